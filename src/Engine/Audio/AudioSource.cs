@@ -1,0 +1,53 @@
+using TugOfWool.Engine.Scene;
+
+namespace TugOfWool.Engine.Audio;
+
+/// <summary>A sound source on an object: its clip, volume and looping, play and one-shot play.</summary>
+public sealed class AudioSource : Component
+{
+    private float _volume = 1f;
+
+    public AudioClip? clip { get; set; }
+
+    public bool loop { get; set; }
+
+    public float volume
+    {
+        get => _volume;
+        set
+        {
+            float v = Math.Clamp(value, 0f, 1f);
+            if (v == _volume)
+            {
+                return;
+            }
+
+            _volume = v;
+            Backend.SetVolume(this, v);
+        }
+    }
+
+    public bool isPlaying => Backend.IsPlaying(this);
+
+    private IAudioBackend Backend => Scene.Audio.Backend;
+
+    public void Play()
+    {
+        if (clip is not null)
+        {
+            Backend.Play(this, clip, _volume, loop);
+        }
+    }
+
+    public void Stop() => Backend.Stop(this);
+
+    public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
+    {
+        if (oneShot is not null)
+        {
+            Backend.PlayOneShot(this, oneShot, Math.Clamp(_volume * volumeScale, 0f, 1f));
+        }
+    }
+
+    protected internal override void OnRemoved() => Backend.Stop(this);
+}

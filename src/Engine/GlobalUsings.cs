@@ -1,0 +1,1 @@
+global using TugOfWool.Engine.Scene;

@@ -1,0 +1,8 @@
+namespace TugOfWool.Engine.Physics;
+
+public enum RigidbodyType2D
+{
+    Dynamic,
+    Kinematic,
+    Static,
+}

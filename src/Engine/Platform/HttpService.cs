@@ -1,0 +1,398 @@
+using System.Buffers;
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+
+namespace TugOfWool.Engine.Platform;
+
+/// <summary>
+/// HTTP for the game's services over one process-wide HttpClient (connect timeout 10 s, at most 3 redirects,
+/// pooled connections renewed every 15 minutes). Each request runs on the thread pool with an overall timeout
+/// and a size cap per <see cref="HttpKind"/>, both covering the streamed body, which the client's own limits do
+/// not. Only absolute http/https addresses are requested. Nothing here throws for network or server faults:
+/// they end up in <see cref="HttpRequest.Error"/>.
+/// </summary>
+public sealed class HttpService
+{
+    public const string PartSuffix = ".part";
+
+    private const int BufferSize = 81920;
+
+    private static readonly Lazy<HttpClient> s_client = new(CreateClient, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    public HttpService(HttpLimits? limits = null)
+    {
+        Limits = limits ?? HttpLimits.Default;
+    }
+
+    public HttpLimits Limits { get; }
+
+    /// <summary>GET; the body ends up in <see cref="HttpRequest.Bytes"/> and <see cref="HttpRequest.Text"/>.</summary>
+    public HttpRequest Get(string url, HttpKind kind)
+    {
+        var request = new HttpRequest("GET", url ?? string.Empty, kind, null);
+        if (Reject(request))
+        {
+            return request;
+        }
+
+        Start(request, () => new HttpRequestMessage(HttpMethod.Get, request.Url), null);
+        return request;
+    }
+
+    /// <summary>POST of a URL-encoded form (content type "application/x-www-form-urlencoded").</summary>
+    public HttpRequest PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields, HttpKind kind)
+    {
+        var request = new HttpRequest("POST", url ?? string.Empty, kind, null);
+        if (Reject(request))
+        {
+            return request;
+        }
+
+        // Copied now: the caller may reuse its list while the request is in flight.
+        var copy = new KeyValuePair<string, string>[fields?.Count ?? 0];
+        for (int i = 0; i < copy.Length; i++)
+        {
+            copy[i] = new KeyValuePair<string, string>(fields![i].Key ?? string.Empty, fields[i].Value ?? string.Empty);
+        }
+
+        Start(request, () => new HttpRequestMessage(HttpMethod.Post, request.Url) { Content = new FormUrlEncodedContent(copy) }, null);
+        return request;
+    }
+
+    /// <summary>
+    /// GET streamed to <paramref name="destinationPath"/> + ".part" and renamed over the destination once the
+    /// whole body is on disk. On any failure the .part file is removed and the destination is left as it was.
+    /// </summary>
+    public HttpRequest Download(string url, string destinationPath, HttpKind kind)
+    {
+        string? full = null;
+        try
+        {
+            if (!string.IsNullOrEmpty(destinationPath))
+            {
+                full = Path.GetFullPath(destinationPath);
+            }
+        }
+        catch (Exception)
+        {
+            full = null;
+        }
+
+        var request = new HttpRequest("GET", url ?? string.Empty, kind, full ?? destinationPath);
+        if (Reject(request))
+        {
+            return request;
+        }
+
+        if (full == null || full.EndsWith(Path.DirectorySeparatorChar))
+        {
+            request.CompleteNetworkError("Invalid destination path");
+            return request;
+        }
+
+        Start(request, () => new HttpRequestMessage(HttpMethod.Get, request.Url), full);
+        return request;
+    }
+
+    private static bool Reject(HttpRequest request)
+    {
+        if (UrlSafety.IsOpenable(request.Url))
+        {
+            return false;
+        }
+
+        request.CompleteNetworkError("Invalid URL (only absolute http and https addresses are requested)");
+        return true;
+    }
+
+    private void Start(HttpRequest request, Func<HttpRequestMessage> makeMessage, string? destination)
+    {
+        long maxBytes = Limits.MaxBytes(request.Kind);
+        TimeSpan timeout = Limits.Timeout(request.Kind);
+        _ = Task.Run(() => RunAsync(request, makeMessage, destination, maxBytes, timeout));
+    }
+
+    private static async Task RunAsync(HttpRequest request, Func<HttpRequestMessage> makeMessage, string? destination, long maxBytes, TimeSpan timeout)
+    {
+        using var timeoutSource = new CancellationTokenSource(timeout);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeoutSource.Token, request.AbortToken);
+        CancellationToken token = linked.Token;
+
+        string? part = destination == null ? null : destination + PartSuffix;
+        bool partCreated = false;
+        int code = 0;
+        string error = string.Empty;
+        bool httpError = false;
+        byte[] body = Array.Empty<byte>();
+
+        try
+        {
+            using var message = makeMessage();
+            using var response = await s_client.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            code = (int)response.StatusCode;
+            bool success = code >= 200 && code <= 299;
+            long? declared = response.Content.Headers.ContentLength;
+
+            if (declared > maxBytes)
+            {
+                error = TooLarge(maxBytes);
+            }
+            else if (destination != null && !success)
+            {
+                // A failed download writes nothing; the error page is not worth keeping.
+                httpError = true;
+                error = StatusLine(response);
+            }
+            else if (destination != null)
+            {
+                FileStream file = OpenPart(destination, part!);
+                partCreated = true;
+                await using (file)
+                {
+                    await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+                    if (!await CopyCappedAsync(stream, file, maxBytes, token).ConfigureAwait(false))
+                    {
+                        error = TooLarge(maxBytes);
+                    }
+                    else
+                    {
+                        FileStep(() => file.Flush(flushToDisk: true));
+                    }
+                }
+
+                if (error.Length == 0)
+                {
+                    // On disk before the rename: a cached video is never fetched again, so it must be whole.
+                    FileStep(() => File.Move(part!, destination, overwrite: true));
+                    partCreated = false;
+                }
+            }
+            else
+            {
+                using var buffer = new MemoryStream(declared is > 0 ? (int)declared.Value : 0);
+                await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+                if (!await CopyCappedAsync(stream, buffer, maxBytes, token).ConfigureAwait(false))
+                {
+                    error = TooLarge(maxBytes);
+                }
+                else
+                {
+                    body = buffer.ToArray();
+                    if (!success)
+                    {
+                        httpError = true;
+                        error = StatusLine(response);
+                    }
+                }
+            }
+        }
+        catch (OperationCanceledException) when (request.AbortToken.IsCancellationRequested)
+        {
+            error = "Request aborted";
+        }
+        catch (OperationCanceledException) when (timeoutSource.IsCancellationRequested)
+        {
+            error = "Request timeout";
+        }
+        catch (FileWriteException e)
+        {
+            error = "Cannot write " + destination + ": " + e.InnerException?.Message;
+        }
+        catch (Exception e)
+        {
+            error = Describe(e);
+        }
+
+        if (partCreated)
+        {
+            try
+            {
+                File.Delete(part!);
+            }
+            catch (Exception)
+            {
+                // A leftover .part is overwritten by the next attempt.
+            }
+        }
+
+        if (error.Length == 0)
+        {
+            request.CompleteSuccess(code, body);
+        }
+        else if (httpError)
+        {
+            request.CompleteHttpError(code, error, body);
+        }
+        else
+        {
+            request.CompleteNetworkError(error, code);
+        }
+    }
+
+    /// <summary>Copies the body, counting bytes as they arrive; false as soon as the cap is passed.</summary>
+    private static async Task<bool> CopyCappedAsync(Stream source, Stream destination, long maxBytes, CancellationToken token)
+    {
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        try
+        {
+            long total = 0;
+            while (true)
+            {
+                int read = await source.ReadAsync(buffer.AsMemory(0, BufferSize), token).ConfigureAwait(false);
+                if (read == 0)
+                {
+                    return true;
+                }
+
+                total += read;
+                if (total > maxBytes)
+                {
+                    return false;
+                }
+
+                try
+                {
+                    await destination.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    throw new FileWriteException(e);
+                }
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private static FileStream OpenPart(string destination, string part)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
+            return new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, BufferSize, FileOptions.Asynchronous);
+        }
+        catch (Exception e)
+        {
+            throw new FileWriteException(e);
+        }
+    }
+
+    private static void FileStep(Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception e)
+        {
+            throw new FileWriteException(e);
+        }
+    }
+
+    private static string TooLarge(long maxBytes) => "Response too large (limit " + maxBytes.ToString(CultureInfo.InvariantCulture) + " bytes)";
+
+    /// <summary>"HTTP/1.1 404 Not Found".</summary>
+    internal static string StatusLine(HttpResponseMessage response)
+    {
+        int code = (int)response.StatusCode;
+        string reason = string.IsNullOrWhiteSpace(response.ReasonPhrase) ? StandardReason(code) : response.ReasonPhrase.Trim();
+        var version = response.Version;
+        string text = "HTTP/" + version.Major.ToString(CultureInfo.InvariantCulture) + "." + version.Minor.ToString(CultureInfo.InvariantCulture)
+            + " " + code.ToString(CultureInfo.InvariantCulture);
+        return reason.Length == 0 ? text : text + " " + SettingsFile.Printable(reason);
+    }
+
+    private static string StandardReason(int code) => code switch
+    {
+        300 => "Multiple Choices",
+        301 => "Moved Permanently",
+        302 => "Found",
+        303 => "See Other",
+        304 => "Not Modified",
+        307 => "Temporary Redirect",
+        308 => "Permanent Redirect",
+        400 => "Bad Request",
+        401 => "Unauthorized",
+        403 => "Forbidden",
+        404 => "Not Found",
+        405 => "Method Not Allowed",
+        408 => "Request Timeout",
+        410 => "Gone",
+        413 => "Content Too Large",
+        429 => "Too Many Requests",
+        500 => "Internal Server Error",
+        501 => "Not Implemented",
+        502 => "Bad Gateway",
+        503 => "Service Unavailable",
+        504 => "Gateway Timeout",
+        _ => string.Empty,
+    };
+
+    private static string Describe(Exception e)
+    {
+        HttpRequestError kind = e switch
+        {
+            HttpRequestException h => h.HttpRequestError,
+            HttpIOException io => io.HttpRequestError,
+            _ => HttpRequestError.Unknown,
+        };
+
+        switch (kind)
+        {
+            case HttpRequestError.NameResolutionError:
+                return "Cannot resolve destination host";
+            case HttpRequestError.ConnectionError:
+                return "Cannot connect to destination host";
+            case HttpRequestError.SecureConnectionError:
+                return "Unable to complete SSL connection";
+            case HttpRequestError.ResponseEnded:
+                return "Connection closed before the response was complete";
+            case HttpRequestError.InvalidResponse:
+            case HttpRequestError.ConfigurationLimitExceeded:
+                return "Invalid response from server";
+            case HttpRequestError.HttpProtocolError:
+            case HttpRequestError.VersionNegotiationError:
+                return "HTTP protocol error";
+        }
+
+        if (e is IOException)
+        {
+            return "Connection lost while receiving data";
+        }
+
+        return "Network error: " + SettingsFile.Printable(e.Message);
+    }
+
+    private static HttpClient CreateClient()
+    {
+        var handler = new SocketsHttpHandler
+        {
+            ConnectTimeout = TimeSpan.FromSeconds(10),
+            AllowAutoRedirect = true,
+            MaxAutomaticRedirections = 3,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(15),
+            AutomaticDecompression = DecompressionMethods.None,
+            UseCookies = false,
+        };
+
+        var client = new HttpClient(handler, disposeHandler: true)
+        {
+            // Each request carries its own timeout that also covers the streamed body.
+            Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+        };
+        client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("TugOfWool", "1.0"));
+        return client;
+    }
+
+    /// <summary>Marks a failure of the local file, so it is not mistaken for a network fault.</summary>
+    private sealed class FileWriteException : Exception
+    {
+        public FileWriteException(Exception inner)
+            : base(inner.Message, inner)
+        {
+        }
+    }
+}

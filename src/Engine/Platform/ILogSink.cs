@@ -1,0 +1,6 @@
+namespace TugOfWool.Engine.Platform;
+
+public interface ILogSink
+{
+    void Write(LogLevel level, string text);
+}

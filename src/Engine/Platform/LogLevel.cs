@@ -1,0 +1,8 @@
+namespace TugOfWool.Engine.Platform;
+
+public enum LogLevel
+{
+    Error,
+    Warning,
+    Info,
+}

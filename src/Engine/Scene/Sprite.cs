@@ -1,0 +1,29 @@
+namespace TugOfWool.Engine.Scene;
+
+/// <summary>A picture known by name and size; the desktop draws it, headless runs carry only the name and size.</summary>
+public sealed class Sprite
+{
+    public Sprite(string name, float width, float height, float pixelsPerUnit = 100f)
+    {
+        this.name = name;
+        this.width = width;
+        this.height = height;
+        this.pixelsPerUnit = pixelsPerUnit;
+    }
+
+    public string name { get; }
+
+    public float width { get; }
+
+    public float height { get; }
+
+    public float pixelsPerUnit { get; }
+
+    /// <summary>Set by a host that renders: its texture or picture for this sprite.</summary>
+    public object? Native { get; set; }
+
+    /// <summary>Pixels of a picture made at run time (a downloaded icon), RGBA, row 0 at the top.</summary>
+    public byte[]? Pixels { get; set; }
+
+    public override string ToString() => name;
+}

@@ -1,0 +1,9 @@
+namespace TugOfWool.Engine.Timing;
+
+internal enum RoutineWait
+{
+    NextFrame,
+    Seconds,
+    EndOfFrame,
+    Pending,
+}

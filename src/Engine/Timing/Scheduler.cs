@@ -1,0 +1,173 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using TugOfWool.Engine.Scene;
+
+namespace TugOfWool.Engine.Timing;
+
+/// <summary>Named delayed and repeating calls. A name is resolved once per type and fails loudly when it does not exist.</summary>
+public sealed class Scheduler
+{
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo> Methods = new();
+    private readonly List<Entry> _entries = new();
+    private readonly Stack<Entry> _free = new();
+    private readonly GameScene _scene;
+
+    internal Scheduler(GameScene scene)
+    {
+        _scene = scene;
+    }
+
+    public int Count => _entries.Count;
+
+    internal void Schedule(Behaviour owner, string methodName, float delay, float interval)
+    {
+        var action = Resolve(owner, methodName);
+        var e = _free.Count > 0 ? _free.Pop() : new Entry();
+        e.Owner = owner;
+        e.Name = methodName;
+        e.Action = action;
+        e.Due = _scene.Time.TimeExact + Math.Max(0f, delay);
+        e.Interval = interval;
+        e.Dead = false;
+        _entries.Add(e);
+    }
+
+    private static Action Resolve(Behaviour owner, string methodName)
+    {
+        var type = owner.GetType();
+        var mi = Methods.GetOrAdd((type, methodName), static key =>
+        {
+            for (var t = key.Item1; t is not null; t = t.BaseType)
+            {
+                var m = t.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+                if (m is not null)
+                {
+                    return m;
+                }
+            }
+
+            throw new ArgumentException($"{key.Item1.Name} has no parameterless method named '{key.Item2}' to call by name.");
+        });
+        return (Action)Delegate.CreateDelegate(typeof(Action), owner, mi);
+    }
+
+    internal void CancelAll(Behaviour owner)
+    {
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            if (ReferenceEquals(_entries[i].Owner, owner))
+            {
+                _entries[i].Dead = true;
+            }
+        }
+    }
+
+    internal void Cancel(Behaviour owner, string methodName)
+    {
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (ReferenceEquals(e.Owner, owner) && e.Name == methodName)
+            {
+                e.Dead = true;
+            }
+        }
+    }
+
+    internal bool IsPending(Behaviour owner, string methodName)
+    {
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (!e.Dead && ReferenceEquals(e.Owner, owner) && e.Name == methodName)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    internal bool HasAny(Behaviour owner)
+    {
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            if (!_entries[i].Dead && ReferenceEquals(_entries[i].Owner, owner))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Runs the calls that were due when the run began; what they schedule waits for the next frame.</summary>
+    internal void RunDue()
+    {
+        double now = _scene.Time.TimeExact + 1e-6;
+        int count = _entries.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var e = _entries[i];
+            if (e.Dead || e.Due > now)
+            {
+                continue;
+            }
+
+            if (e.Owner.IsDestroyed)
+            {
+                e.Dead = true;
+                continue;
+            }
+
+            if (e.Interval > 0f)
+            {
+                e.Due += e.Interval;
+            }
+            else
+            {
+                e.Dead = true;
+            }
+
+            try
+            {
+                e.Action!();
+            }
+            catch (Exception ex)
+            {
+                _scene.ReportException(e.Owner, e.Name!, ex);
+            }
+        }
+
+        int w = 0;
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (e.Dead)
+            {
+                e.Action = null;
+                e.Owner = null!;
+                _free.Push(e);
+            }
+            else
+            {
+                _entries[w++] = e;
+            }
+        }
+
+        if (w < _entries.Count)
+        {
+            _entries.RemoveRange(w, _entries.Count - w);
+        }
+    }
+
+    private sealed class Entry
+    {
+        public Behaviour Owner = null!;
+        public string? Name;
+        public Action? Action;
+        public double Due;
+        public float Interval;
+        public bool Dead;
+    }
+}

@@ -1,0 +1,11 @@
+namespace TugOfWool.Engine.Timing;
+
+public sealed class WaitForSeconds
+{
+    public WaitForSeconds(float seconds)
+    {
+        Seconds = seconds;
+    }
+
+    public float Seconds { get; }
+}

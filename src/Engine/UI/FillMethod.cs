@@ -1,0 +1,8 @@
+namespace TugOfWool.Engine.UI;
+
+public enum FillMethod
+{
+    Horizontal,
+    Vertical,
+    Radial360,
+}

@@ -1,0 +1,7 @@
+namespace TugOfWool.Engine.UI;
+
+public enum ImageType
+{
+    Simple,
+    Filled,
+}

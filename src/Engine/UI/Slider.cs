@@ -1,0 +1,61 @@
+namespace TugOfWool.Engine.UI;
+
+/// <summary>A horizontal slider; moving it fires the value-changed handlers.</summary>
+public sealed class Slider : Selectable
+{
+    private readonly List<HandlerBinding> _onValueChanged = new();
+    private float _value;
+
+    public float minValue { get; set; }
+
+    public float maxValue { get; set; } = 1f;
+
+    public Image? fillImage { get; set; }
+
+    public RectTransform? handleRect { get; set; }
+
+    public float value
+    {
+        get => _value;
+        set
+        {
+            float v = Math.Clamp(value, minValue, maxValue);
+            if (v == _value)
+            {
+                return;
+            }
+
+            _value = v;
+            for (int i = 0; i < _onValueChanged.Count; i++)
+            {
+                _onValueChanged[i].Invoke();
+            }
+        }
+    }
+
+    public float normalizedValue => maxValue == minValue ? 0f : (_value - minValue) / (maxValue - minValue);
+
+    /// <summary>Sets the value without firing the handlers.</summary>
+    public void SetValueWithoutNotify(float v) => _value = Math.Clamp(v, minValue, maxValue);
+
+    public Slider BindValueChanged(Behaviour target, string handler)
+    {
+        _onValueChanged.Add(new HandlerBinding(target, handler));
+        return this;
+    }
+
+    protected internal override void OnPointerDown(Vector2 local, Vector2 rectSize) => DragTo(local, rectSize);
+
+    protected internal override void OnPointerDrag(Vector2 local, Vector2 rectSize) => DragTo(local, rectSize);
+
+    private void DragTo(Vector2 local, Vector2 rectSize)
+    {
+        if (!interactable || rectSize.X <= 0f)
+        {
+            return;
+        }
+
+        float t = Math.Clamp(local.X / rectSize.X, 0f, 1f);
+        value = minValue + (maxValue - minValue) * t;
+    }
+}

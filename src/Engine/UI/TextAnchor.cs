@@ -1,0 +1,10 @@
+namespace TugOfWool.Engine.UI;
+
+public enum TextAnchor
+{
+    MiddleCenter,
+    MiddleLeft,
+    MiddleRight,
+    UpperCenter,
+    LowerCenter,
+}
