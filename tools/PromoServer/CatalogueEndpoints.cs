@@ -141,7 +141,8 @@ public sealed class CatalogueEndpoints(FaultStore faults, RequestStats stats, Vi
             long sent = 0;
             try
             {
-                while (sent < HugeVideoBytes)
+                // Kestrel drops writes after a disconnect without throwing, so watch the token too.
+                while (sent < HugeVideoBytes && !aborted.IsCancellationRequested)
                 {
                     int n = (int)Math.Min(chunk.Length, HugeVideoBytes - sent);
                     await body.WriteAsync(chunk.AsMemory(0, n), aborted);
@@ -149,6 +150,11 @@ public sealed class CatalogueEndpoints(FaultStore faults, RequestStats stats, Vi
                 }
             }
             catch (Exception e) when (e is OperationCanceledException or IOException)
+            {
+                // Reported below.
+            }
+
+            if (sent < HugeVideoBytes)
             {
                 log.LogInformation("GET /videos/9.mp4: client stopped after {Bytes} bytes", sent);
             }

@@ -42,7 +42,7 @@ public sealed class HouseAds
     {
         IReadOnlyList<PromoApp> apps = PromoCatalogue.Apps;
         int slot = kind switch { Banner => 0, Interstitial => 1, _ => 2 };
-        int index = (Interlocked.Increment(ref _rotation[slot]) - 1) % apps.Count;
+        int index = (int)((uint)(Interlocked.Increment(ref _rotation[slot]) - 1) % (uint)apps.Count);
         PromoApp app = apps[index];
         bool banner = kind == Banner;
         int picture = banner ? index + 1 : apps.Count + index + 1;

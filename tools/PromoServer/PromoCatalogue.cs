@@ -15,6 +15,8 @@ public static class PromoCatalogue
 
     public const string VideosOffNote = "videos unavailable: switched off on this server";
 
+    public const string VideoFailedNote = "some videos unavailable: ffmpeg could not make them";
+
     // Two-second clips, small enough to generate in a blink.
     private const string ClipSize = "160x120";
 
@@ -61,13 +63,15 @@ public static class PromoCatalogue
     public static JsonObject Build(string baseUrl, FaultState faults, VideoLibrary videos)
     {
         bool videosOffered = videos.Available && !faults.NoVideos;
+        bool anyFailed = false;
         var list = new JsonArray();
         for (int i = 0; i < Apps.Count; i++)
         {
             PromoApp app = Apps[i];
             string name = i == 0 && faults.BadAppName ? BadAppName : app.Name;
-            bool hasVideo = videosOffered && app.VideoSource is not null && videos.GetState(app.Id) != VideoState.Failed;
-            list.Add(Entry(baseUrl, app, name, hasVideo));
+            bool failed = videos.GetState(app.Id) == VideoState.Failed;
+            anyFailed |= failed;
+            list.Add(Entry(baseUrl, app, name, videosOffered && app.VideoSource is not null && !failed));
         }
 
         if (faults.HugeVideo)
@@ -83,6 +87,10 @@ public static class PromoCatalogue
         else if (faults.NoVideos)
         {
             root["note"] = VideosOffNote;
+        }
+        else if (anyFailed)
+        {
+            root["note"] = VideoFailedNote;
         }
 
         return root;

@@ -50,7 +50,7 @@ public static class Replies
         string error = "";
         if (!isForm)
         {
-            error = $"expected a {FormContentType} form, got content type \"{request.ContentType}\"";
+            error = $"expected an {FormContentType} form, got content type \"{request.ContentType}\"";
         }
         else
         {

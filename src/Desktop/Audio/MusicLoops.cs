@@ -71,6 +71,9 @@ internal static class MusicLoops
         LeadDecay: 0.25f,
         LeadLevel: 0.28f);
 
+    private const float OverlapSeconds = 0.03f;
+    private static readonly int Overlap = SynthBuffer.Samples(OverlapSeconds);
+
     private static readonly Wavetable BassWave = Wavetable.FromHarmonics(1f, 0.35f, 0.12f, 0.05f);
     private static readonly Wavetable CompWave = Wavetable.FromHarmonics(1f, 0.3f, 0.15f, 0.08f, 0.04f);
 
@@ -82,42 +85,61 @@ internal static class MusicLoops
         return perBeat;
     }
 
+    // Bars rendered together on one thread. No sound in a loop lasts much longer than a bar, so a group
+    // only ever spills into the first bar of the next group: the even groups are rendered together,
+    // then the odd ones, straight into the loop without two threads touching the same samples.
+    private const int BarsPerPart = 2;
+
     public static SynthBuffer Render(LoopScore score)
+    {
+        int bar = SamplesPerBeat(score) * BeatsPerBar;
+        int bars = score.Chords.Length;
+        int parts = (bars + BarsPerPart - 1) / BarsPerPart;
+        var loop = new SynthBuffer(bar * bars, cyclic: true);
+        for (int phase = 0; phase < 3; phase++)
+        {
+            Parallel.For(0, parts, p =>
+            {
+                // With an odd number of groups the last one wraps into group 0: give it a round of its own.
+                int round = parts % 2 == 1 && parts > 1 && p == parts - 1 ? 2 : p % 2;
+                if (round != phase)
+                    return;
+                int first = p * BarsPerPart;
+                int count = Math.Min(BarsPerPart, bars - first);
+                // Each group has its own seeded noise, so the result does not depend on thread timing.
+                var noise = new NoiseSource((uint)(score.Bpm * 7919 + p * 104729));
+                for (int b = 0; b < count; b++)
+                    RenderBar(loop, (first + b) * bar, first + b, score, ref noise);
+            });
+        }
+        return loop;
+    }
+
+    private static void RenderBar(SynthBuffer buf, int barStart, int barIndex, LoopScore score, ref NoiseSource noise)
     {
         int beat = SamplesPerBeat(score);
         int eighth = beat / 2;
         int sixteenth = beat / 4;
-        int bar = beat * BeatsPerBar;
-        int bars = score.Chords.Length;
-        var buf = new SynthBuffer(bar * bars, cyclic: true);
-        var noise = new NoiseSource((uint)score.Bpm * 7919u);
+        (int root, bool minor) = ParseChord(score.Chords[barIndex]);
 
-        for (int b = 0; b < bars; b++)
+        AddMelodyBar(buf, barStart, eighth, score.Melody[barIndex], score);
+        AddBassBar(buf, barStart, eighth, score.Bass, root);
+        AddCompBar(buf, barStart, eighth, score, root, minor);
+
+        string snare = barIndex % 8 == 7 ? score.SnareFill : score.Snare;
+        for (int step = 0; step < 16; step++)
         {
-            int barStart = b * bar;
-            (int root, bool minor) = ParseChord(score.Chords[b]);
-
-            AddMelodyBar(buf, barStart, eighth, score.Melody[b], score);
-            AddBassBar(buf, barStart, eighth, score.Bass, root);
-            AddCompBar(buf, barStart, eighth, score, root, minor);
-
-            bool fill = b % 8 == 7;
-            string snare = fill ? score.SnareFill : score.Snare;
-            for (int step = 0; step < 16; step++)
-            {
-                int at = barStart + step * sixteenth;
-                float k = Level(score.Kick[step]);
-                if (k > 0f)
-                    SynthVoices.Kick(buf, at, 0.5f * k);
-                float s = Level(snare[step]);
-                if (s > 0f)
-                    SynthVoices.Snare(buf, at, 0.2f * s, ref noise);
-                float h = Level(score.Hat[step]);
-                if (h > 0f)
-                    SynthVoices.Hat(buf, at, 0.09f * h, ref noise);
-            }
+            int at = barStart + step * sixteenth;
+            float k = Level(score.Kick[step]);
+            if (k > 0f)
+                SynthVoices.Kick(buf, at, 0.5f * k);
+            float s = Level(snare[step]);
+            if (s > 0f)
+                SynthVoices.Snare(buf, at, 0.2f * s, ref noise);
+            float h = Level(score.Hat[step]);
+            if (h > 0f)
+                SynthVoices.Hat(buf, at, 0.09f * h, ref noise);
         }
-        return buf;
     }
 
     private static float Level(char c) => c switch
@@ -136,8 +158,9 @@ internal static class MusicLoops
                 continue;
             int slots = HeldSlots(tokens, i);
             int note = ParseNote(tokens[i]);
-            SynthVoices.Tone(buf, barStart + i * eighth, slots * eighth, SynthVoices.Midi(note), score.LeadLevel, score.Lead,
-                new ToneShape(Attack: 0.006f, Decay: score.LeadDecay, Release: 0.03f, VibratoHz: 5f, VibratoDepth: slots > 2 ? 0.003f : 0f));
+            // The release runs on past the next onset, so consecutive notes join without a gap.
+            SynthVoices.Tone(buf, barStart + i * eighth, slots * eighth + Overlap, SynthVoices.Midi(note), score.LeadLevel, score.Lead,
+                new ToneShape(Attack: 0.006f, Decay: score.LeadDecay, Release: OverlapSeconds, VibratoHz: 5f, VibratoDepth: slots > 2 ? 0.003f : 0f));
         }
     }
 
@@ -151,8 +174,8 @@ internal static class MusicLoops
                 continue;
             int slots = HeldSlots(tokens, i);
             int note = bassRoot + int.Parse(tokens[i], System.Globalization.CultureInfo.InvariantCulture);
-            SynthVoices.Tone(buf, barStart + i * eighth, slots * eighth, SynthVoices.Midi(note), 0.34f, BassWave,
-                new ToneShape(Attack: 0.005f, Decay: 0.35f, Release: 0.03f));
+            SynthVoices.Tone(buf, barStart + i * eighth, slots * eighth + Overlap, SynthVoices.Midi(note), 0.34f, BassWave,
+                new ToneShape(Attack: 0.005f, Decay: 0.35f, Release: OverlapSeconds));
         }
     }
 

@@ -134,15 +134,19 @@ public sealed class HttpService
             bool success = code >= 200 && code <= 299;
             long? declared = response.Content.Headers.ContentLength;
 
-            if (declared > maxBytes)
+            if (!success)
             {
-                error = TooLarge(maxBytes);
-            }
-            else if (destination != null && !success)
-            {
-                // A failed download writes nothing; the error page is not worth keeping.
                 httpError = true;
                 error = StatusLine(response);
+                // A failed download writes nothing; for other requests the error page is kept when it fits.
+                if (destination == null && !(declared > maxBytes))
+                {
+                    body = await ReadErrorBodyAsync(response, maxBytes, token).ConfigureAwait(false);
+                }
+            }
+            else if (declared > maxBytes)
+            {
+                error = TooLarge(maxBytes);
             }
             else if (destination != null)
             {
@@ -179,11 +183,6 @@ public sealed class HttpService
                 else
                 {
                     body = buffer.ToArray();
-                    if (!success)
-                    {
-                        httpError = true;
-                        error = StatusLine(response);
-                    }
                 }
             }
         }
@@ -264,6 +263,21 @@ public sealed class HttpService
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private static async Task<byte[]> ReadErrorBodyAsync(HttpResponseMessage response, long maxBytes, CancellationToken token)
+    {
+        try
+        {
+            using var buffer = new MemoryStream();
+            await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            return await CopyCappedAsync(stream, buffer, maxBytes, token).ConfigureAwait(false) ? buffer.ToArray() : Array.Empty<byte>();
+        }
+        catch (Exception)
+        {
+            // The status line already says what went wrong; a lost error page changes nothing.
+            return Array.Empty<byte>();
         }
     }
 

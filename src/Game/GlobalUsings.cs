@@ -1,0 +1,3 @@
+global using TugOfWool.Engine.Scene;
+global using Vector2 = System.Numerics.Vector2;
+global using Vector3 = System.Numerics.Vector3;

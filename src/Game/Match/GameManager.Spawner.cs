@@ -1,0 +1,82 @@
+namespace TugOfWool.Game.Match;
+
+public sealed partial class GameManager
+{
+    public void StartCreateFood()
+    {
+        ResetAllFoodPoses();
+        Log.Error("Start creating food");
+        tempFoodPoses = new List<GameObject>(foodPoses);
+        InvokeRepeating(nameof(CreateFood), 5f, 5f);
+    }
+
+    public void StartCreatePowerUp()
+    {
+        ResetAllFoodPoses();
+        Log.Error("Start creating power Ups");
+        tempFoodPoses = new List<GameObject>(foodPoses);
+        int j = Random.Range(5, 12);
+        int i = Random.Range(5, j);
+        InvokeRepeating(nameof(CreatePowerUp), 10f, i);
+    }
+
+    public void CreateFood()
+    {
+        if (currentState != State.PLAYING || !currentType.NameContains("RESCUE") || tempFoodPoses.Count == 0)
+        {
+            return;
+        }
+
+        var p = TakeFreePoint();
+        PlaceItem(foodObj, p);
+    }
+
+    public void CreatePowerUp()
+    {
+        if (currentState != State.PLAYING || !currentType.NameContains("CRAZY") || tempFoodPoses.Count == 0)
+        {
+            return;
+        }
+
+        var p = TakeFreePoint();
+        int r = Random.Range(0, 40);
+        int index = r < 15 ? 1 : r < 25 ? 3 : r < 35 ? 2 : 0;
+        PlaceItem(powerups[index], p);
+    }
+
+    private GameObject TakeFreePoint()
+    {
+        int k = Random.Range(0, tempFoodPoses.Count);
+        var p = tempFoodPoses[k];
+        tempFoodPoses.RemoveAt(k);
+        return p;
+    }
+
+    private void PlaceItem(Prefab template, GameObject point)
+    {
+        var item = Instantiate(template, point.transform);
+        item.transform.localPosition = Vector3.Zero;
+    }
+
+    public void ResetAllFoodPoses()
+    {
+        for (int i = 0; i < foodPoses.Count; i++)
+        {
+            var t = foodPoses[i].transform;
+            if (t.childCount > 0)
+            {
+                Destroy(t.GetChild(0).gameObject);
+            }
+        }
+
+        tempFoodPoses = new List<GameObject>(foodPoses);
+    }
+
+    public void AddTempPos(GameObject temp)
+    {
+        if (!tempFoodPoses.Contains(temp))
+        {
+            tempFoodPoses.Add(temp);
+        }
+    }
+}

@@ -1,0 +1,70 @@
+using TugOfWool.Engine.Platform;
+
+namespace TugOfWool.Game.Screens;
+
+/// <summary>What survives a restart, read and written straight through the settings store; nothing is cached here.</summary>
+public static class Data
+{
+    private static SettingsStore? _store;
+
+    /// <summary>The store behind every property; set when the game scene is built.</summary>
+    public static SettingsStore Store
+    {
+        get => _store ?? throw new InvalidOperationException("Data has no settings store yet.");
+        set => _store = value;
+    }
+
+    public static string PlayerName
+    {
+        get => Store.GetString("PLAYER_NAME", "Player");
+        set => Store.SetString("PLAYER_NAME", value ?? string.Empty);
+    }
+
+    public static int PlayerImageId
+    {
+        get => Store.GetInt("PLAYER_IMAGE_ID", -1);
+        set => Store.SetInt("PLAYER_IMAGE_ID", value);
+    }
+
+    public static string PlayerSex
+    {
+        get => Store.GetString("PLAYER_SEX", "Male");
+        set => Store.SetString("PLAYER_SEX", value ?? string.Empty);
+    }
+
+    public static float Music
+    {
+        get => Store.GetFloat("MUSIC", 1f);
+        set => Store.SetFloat("MUSIC", value);
+    }
+
+    public static float Sound
+    {
+        get => Store.GetFloat("SOUND", 1f);
+        set => Store.SetFloat("SOUND", value);
+    }
+
+    public static string NormalData
+    {
+        get => Store.GetString("NormalPlayed", "0,0,0");
+        set => Store.SetString("NormalPlayed", value);
+    }
+
+    public static string QuickData
+    {
+        get => Store.GetString("QuickData", "0,0,0");
+        set => Store.SetString("QuickData", value);
+    }
+
+    public static string RescueData
+    {
+        get => Store.GetString("RescueData", "0,0,0");
+        set => Store.SetString("RescueData", value);
+    }
+
+    public static string CrazyData
+    {
+        get => Store.GetString("CrazyData", "0,0,0");
+        set => Store.SetString("CrazyData", value);
+    }
+}

@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using System.Globalization;
+using TugOfWool.Engine.Platform;
+
+namespace TugOfWool.Engine.Tests.Platform;
+
+public class SettingsKillTests
+{
+    [Fact]
+    public void Every_write_that_returned_survives_a_SIGKILL_and_the_file_stays_valid()
+    {
+        using var dir = new TempFolder();
+        var expected = new Dictionary<string, (string Kind, string Value)>(StringComparer.Ordinal);
+
+        // Two runs: the second starts over the first one's leftovers (temporary files, backup).
+        RunAndKill(dir.Path, 0, 240, expected);
+        RunAndKill(dir.Path, 100000, 240, expected);
+
+        var log = new TestLog();
+        var store = new SettingsStore(dir.Path, log.Log);
+
+        Assert.Empty(log.Sink.Entries);
+        Assert.Empty(Directory.GetFiles(dir.Path, "settings.json.tmp-*"));
+        Assert.True(expected.Count >= 480);
+        foreach (var (key, (kind, value)) in expected)
+        {
+            switch (kind)
+            {
+                case "int":
+                    Assert.Equal(int.Parse(value, CultureInfo.InvariantCulture), store.GetInt(key, int.MinValue));
+                    break;
+                case "float":
+                    Assert.Equal(float.Parse(value, CultureInfo.InvariantCulture), store.GetFloat(key, float.NaN));
+                    break;
+                default:
+                    Assert.Equal(value, store.GetString(key, "<absent>"));
+                    break;
+            }
+        }
+    }
+
+    private static void RunAndKill(string folder, int firstIndex, int minWrites, Dictionary<string, (string Kind, string Value)> expected)
+    {
+        var start = new ProcessStartInfo(DotnetHost())
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.ArgumentList.Add(HelperPath());
+        start.ArgumentList.Add(folder);
+        start.ArgumentList.Add(firstIndex.ToString(CultureInfo.InvariantCulture));
+
+        using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        int confirmed = 0;
+        var deadline = Stopwatch.StartNew();
+        try
+        {
+            while (confirmed < minWrites)
+            {
+                string? line = process.StandardOutput.ReadLine();
+                Assert.True(line != null, "the helper stopped early: " + errors.Result);
+                Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(60), "the helper is too slow");
+                if (Record(line!, expected))
+                {
+                    confirmed++;
+                }
+            }
+        }
+        finally
+        {
+            process.Kill(entireProcessTree: true);
+        }
+
+        // Lines already in the pipe were printed after their Set returned: they count too.
+        string rest = process.StandardOutput.ReadToEnd();
+        foreach (var line in rest.Split('\n'))
+        {
+            Record(line, expected);
+        }
+
+        process.WaitForExit();
+        Assert.Equal(string.Empty, errors.Result);
+    }
+
+    private static bool Record(string line, Dictionary<string, (string Kind, string Value)> expected)
+    {
+        // A line cut by the kill lacks its end mark and proves nothing.
+        var parts = line.Split('\t');
+        if (parts.Length != 4 || parts[3] != "#")
+        {
+            return false;
+        }
+
+        expected[parts[1]] = (parts[0], parts[2]);
+        return true;
+    }
+
+    private static string DotnetHost()
+    {
+        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        return !string.IsNullOrEmpty(host) && File.Exists(host) ? host : "dotnet";
+    }
+
+    /// <summary>The helper is built beside this project, in the same configuration and framework.</summary>
+    private static string HelperPath()
+    {
+        var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string framework = output.Name;
+        string configuration = output.Parent!.Name;
+        for (var dir = output; dir != null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "SettingsKillHelper", "bin", configuration, framework, "SettingsKillHelper.dll");
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        throw new FileNotFoundException("SettingsKillHelper.dll was not built next to the engine tests (" + configuration + "/" + framework + ")");
+    }
+}

@@ -1,0 +1,308 @@
+using System.Text;
+using System.Text.Json;
+using TugOfWool.Engine.Platform;
+
+namespace TugOfWool.Engine.Tests.Platform;
+
+public class SettingsStoreTests
+{
+    private static readonly float[] ExactFloats =
+    {
+        0f, -0f, 1f, 0.1f, 1f / 3f, 0.35f, float.Epsilon, float.MaxValue, float.MinValue, 1e-30f, 16777217f, 123456.789f,
+        float.NaN, float.PositiveInfinity, float.NegativeInfinity,
+    };
+
+    [Fact]
+    public void Values_of_every_kind_survive_a_new_store_exactly()
+    {
+        using var dir = new TempFolder();
+        var log = new TestLog();
+        var store = new SettingsStore(dir.Path, log.Log);
+        store.SetInt("PLAYER_IMAGE_ID", 7);
+        store.SetInt("min", int.MinValue);
+        store.SetInt("max", int.MaxValue);
+        store.SetInt("zero", 0);
+        for (int i = 0; i < ExactFloats.Length; i++)
+        {
+            store.SetFloat("f" + i, ExactFloats[i]);
+        }
+
+        store.SetString("PLAYER_NAME", string.Empty);
+        store.SetString("accents", "Zoë Łukasz");
+        store.SetString("tricky", "quote \" backslash \\ tab \t newline \n emoji \U0001F411 </script>");
+        store.SetString("NormalPlayed", "12,7,5");
+
+        var reopened = new SettingsStore(dir.Path, log.Log);
+        Assert.Equal(7, reopened.GetInt("PLAYER_IMAGE_ID", -1));
+        Assert.Equal(int.MinValue, reopened.GetInt("min", 1));
+        Assert.Equal(int.MaxValue, reopened.GetInt("max", 1));
+        Assert.Equal(0, reopened.GetInt("zero", 1));
+        for (int i = 0; i < ExactFloats.Length; i++)
+        {
+            Assert.Equal(BitConverter.SingleToInt32Bits(ExactFloats[i]), BitConverter.SingleToInt32Bits(reopened.GetFloat("f" + i, 99f)));
+        }
+
+        Assert.True(reopened.HasKey("PLAYER_NAME"));
+        Assert.Equal(string.Empty, reopened.GetString("PLAYER_NAME", "Player"));
+        Assert.Equal("Zoë Łukasz", reopened.GetString("accents"));
+        Assert.Equal("quote \" backslash \\ tab \t newline \n emoji \U0001F411 </script>", reopened.GetString("tricky"));
+        Assert.Equal("12,7,5", reopened.GetString("NormalPlayed", "0,0,0"));
+        Assert.Empty(log.Sink.Entries);
+    }
+
+    [Fact]
+    public void Absent_keys_and_other_kinds_give_the_default()
+    {
+        var store = SettingsStore.InMemory(new TestLog().Log);
+        Assert.Equal(-1, store.GetInt("PLAYER_IMAGE_ID", -1));
+        Assert.Equal(1f, store.GetFloat("MUSIC", 1f));
+        Assert.Equal("Player", store.GetString("PLAYER_NAME", "Player"));
+
+        store.SetString("k", "3");
+        Assert.Equal(5, store.GetInt("k", 5));
+        Assert.Equal(2f, store.GetFloat("k", 2f));
+        Assert.Equal("3", store.GetString("k", "x"));
+    }
+
+    [Fact]
+    public void Setting_a_key_with_another_kind_moves_it_in_the_file()
+    {
+        using var dir = new TempFolder();
+        var log = new TestLog();
+        var store = new SettingsStore(dir.Path, log.Log);
+        store.SetInt("k", 1);
+        store.SetFloat("k", 0.5f);
+        store.SetString("k", "now text");
+
+        using (var doc = JsonDocument.Parse(File.ReadAllBytes(store.FilePath!)))
+        {
+            Assert.False(doc.RootElement.GetProperty("ints").TryGetProperty("k", out _));
+            Assert.False(doc.RootElement.GetProperty("floats").TryGetProperty("k", out _));
+            Assert.Equal("now text", doc.RootElement.GetProperty("strings").GetProperty("k").GetString());
+        }
+
+        var reopened = new SettingsStore(dir.Path, log.Log);
+        Assert.Equal(SettingValueKind.String, reopened.KindOf("k"));
+        Assert.Equal(-1, reopened.GetInt("k", -1));
+        Assert.Equal("now text", reopened.GetString("k"));
+    }
+
+    [Fact]
+    public void Deleted_keys_stay_deleted()
+    {
+        using var dir = new TempFolder();
+        var log = new TestLog();
+        var store = new SettingsStore(dir.Path, log.Log);
+        store.SetInt("a", 1);
+        store.SetInt("b", 2);
+        store.DeleteKey("a");
+        store.DeleteKey("never there");
+
+        var reopened = new SettingsStore(dir.Path, log.Log);
+        Assert.False(reopened.HasKey("a"));
+        Assert.Equal(2, reopened.GetInt("b"));
+    }
+
+    [Fact]
+    public void Entries_are_sorted_with_boxed_values()
+    {
+        var store = SettingsStore.InMemory(new TestLog().Log);
+        store.SetString("b", "x");
+        store.SetFloat("a", 0.25f);
+        store.SetInt("C", 3);
+
+        var entries = store.Entries;
+        Assert.Equal(new[] { "C", "a", "b" }, entries.Keys.ToArray());
+        Assert.Equal(3, Assert.IsType<int>(entries["C"]));
+        Assert.Equal(0.25f, Assert.IsType<float>(entries["a"]));
+        Assert.Equal("x", Assert.IsType<string>(entries["b"]));
+    }
+
+    [Fact]
+    public void Each_write_keeps_the_previous_file_as_backup()
+    {
+        using var dir = new TempFolder();
+        var store = new SettingsStore(dir.Path, new TestLog().Log);
+        store.SetInt("a", 1);
+        Assert.False(File.Exists(store.BackupPath));
+        store.SetInt("a", 2);
+
+        var backup = SettingsStore.LoadFromBytes(File.ReadAllBytes(store.BackupPath!), new TestLog().Log);
+        Assert.Equal(1, backup.GetInt("a"));
+        Assert.Equal(new[] { "settings.json", "settings.json.bak" }, Directory.GetFiles(dir.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray());
+    }
+
+    [Theory]
+    [InlineData("{not json")]
+    [InlineData("")]
+    [InlineData("[]")]
+    [InlineData("42")]
+    [InlineData("{\"ints\":[]}")]
+    [InlineData("{\"ints\":{\"a\":\"1\"}}")]
+    [InlineData("{\"ints\":{\"a\":1.5}}")]
+    [InlineData("{\"ints\":{\"a\":3000000000}}")]
+    [InlineData("{\"floats\":{\"a\":1e999}}")]
+    [InlineData("{\"strings\":{\"a\":null}}")]
+    [InlineData("{\"ints\":{\"a\":1},\"strings\":{\"a\":\"b\"}}")]
+    [InlineData("{\"ints\":{\"a\":1,\"a\":2}}")]
+    [InlineData("{\"ints\":{\"a\":1}} trailing")]
+    public void A_damaged_file_is_moved_aside_with_a_warning_and_defaults_apply(string content)
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("settings.json"), content);
+        var log = new TestLog();
+
+        var store = new SettingsStore(dir.Path, log.Log);
+
+        Assert.Equal(0, store.Count);
+        Assert.False(File.Exists(dir.File("settings.json")));
+        string aside = Assert.Single(Directory.GetFiles(dir.Path, "settings.json.bad-*"));
+        Assert.Matches(@"settings\.json\.bad-\d{14}$", aside);
+        Assert.Equal(content, File.ReadAllText(aside));
+        var warning = Assert.Single(log.Sink.Entries);
+        Assert.Equal(LogLevel.Warning, warning.Key);
+        Assert.Contains(dir.File("settings.json"), warning.Value);
+        Assert.Contains(aside, warning.Value);
+        Assert.Contains("using defaults", warning.Value);
+    }
+
+    [Fact]
+    public void A_damaged_file_falls_back_to_the_backup_and_keeps_it_on_the_next_write()
+    {
+        using var dir = new TempFolder();
+        var first = new SettingsStore(dir.Path, new TestLog().Log);
+        first.SetString("PLAYER_NAME", "Zoë");
+        first.SetInt("PLAYER_IMAGE_ID", 4);
+        File.WriteAllText(dir.File("settings.json"), "{\"ints\":{\"PLAYER_IMAGE_ID\":");
+        var log = new TestLog();
+
+        var store = new SettingsStore(dir.Path, log.Log);
+
+        Assert.Equal("Zoë", store.GetString("PLAYER_NAME"));
+        Assert.False(store.HasKey("PLAYER_IMAGE_ID"));
+        Assert.True(log.Sink.Contains(LogLevel.Warning, "restored the previous settings from " + dir.File("settings.json.bak")));
+        Assert.Single(Directory.GetFiles(dir.Path, "settings.json.bad-*"));
+
+        store.SetFloat("MUSIC", 0.5f);
+        var reopened = new SettingsStore(dir.Path, log.Log);
+        Assert.Equal("Zoë", reopened.GetString("PLAYER_NAME"));
+        Assert.Equal(0.5f, reopened.GetFloat("MUSIC"));
+    }
+
+    [Fact]
+    public void Damaged_file_and_damaged_backup_give_defaults()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("settings.json"), "garbage");
+        File.WriteAllText(dir.File("settings.json.bak"), "{\"ints\":5}");
+        var log = new TestLog();
+
+        var store = new SettingsStore(dir.Path, log.Log);
+
+        Assert.Equal(0, store.Count);
+        Assert.Single(log.Sink.Entries);
+        Assert.True(log.Sink.Contains(LogLevel.Warning, "the backup " + dir.File("settings.json.bak") + " is damaged too"));
+    }
+
+    [Fact]
+    public void Two_damaged_loads_in_the_same_second_keep_both_files()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("settings.json"), "one");
+        _ = new SettingsStore(dir.Path, new TestLog().Log);
+        File.WriteAllText(dir.File("settings.json"), "two");
+        _ = new SettingsStore(dir.Path, new TestLog().Log);
+
+        var kept = Directory.GetFiles(dir.Path, "settings.json.bad-*").Select(File.ReadAllText).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(new[] { "one", "two" }, kept);
+    }
+
+    [Fact]
+    public void Stale_temporary_files_are_swept_at_start()
+    {
+        using var dir = new TempFolder();
+        var store = new SettingsStore(dir.Path, new TestLog().Log);
+        store.SetInt("a", 1);
+        File.WriteAllText(dir.File("settings.json.tmp-999999999-1"), "{\"ints\":{\"a\":2}}");
+        File.WriteAllText(dir.File("settings.json.tmp-garbage"), "x");
+        File.WriteAllText(dir.File("other.tmp-1"), "not ours");
+
+        var reopened = new SettingsStore(dir.Path, new TestLog().Log);
+
+        Assert.Empty(Directory.GetFiles(dir.Path, "settings.json.tmp-*"));
+        Assert.True(File.Exists(dir.File("other.tmp-1")));
+        Assert.Equal(1, reopened.GetInt("a"));
+    }
+
+    [Fact]
+    public void A_missing_folder_is_created()
+    {
+        using var dir = new TempFolder();
+        string nested = Path.Combine(dir.Path, "a", "b", "TugOfWool");
+        var store = new SettingsStore(nested, new TestLog().Log);
+        store.SetInt("x", 1);
+        Assert.True(File.Exists(Path.Combine(nested, "settings.json")));
+    }
+
+    [Fact]
+    public void A_failed_write_is_logged_once_keeps_the_value_and_is_retried_by_the_next_write()
+    {
+        using var dir = new TempFolder();
+        var log = new TestLog();
+        var store = new SettingsStore(dir.Path, log.Log);
+        // A folder where the file should go makes the final rename fail, even for root.
+        Directory.CreateDirectory(dir.File("settings.json"));
+
+        store.SetInt("PLAYER_IMAGE_ID", 3);
+
+        Assert.Equal(3, store.GetInt("PLAYER_IMAGE_ID", -1));
+        Assert.Equal(1, store.WriteFailures);
+        var error = Assert.Single(log.Sink.Entries);
+        Assert.Equal(LogLevel.Error, error.Key);
+        Assert.Contains("Cannot save settings to " + dir.File("settings.json"), error.Value);
+        Assert.Empty(Directory.GetFiles(dir.Path, "settings.json.tmp-*"));
+
+        store.SetInt("PLAYER_IMAGE_ID", 3);
+        Assert.Equal(2, store.WriteFailures);
+        Assert.Equal(2, log.Sink.Count(LogLevel.Error));
+
+        // Once the disk works again the same value is written, not skipped as unchanged.
+        Directory.Delete(dir.File("settings.json"));
+        store.SetInt("PLAYER_IMAGE_ID", 3);
+        Assert.Equal(3, new SettingsStore(dir.Path, log.Log).GetInt("PLAYER_IMAGE_ID", -1));
+        Assert.Equal(2, log.Sink.Count(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_vanished_folder_fails_writes_without_throwing()
+    {
+        using var dir = new TempFolder();
+        string folder = Path.Combine(dir.Path, "data");
+        var log = new TestLog();
+        var store = new SettingsStore(folder, log.Log);
+        Directory.Delete(folder);
+
+        store.SetString("PLAYER_NAME", "Ann");
+        store.DeleteKey("PLAYER_NAME");
+        store.SetFloat("SOUND", 0.2f);
+
+        Assert.Equal(0.2f, store.GetFloat("SOUND"));
+        Assert.Equal(3, log.Sink.Count(LogLevel.Error));
+    }
+
+    [Fact]
+    public void The_file_is_the_documented_json_shape()
+    {
+        using var dir = new TempFolder();
+        var store = new SettingsStore(dir.Path, new TestLog().Log);
+        store.SetInt("PLAYER_IMAGE_ID", 2);
+        store.SetFloat("MUSIC", 0.1f);
+        store.SetString("PLAYER_NAME", "Zoë");
+
+        string text = File.ReadAllText(store.FilePath!, Encoding.UTF8);
+        using var doc = JsonDocument.Parse(text);
+        Assert.Equal(2, doc.RootElement.GetProperty("ints").GetProperty("PLAYER_IMAGE_ID").GetInt32());
+        Assert.Equal("0.1", doc.RootElement.GetProperty("floats").GetProperty("MUSIC").GetRawText());
+        Assert.Equal("Zoë", doc.RootElement.GetProperty("strings").GetProperty("PLAYER_NAME").GetString());
+    }
+}
