@@ -2,7 +2,10 @@ using TugOfWool.Engine.Scene;
 
 namespace TugOfWool.Engine.Physics;
 
-/// <summary>What a contact-begin handler is told: the other shape, its body and object.</summary>
+/// <summary>
+/// What a contact-begin handler is told: the other shape, its body and object.
+/// The world reuses one instance per delivery, so read it inside the handler and do not keep it.
+/// </summary>
 public sealed class Collision2D
 {
     public Collision2D(Collider2D collider, Collider2D otherCollider)
@@ -12,10 +15,10 @@ public sealed class Collision2D
     }
 
     /// <summary>The other object's shape.</summary>
-    public Collider2D collider { get; }
+    public Collider2D collider { get; internal set; }
 
     /// <summary>This object's own shape.</summary>
-    public Collider2D otherCollider { get; }
+    public Collider2D otherCollider { get; internal set; }
 
     public GameObject gameObject => collider.gameObject;
 

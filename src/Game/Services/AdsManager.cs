@@ -1,15 +1,247 @@
+using TugOfWool.Engine.Ads;
+using TugOfWool.Engine.Platform;
+
 namespace TugOfWool.Game.Services;
 
-/// <summary>Adverts. Temporary form with the one call the screen flow makes; the services work fills it in.</summary>
+/// <summary>Loads and shows adverts: waits for the network, keeps a banner at the top and an interstitial loaded.</summary>
 public sealed class AdsManager : Behaviour
 {
+    private const string TestPlacement = "YOUR_PLACEMENT_ID";
+
 #pragma warning disable CA2211
     public static AdsManager? instance;
 #pragma warning restore CA2211
 
-    protected override void Awake() => instance ??= this;
+    public BannerAd? adView;
+    public AdPosition currentAdViewPosition = AdPosition.Top;
+    public string currentScreenOrientation = string.Empty;
+    public RewardedAd? rewardedVideoAd;
+    public bool isVideoLoaded;
+    public InterstitialAd? interstitialAd;
+    public bool isInterstrialLoaded;
+    public bool isInternetConnect;
+    public List<string> bannerId = new();
+    public List<string> interstrialId = new();
+    public List<string> videoId = new();
+    public List<string> nativeBannerId = new();
+    public List<string> bannerIdiOS = new();
+    public List<string> interstrialIdiOS = new();
+    public List<string> videoIdiOS = new();
+    public List<string> nativeBannerIdiOS = new();
+    public bool isTestMode;
+
+    /// <summary>The video-advert service's game identifier (deployment setting).</summary>
+    public string videoAdGameId = string.Empty;
+
+    private AdNetwork Network => Scene.Services.Require<AdNetwork>();
+
+    private VideoAdService VideoAds => Scene.Services.Require<VideoAdService>();
+
+    private bool Reachable => Scene.Services.Get<IReachability>()?.IsReachable ?? false;
+
+    protected override void Awake()
+    {
+        if (instance is null)
+        {
+            instance = this;
+            gameObject.KeepAlive = true;
+        }
+    }
+
+    protected override void Start()
+    {
+        if (Reachable)
+        {
+            isInternetConnect = true;
+            Invoke(nameof(LoadAllAds), 3f);
+        }
+        else
+        {
+            isInternetConnect = false;
+            InvokeRepeating(nameof(CheckNet), 2f, 5f);
+        }
+    }
+
+    public void CheckNet()
+    {
+        if (Reachable)
+        {
+            if (!isInternetConnect)
+            {
+                isInternetConnect = true;
+                Invoke(nameof(LoadAllAds), 1f);
+            }
+        }
+        else
+        {
+            isInternetConnect = false;
+        }
+    }
+
+    public void LoadAllAds()
+    {
+        VideoAds.Initialize(videoAdGameId, false);
+        Invoke(nameof(LoadBanner), 0.5f);
+        Invoke(nameof(LoadInterstrial), 2f);
+    }
+
+    public void LoadBanner()
+    {
+        if (!isInternetConnect)
+        {
+            return;
+        }
+
+        Log.Error("Load banner");
+        adView?.Dispose();
+        var banner = new BannerAd(Network, Placement(bannerId));
+        adView = banner;
+        banner.Register(gameObject);
+        currentAdViewPosition = AdPosition.Top;
+        banner.OnAdLoaded += () =>
+        {
+            currentScreenOrientation = Screen.IsPortrait ? "Portrait" : "Landscape";
+            banner.IsValid();
+        };
+        banner.OnAdFailedToLoad += _ =>
+        {
+            Log.Error("Banner Fail");
+            Invoke(nameof(LoadBanner), 3f);
+        };
+        banner.LoadAd();
+        ChangePosition();
+    }
+
+    public void ChangePosition()
+    {
+        adView?.Show(AdPosition.Top);
+        currentAdViewPosition = AdPosition.Top;
+        Log.Error("TOP");
+    }
+
+    public void LoadInterstrial()
+    {
+        if (!isInternetConnect)
+        {
+            return;
+        }
+
+        Log.Error("Load interstrial");
+        var ad = new InterstitialAd(Network, Placement(interstrialId));
+        interstitialAd = ad;
+        ad.Register(gameObject);
+        ad.OnAdLoaded += () =>
+        {
+            Log.Info("Interstitial ad loaded.");
+            isInterstrialLoaded = true;
+            ad.IsValid();
+        };
+        ad.OnAdFailedToLoad += error =>
+        {
+            Log.Info("Interstitial ad failed to load with error: " + error);
+            Invoke(nameof(LoadInterstrial), 10f);
+        };
+        ad.OnAdImpression += () => Log.Info("Interstitial ad logged impression.");
+        ad.OnAdClicked += () => Log.Info("Interstitial ad clicked.");
+        ad.OnAdClosed += () =>
+        {
+            Log.Info("Interstitial ad did close.");
+            interstitialAd?.Dispose();
+        };
+        ad.LoadAd();
+    }
+
+    public void LoadVideo()
+    {
+        if (!isInternetConnect)
+        {
+            return;
+        }
+
+        Log.Error("Load video");
+        string placement = isTestMode ? TestPlacement : PlacementAt(videoId, Random.Range(0, 4));
+        var ad = new RewardedAd(Network, placement);
+        rewardedVideoAd = ad;
+        ad.Register(gameObject);
+        ad.OnAdLoaded += () =>
+        {
+            Log.Info("RewardedVideo ad loaded.");
+            isVideoLoaded = true;
+            ad.IsValid();
+        };
+        ad.OnAdFailedToLoad += error =>
+        {
+            Log.Info("RewardedVideo ad failed to load with error: " + error);
+            Invoke(nameof(LoadVideo), 10f);
+        };
+        ad.OnAdImpression += () => Log.Info("RewardedVideo ad logged impression.");
+        ad.OnAdClicked += () => Log.Info("RewardedVideo ad clicked.");
+        ad.OnRewardValidated += () => Log.Info("Rewarded video ad validated by server");
+        ad.OnRewardNotValidated += () => Log.Info("Rewarded video ad not validated, or no response from server");
+        ad.OnAdClosed += () =>
+        {
+            Log.Info("Rewarded video ad did close.");
+            rewardedVideoAd?.Dispose();
+        };
+        ad.LoadAd();
+    }
 
     public void ShowInterstrial()
     {
+        if (isInterstrialLoaded)
+        {
+            interstitialAd?.Show();
+            isInterstrialLoaded = false;
+            Invoke(nameof(LoadInterstrial), 15f);
+            return;
+        }
+
+        if (Scene.Services.Get<VideoAdService>() is { } video && video.IsReady("video"))
+        {
+            video.Show("video");
+        }
+
+        LoadInterstrial();
     }
+
+    public void ShowVideo()
+    {
+        if (isVideoLoaded)
+        {
+            rewardedVideoAd?.Show();
+            isVideoLoaded = false;
+            Invoke(nameof(LoadVideo), 15f);
+            return;
+        }
+
+        if (Scene.Services.Get<VideoAdService>() is { } video && video.IsReady("rewardedVideo"))
+        {
+            video.Show("rewardedVideo", AdCallbackhanler);
+        }
+
+        LoadVideo();
+    }
+
+    public bool IsInterstrialLoaded() => isInterstrialLoaded;
+
+    public void AdCallbackhanler(ShowResult result)
+    {
+        switch (result)
+        {
+            case ShowResult.Failed:
+                Log.Info("Ad failed");
+                break;
+            case ShowResult.Skipped:
+                Log.Info("Ad Skipped");
+                break;
+            case ShowResult.Finished:
+                Log.Info("Ad Finished. Rewarding player...");
+                break;
+        }
+    }
+
+    private string Placement(List<string> ids) => isTestMode ? TestPlacement : PlacementAt(ids, Random.Range(0, ids.Count));
+
+    // A short list is a configuration fault; an empty id gets a clear failure from the server instead of a crash.
+    private static string PlacementAt(List<string> ids, int index) => index >= 0 && index < ids.Count ? ids[index] : string.Empty;
 }

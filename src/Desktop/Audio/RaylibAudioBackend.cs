@@ -1,0 +1,248 @@
+using Raylib_cs;
+using TugOfWool.Engine.Audio;
+using TugOfWool.Engine.Platform;
+
+namespace TugOfWool.Desktop.Audio;
+
+/// <summary>
+/// Plays the synthesized clips through Raylib. One-shots rotate over a few aliases per clip so a
+/// clip can overlap itself; a looping play streams the clip (seamless, and volume changes apply at
+/// once). Without a playback device it says so once and goes silent.
+/// </summary>
+public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
+{
+    /// <summary>How many copies of one clip can sound at the same time.</summary>
+    public const int VoicesPerClip = 4;
+
+    private readonly Log _log;
+    private readonly SilentAudioBackend? _silent;
+    private readonly Dictionary<string, RaylibClip?> _clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<AudioSource, SourceVoice> _voices = new(ReferenceEqualityComparer.Instance);
+    private readonly List<SourceVoice> _streaming = new();
+    private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+    private bool _disposed;
+
+    public RaylibAudioBackend(Log log)
+    {
+        _log = log;
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            // Every call below becomes bookkeeping only: touching Raylib sounds without a device can crash.
+            _silent = new SilentAudioBackend();
+            _log.Warning("Audio: no playback device, the game runs without sound");
+        }
+    }
+
+    /// <summary>True when there is no playback device and nothing is heard.</summary>
+    public bool IsSilent => _silent is not null;
+
+    /// <summary>
+    /// Makes every synthesized clip, registers it in the catalogue with its real length and loads
+    /// the one-shots into Raylib, so the first play does not stall. Call before the scene is built.
+    /// </summary>
+    public void Preload(AudioSystem audio)
+    {
+        SoundSynth.GenerateAll();
+        foreach (string name in SoundSynth.ClipNames)
+        {
+            AudioClip clip = audio.Clip(name, SoundSynth.Get(name).Length / (float)SoundSynth.SampleRate);
+            if (!IsSilent && !SoundSynth.IsLoop(name))
+                Resolve(clip);
+        }
+    }
+
+    public void Play(AudioSource source, AudioClip clip, float volume, bool loop)
+    {
+        if (_silent is not null)
+        {
+            _silent.Play(source, clip, volume, loop);
+            return;
+        }
+        if (!_voices.TryGetValue(source, out SourceVoice? voice))
+        {
+            voice = new SourceVoice(source);
+            _voices[source] = voice;
+        }
+        Release(voice);
+        RaylibClip? native = Resolve(clip);
+        if (native is null)
+            return;
+        voice.Clip = native;
+        if (loop)
+        {
+            Music stream = native.OpenStream();
+            if (!Raylib.IsMusicValid(stream))
+            {
+                WarnOnce("stream:" + clip.name, $"Audio: could not stream \"{clip.name}\"");
+                return;
+            }
+            stream.Looping = true;
+            Raylib.SetMusicVolume(stream, volume);
+            Raylib.PlayMusicStream(stream);
+            voice.Stream = stream;
+            voice.HasStream = true;
+            _streaming.Add(voice);
+        }
+        else
+        {
+            Sound alias = Raylib.LoadSoundAlias(native.Sound);
+            Raylib.SetSoundVolume(alias, volume);
+            Raylib.PlaySound(alias);
+            voice.Alias = alias;
+            voice.HasAlias = true;
+        }
+    }
+
+    public void PlayOneShot(AudioSource source, AudioClip clip, float volume)
+    {
+        if (_silent is not null)
+        {
+            _silent.PlayOneShot(source, clip, volume);
+            return;
+        }
+        RaylibClip? native = Resolve(clip);
+        if (native is null)
+            return;
+
+        // A free voice if there is one, otherwise the one started longest ago.
+        int count = native.Aliases.Length;
+        int pick = native.NextVoice;
+        for (int k = 0; k < count; k++)
+        {
+            int i = (native.NextVoice + k) % count;
+            if (!Raylib.IsSoundPlaying(native.Aliases[i]))
+            {
+                pick = i;
+                break;
+            }
+        }
+        native.NextVoice = (pick + 1) % count;
+        float sourceVolume = source.volume;
+        native.Owners[pick] = new AudioSourceRef(source, sourceVolume > 0f ? volume / sourceVolume : 1f);
+        Raylib.SetSoundVolume(native.Aliases[pick], volume);
+        Raylib.PlaySound(native.Aliases[pick]);
+    }
+
+    /// <summary>Stops the source's own clip; its one-shots ring out (cutting them would click).</summary>
+    public void Stop(AudioSource source)
+    {
+        if (_silent is not null)
+        {
+            _silent.Stop(source);
+            return;
+        }
+        if (_voices.Remove(source, out SourceVoice? voice))
+            Release(voice);
+    }
+
+    public void SetVolume(AudioSource source, float volume)
+    {
+        if (_silent is not null)
+        {
+            _silent.SetVolume(source, volume);
+            return;
+        }
+        if (_voices.TryGetValue(source, out SourceVoice? voice))
+        {
+            if (voice.HasStream)
+                Raylib.SetMusicVolume(voice.Stream, volume);
+            if (voice.HasAlias)
+                Raylib.SetSoundVolume(voice.Alias, volume);
+        }
+        foreach (RaylibClip? native in _clips.Values)
+        {
+            if (native is null)
+                continue;
+            for (int i = 0; i < native.Aliases.Length; i++)
+            {
+                AudioSourceRef owner = native.Owners[i];
+                if (ReferenceEquals(owner.Source, source) && Raylib.IsSoundPlaying(native.Aliases[i]))
+                    Raylib.SetSoundVolume(native.Aliases[i], Math.Clamp(volume * owner.Scale, 0f, 1f));
+            }
+        }
+    }
+
+    public bool IsPlaying(AudioSource source)
+    {
+        if (_silent is not null)
+            return _silent.IsPlaying(source);
+        if (!_voices.TryGetValue(source, out SourceVoice? voice))
+            return false;
+        if (voice.HasStream)
+            return Raylib.IsMusicStreamPlaying(voice.Stream);
+        return voice.HasAlias && Raylib.IsSoundPlaying(voice.Alias);
+    }
+
+    /// <summary>Keeps the looping streams fed; the host calls it once a frame.</summary>
+    public void Update()
+    {
+        if (_silent is not null)
+            return;
+        for (int i = 0; i < _streaming.Count; i++)
+            Raylib.UpdateMusicStream(_streaming[i].Stream);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        if (_silent is not null)
+            return;
+        foreach (SourceVoice voice in _voices.Values)
+            Release(voice);
+        _voices.Clear();
+        foreach (RaylibClip? native in _clips.Values)
+            native?.Dispose();
+        _clips.Clear();
+        Raylib.CloseAudioDevice();
+    }
+
+    private void Release(SourceVoice voice)
+    {
+        if (voice.HasStream)
+        {
+            Raylib.StopMusicStream(voice.Stream);
+            Raylib.UnloadMusicStream(voice.Stream);
+            voice.HasStream = false;
+            _streaming.Remove(voice);
+        }
+        if (voice.HasAlias)
+        {
+            Raylib.StopSound(voice.Alias);
+            Raylib.UnloadSoundAlias(voice.Alias);
+            voice.HasAlias = false;
+        }
+        voice.Clip = null;
+    }
+
+    /// <summary>The Raylib side of a clip, made on first use from the synthesized samples.</summary>
+    private RaylibClip? Resolve(AudioClip clip)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!_clips.TryGetValue(clip.name, out RaylibClip? native))
+        {
+            if (!SoundSynth.Exists(clip.name))
+            {
+                _log.Warning($"Audio: no sound named \"{clip.name}\"");
+            }
+            else
+            {
+                native = RaylibClip.Create(clip.name, SoundSynth.Get(clip.name), VoicesPerClip);
+                if (native is null)
+                    _log.Warning($"Audio: could not load the sound \"{clip.name}\"");
+            }
+            _clips[clip.name] = native;
+        }
+        if (native is not null)
+            clip.Native = native;
+        return native;
+    }
+
+    private void WarnOnce(string key, string text)
+    {
+        if (_warned.Add(key))
+            _log.Warning(text);
+    }
+}

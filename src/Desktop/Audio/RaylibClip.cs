@@ -1,0 +1,118 @@
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace TugOfWool.Desktop.Audio;
+
+/// <summary>
+/// What the Raylib backend keeps for one clip: the base sound, a few aliases so a clip can sound
+/// several times at once, and (for looping) the clip as a WAV file in native memory that music
+/// streams read from.
+/// </summary>
+internal sealed unsafe class RaylibClip : IDisposable
+{
+    private readonly short[] _samples;
+    private byte* _wav;
+    private int _wavSize;
+
+    private RaylibClip(string name, short[] samples, Sound sound, int voices)
+    {
+        Name = name;
+        _samples = samples;
+        Sound = sound;
+        Aliases = new Sound[voices];
+        Owners = new AudioSourceRef[voices];
+        for (int i = 0; i < voices; i++)
+            Aliases[i] = Raylib.LoadSoundAlias(sound);
+    }
+
+    public string Name { get; }
+
+    public Sound Sound { get; }
+
+    /// <summary>The one-shot voices, used in turn.</summary>
+    public Sound[] Aliases { get; }
+
+    /// <summary>Which source started each voice and how its volume relates to the source's.</summary>
+    public AudioSourceRef[] Owners { get; }
+
+    public int NextVoice { get; set; }
+
+    /// <summary>Makes the Raylib sound for <paramref name="samples"/>; null when Raylib refuses it.</summary>
+    public static RaylibClip? Create(string name, short[] samples, int voices)
+    {
+        Sound sound;
+        fixed (short* data = samples)
+        {
+            var wave = new Wave
+            {
+                SampleCount = (uint)samples.Length,
+                SampleRate = SoundSynth.SampleRate,
+                SampleSize = 16,
+                Channels = 1,
+                Data = data,
+            };
+            // The sound gets its own copy of the samples.
+            sound = Raylib.LoadSoundFromWave(wave);
+        }
+        // Aliasing an invalid sound crashes inside Raylib.
+        if (!Raylib.IsSoundValid(sound))
+            return null;
+        return new RaylibClip(name, samples, sound, voices);
+    }
+
+    /// <summary>A fresh looping stream over this clip; the caller unloads it.</summary>
+    public Music OpenStream()
+    {
+        if (_wav == null)
+            BuildWav();
+        fixed (byte* type = ".wav"u8)
+        {
+            return Raylib.LoadMusicStreamFromMemory((sbyte*)type, _wav, _wavSize);
+        }
+    }
+
+    // Music streams decode straight from this memory, so it lives as long as the clip.
+    private void BuildWav()
+    {
+        const int header = 44;
+        int dataBytes = _samples.Length * sizeof(short);
+        _wavSize = header + dataBytes;
+        _wav = (byte*)NativeMemory.Alloc((nuint)_wavSize);
+        var span = new Span<byte>(_wav, _wavSize);
+        "RIFF"u8.CopyTo(span);
+        BinaryPrimitives.WriteInt32LittleEndian(span[4..], _wavSize - 8);
+        "WAVEfmt "u8.CopyTo(span[8..]);
+        BinaryPrimitives.WriteInt32LittleEndian(span[16..], 16);
+        BinaryPrimitives.WriteInt16LittleEndian(span[20..], 1);
+        BinaryPrimitives.WriteInt16LittleEndian(span[22..], 1);
+        BinaryPrimitives.WriteInt32LittleEndian(span[24..], SoundSynth.SampleRate);
+        BinaryPrimitives.WriteInt32LittleEndian(span[28..], SoundSynth.SampleRate * sizeof(short));
+        BinaryPrimitives.WriteInt16LittleEndian(span[32..], sizeof(short));
+        BinaryPrimitives.WriteInt16LittleEndian(span[34..], 16);
+        "data"u8.CopyTo(span[36..]);
+        BinaryPrimitives.WriteInt32LittleEndian(span[40..], dataBytes);
+        MemoryMarshal.AsBytes(_samples.AsSpan()).CopyTo(span[header..]);
+        if (!BitConverter.IsLittleEndian)
+        {
+            for (int i = header; i + 1 < _wavSize; i += 2)
+                (span[i], span[i + 1]) = (span[i + 1], span[i]);
+        }
+    }
+
+    /// <summary>Frees everything; streams opened from this clip must be unloaded first.</summary>
+    public void Dispose()
+    {
+        for (int i = 0; i < Aliases.Length; i++)
+        {
+            Raylib.StopSound(Aliases[i]);
+            Raylib.UnloadSoundAlias(Aliases[i]);
+        }
+        Raylib.UnloadSound(Sound);
+        if (_wav != null)
+        {
+            NativeMemory.Free(_wav);
+            _wav = null;
+        }
+    }
+}

@@ -1,0 +1,8 @@
+namespace TugOfWool.Engine.Ads;
+
+public enum AdPosition
+{
+    Custom,
+    Top,
+    Bottom,
+}

@@ -1,0 +1,11 @@
+namespace TugOfWool.Engine.Platform;
+
+/// <summary>Pixels of a drawn picture and of the screen, for saving as PNG. Headless hosts give plain pictures of the right size.</summary>
+public interface IPictureSource
+{
+    /// <summary>RGBA pixels of a sprite, row 0 at the top; null when the picture cannot be read.</summary>
+    byte[]? SpritePixels(Sprite sprite, out int width, out int height);
+
+    /// <summary>RGBA pixels of the current screen, row 0 at the top; null when it cannot be captured.</summary>
+    byte[]? CaptureScreen(out int width, out int height);
+}

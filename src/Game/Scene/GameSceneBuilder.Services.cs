@@ -1,0 +1,117 @@
+using TugOfWool.Engine.Platform;
+using TugOfWool.Engine.UI;
+using TugOfWool.Game.Services;
+
+namespace TugOfWool.Game.Scene;
+
+public sealed partial class GameSceneBuilder
+{
+    partial void BuildServices()
+    {
+        var config = _scene.Services.Get<AppConfig>() ?? AppConfig.Defaults();
+        var root = _refs.Root.transform;
+
+        var ads = new GameObject(_scene, "AdsManager", root).AddComponent<AdsManager>();
+        ads.bannerId = new List<string>(config.Ads.BannerId);
+        ads.interstrialId = new List<string>(config.Ads.InterstrialId);
+        ads.videoId = new List<string>(config.Ads.VideoId);
+        ads.nativeBannerId = new List<string>(config.Ads.NativeBannerId);
+        ads.isTestMode = config.Ads.IsTestMode;
+        ads.videoAdGameId = config.VideoAdGameId;
+        _refs.AdsManager = ads;
+
+        var tamrix = new GameObject(_scene, "TamrixCrossPromotionManager", root).AddComponent<TamrixCrossPromotionManager>();
+        tamrix.Url = config.StartupURL;
+
+        BuildCrossPromotion(config);
+        BuildShare();
+    }
+
+    private void BuildCrossPromotion(AppConfig config)
+    {
+        var canvas = _refs.UICanvas.transform;
+
+        // The promotion card sits on the home screen; its rotation runs only while its parent is shown.
+        var holder = UiFactory.Node(_scene, "CrossPromotion", canvas, new Vector2(-330f, -560f), new Vector2(340f, 400f));
+        var manager = holder.AddComponent<CrossPramotionManager>();
+        manager.CrossPromoURL = config.CrossPromoURL;
+
+        var card = UiFactory.Image(_scene, "CrossPromoObject", holder.transform, Vector2.Zero, new Vector2(340f, 400f), null, Color.Hex(0xFFFFFF, 0.95f));
+        card.cornerRadius = 36f;
+        var cardButton = card.gameObject.AddComponent<Button>();
+        cardButton.targetGraphic = card;
+
+        var myTexture = new Sprite("promo_video", 320, 240);
+        var video = UiFactory.Image(_scene, "VideoTexture", card.transform, new Vector2(0f, 40f), new Vector2(300f, 225f), myTexture);
+        video.preserveAspect = true;
+        var name = UiFactory.Text(_scene, "GameNameText", card.transform, new Vector2(0f, -120f), new Vector2(320f, 60f), string.Empty, 40f, Color.Hex(0x35506B), bold: true);
+        UiFactory.Text(_scene, "AdTag", card.transform, new Vector2(0f, -170f), new Vector2(320f, 40f), "More games", 28f, Color.Hex(0x7A8A99));
+
+        var player = card.gameObject.AddComponent<VideoPlayer>();
+        player.targetTexture = myTexture;
+
+        var vm = holder.AddComponent<CrossPromotionVideoManager>();
+        vm.CrossPromoObject = card.gameObject;
+        vm.videoPlayer = player;
+        vm.GameNameText = name;
+        vm.myTexture = myTexture;
+        vm.VideoTexture = video;
+        cardButton.Bind(vm, nameof(CrossPromotionVideoManager.OnClickOnMe));
+        card.gameObject.SetActive(false);
+        manager.VPlayer = player;
+        manager.image = video;
+        _refs.CrossPramotionManager = manager;
+        _refs.CrossPromotionVideoManager = vm;
+    }
+
+    private void BuildShare()
+    {
+        var canvas = _refs.UICanvas.transform;
+        var shareObj = new GameObject(_scene, "MyNAtiveShare", _refs.Root.transform);
+        var share = shareObj.AddComponent<MyNAtiveShare>();
+        share.ss = Sprite("promo_ss", 1080, 1080);
+        _refs.Share = share;
+
+        var panel = UiFactory.Fill(_scene, "ShareDialog", canvas);
+        var dim = panel.AddComponent<Image>();
+        dim.color = new Color(0f, 0f, 0f, 0.55f);
+        panel.AddComponent<Button>().targetGraphic = dim;
+        var anim = panel.AddComponent<Animator>();
+        anim.AddClip("Enable", UiAnimations.PanelShow());
+
+        var card = UiFactory.Image(_scene, "Card", panel.transform, Vector2.Zero, new Vector2(920f, 1280f), null, Color.Hex(0xFFFDF6));
+        card.cornerRadius = 48f;
+        var title = UiFactory.Text(_scene, "Title", card.transform, new Vector2(0f, 560f), new Vector2(840f, 90f), "Share", 64f, Color.Hex(0x35506B), bold: true);
+        var picture = UiFactory.Image(_scene, "Picture", card.transform, new Vector2(0f, 170f), new Vector2(600f, 600f), null, Color.white);
+        picture.preserveAspect = true;
+        var body = UiFactory.Text(_scene, "Body", card.transform, new Vector2(0f, -260f), new Vector2(840f, 260f), string.Empty, 34f, Color.Hex(0x44515E));
+        var dialog = panel.AddComponent<ShareDialog>();
+        dialog.panel = panel;
+        dialog.picture = picture;
+        dialog.body = body;
+        dialog.title = title;
+        UiFactory.Button(_scene, "CopyText", card.transform, new Vector2(-220f, -500f), new Vector2(380f, 120f), null, Color.Hex(0x5DB85C), "Copy text", 46f)
+            .Bind(dialog, nameof(ShareDialog.OnCopyText));
+        UiFactory.Button(_scene, "OpenFolder", card.transform, new Vector2(220f, -500f), new Vector2(380f, 120f), null, Color.Hex(0x4FA3E0), "Open folder", 46f)
+            .Bind(dialog, nameof(ShareDialog.OnOpenFolder));
+        UiFactory.Button(_scene, "Close", card.transform, new Vector2(0f, -630f), new Vector2(380f, 100f), null, Color.Hex(0xE2665A), "Close", 44f)
+            .Bind(dialog, nameof(ShareDialog.OnCloseShare));
+        panel.SetActive(false);
+        _refs.ShareDialog = dialog;
+        _scene.Services.Set<TugOfWool.Engine.Platform.IShareSheet>(dialog);
+    }
+
+    partial void WireServices()
+    {
+        // Promotion card lives on the home screen when there is one.
+        var home = _scene.Find("homePanel", includeInactive: true);
+        var holder = _refs.CrossPramotionManager.transform;
+        if (home is not null)
+        {
+            holder.SetParent(home.transform, false);
+        }
+
+        // Dialogs go on top of every screen.
+        _refs.ShareDialog.transform.SetAsLastSibling();
+    }
+}

@@ -1,0 +1,16 @@
+using TugOfWool.Game.Services;
+
+namespace TugOfWool.Game.Scene;
+
+public sealed partial class SceneRefs
+{
+    public AdsManager AdsManager { get; internal set; } = null!;
+
+    public CrossPramotionManager CrossPramotionManager { get; internal set; } = null!;
+
+    public CrossPromotionVideoManager CrossPromotionVideoManager { get; internal set; } = null!;
+
+    public MyNAtiveShare Share { get; internal set; } = null!;
+
+    public ShareDialog ShareDialog { get; internal set; } = null!;
+}

@@ -1,0 +1,240 @@
+using System.Collections;
+using System.Globalization;
+using TugOfWool.Engine.Input;
+using TugOfWool.Engine.Platform;
+using TugOfWool.Engine.Timing;
+using TugOfWool.Engine.UI;
+
+namespace TugOfWool.Game.Services;
+
+/// <summary>
+/// The small advert panel for promoted apps: caches each app's video once in the data folder and shows a random
+/// cached video, or an app's icon until a video is there. A click opens the shown app's store page.
+/// </summary>
+public sealed class CrossPromotionVideoManager : Behaviour
+{
+#pragma warning disable CA2211
+    public static CrossPromotionVideoManager? Instance;
+#pragma warning restore CA2211
+
+    public CrossPromoDataReference? MainCPDR;
+    public CrossPromoDataReference? videoCPDR;
+    public GameObject CrossPromoObject = null!;
+    public VideoPlayer videoPlayer = null!;
+    public string videoSource = "Url";
+    public string Storeurl = string.Empty;
+    public Text GameNameText = null!;
+    public List<int> currentGameVideoId = new();
+    public Sprite myTexture = null!;
+    public Image VideoTexture = null!;
+    private Routine? _imageRoutine;
+
+    protected override void Awake() => Instance ??= this;
+
+    public void SetUpVideoCPDR(CrossPromoDataReference cc)
+    {
+        MainCPDR = cc;
+        LoadButtonCrossPromo();
+    }
+
+    public void LoadButtonCrossPromo()
+    {
+        var list = new CrossPromoDataReference();
+        if (MainCPDR is not null)
+        {
+            foreach (var app in MainCPDR.crosspromodata)
+            {
+                if (!string.IsNullOrEmpty(app.appvideourl))
+                {
+                    list.crosspromodata.Add(app);
+                }
+            }
+        }
+
+        videoCPDR = list;
+        _imageRoutine = StartCoroutine(ShowAdImage());
+        StartCoroutine(DownloadVideo());
+    }
+
+    /// <summary>An index into the video list, or -1 when the drawn entry's id is not a decimal integer.</summary>
+    public int GiveMeRandomVideo()
+    {
+        var list = videoCPDR!.crosspromodata;
+        for (int attempt = 0; attempt < 1000; attempt++)
+        {
+            int index = Random.Range(0, list.Count);
+            if (!int.TryParse(list[index].id, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int id))
+            {
+                Log.Info("Promoted app id is not a number: " + list[index].id);
+                return -1;
+            }
+
+            if (!currentGameVideoId.Contains(id))
+            {
+                return index;
+            }
+        }
+
+        return -1;
+    }
+
+    public void ResetCrossPromo()
+    {
+        CrossPromoObject.SetActive(false);
+        if (videoCPDR is null || videoCPDR.crosspromodata.Count == 0)
+        {
+            return;
+        }
+
+        int index = GiveMeRandomVideo();
+        if (index < 0)
+        {
+            return;
+        }
+
+        var app = videoCPDR.crosspromodata[index];
+        string? path = CachePath(app);
+        if (path is null || !File.Exists(path))
+        {
+            return;
+        }
+
+        Log.Info("video is available");
+        PlayEntry(app, path);
+    }
+
+    public void ActivateVideoCrossPromotion()
+    {
+        if (videoCPDR is null || videoCPDR.crosspromodata.Count == 0)
+        {
+            return;
+        }
+
+        int index = GiveMeRandomVideo();
+        if (index < 0)
+        {
+            return;
+        }
+
+        var app = videoCPDR.crosspromodata[index];
+        string? path = CachePath(app);
+        if (path is null || !File.Exists(path))
+        {
+            return;
+        }
+
+        Log.Info("video is available");
+        if (_imageRoutine is not null)
+        {
+            StopCoroutine(_imageRoutine);
+        }
+
+        videoPlayer.targetTexture = myTexture;
+        PlayEntry(app, path);
+    }
+
+    private void PlayEntry(Crosspromodata app, string path)
+    {
+        Storeurl = app.appstoreurl ?? string.Empty;
+        GameNameText.text = app.appname ?? string.Empty;
+        VideoTexture.sprite = myTexture;
+        videoPlayer.url = "file://" + path;
+        videoPlayer.Play();
+        CrossPromoObject.SetActive(true);
+    }
+
+    public void DeActivateVideoCrossPromotion() => CrossPromoObject.SetActive(false);
+
+    public IEnumerator ShowAdImage()
+    {
+        Log.Info("Showad Image");
+        var list = videoCPDR?.crosspromodata;
+        if (list is null || list.Count == 0)
+        {
+            yield break;
+        }
+
+        var app = list[Random.Range(0, list.Count)];
+        var request = Scene.Services.Require<HttpService>().Get(app.appiconurl ?? string.Empty, HttpKind.Picture);
+        yield return request;
+        if (request.Error.Length == 0)
+        {
+            Log.Info("Showad Image Complete");
+            VideoTexture.sprite = PromoPicture.FromBytes("icon:" + app.id, request.Bytes);
+            Storeurl = app.appstoreurl ?? string.Empty;
+            GameNameText.text = app.appname ?? string.Empty;
+            CrossPromoObject.SetActive(true);
+            Log.Info("Showad Image 22");
+        }
+        else
+        {
+            Log.Info("Showad Image issue");
+            CrossPromoObject.SetActive(false);
+        }
+    }
+
+    private IEnumerator DownloadVideo()
+    {
+        var http = Scene.Services.Require<HttpService>();
+        for (int i = 0; videoCPDR is not null && i < videoCPDR.crosspromodata.Count; i++)
+        {
+            var app = videoCPDR.crosspromodata[i];
+            string? path = CachePath(app);
+            if (path is null)
+            {
+                Log.Info("No safe cache file for \"" + app.appname + "\"; its video is skipped");
+                continue;
+            }
+
+            if (!File.Exists(path))
+            {
+                Log.Info("video is downloading");
+                var request = http.Download(app.appvideourl ?? string.Empty, path, HttpKind.Video);
+                yield return request;
+                if (request.Error.Length != 0)
+                {
+                    Log.Info(request.Error);
+                    if (request.Error.StartsWith("Cannot write ", StringComparison.Ordinal))
+                    {
+                        // The folder cannot take files: try the rest at the next start.
+                        yield break;
+                    }
+                }
+
+                Log.Info("video is downloaded");
+            }
+            else
+            {
+                Log.Info("video is available " + path);
+                ActivateVideoCrossPromotion();
+            }
+        }
+    }
+
+    /// <summary>
+    /// The data folder + the app's name + ".mp4". Names from the server never become paths as they are:
+    /// unsafe characters are replaced and the file always lands directly in the data folder.
+    /// </summary>
+    public string? CachePath(Crosspromodata app)
+    {
+        var folder = Scene.Services.Require<AppPaths>().DataFolder;
+        return SafeFileName.CombineInside(folder, SafeFileName.ForCache(app.appname, ".mp4"));
+    }
+
+    protected override void Update()
+    {
+        // Typing a name must not trigger the promotion key.
+        if (Input.GetKeyDown(KeyCode.A) && !Scene.EventSystem.IsControlSelected)
+        {
+            ActivateVideoCrossPromotion();
+        }
+    }
+
+    public void OnClickOnMe()
+    {
+        if (!string.IsNullOrEmpty(Storeurl))
+        {
+            Scene.Services.Get<ILinkOpener>()?.Open(Storeurl);
+        }
+    }
+}
