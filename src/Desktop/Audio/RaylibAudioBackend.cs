@@ -14,6 +14,10 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     /// <summary>How many copies of one clip can sound at the same time.</summary>
     public const int VoicesPerClip = 4;
 
+    // Frames per half of a stream's buffer. Raylib's default (1/30 s) runs dry after one slow frame;
+    // this rides out a stall of about 0.19 s. Volume is applied when mixing, so changes stay immediate.
+    private const int StreamBufferFrames = 8192;
+
     private readonly Log _log;
     private readonly SilentAudioBackend? _silent;
     private readonly Dictionary<string, RaylibClip?> _clips = new(StringComparer.Ordinal);
@@ -31,7 +35,9 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             // Every call below becomes bookkeeping only: touching Raylib sounds without a device can crash.
             _silent = new SilentAudioBackend();
             _log.Warning("Audio: no playback device, the game runs without sound");
+            return;
         }
+        Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
     }
 
     /// <summary>True when there is no playback device and nothing is heard.</summary>

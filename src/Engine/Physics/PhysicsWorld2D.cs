@@ -1,73 +1,116 @@
+using nkast.Aether.Physics2D.Dynamics;
 using TugOfWool.Engine.Scene;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace TugOfWool.Engine.Physics;
 
 /// <summary>
-/// The scene's 2D physics over Aether.Physics2D: fixed 1/60 s steps from the frame time (at most 5 a frame),
-/// events collected during a step and delivered after it, structural changes applied outside the step.
+/// The scene's 2D physics over Aether.Physics2D: fixed steps of <c>Time.fixedDeltaTime</c> taken from the
+/// accumulated frame time (at most 5 a frame, the rest dropped), events collected during a step and delivered
+/// after it, structural changes (bodies, fixtures, enabling, teleports, mass) applied between steps while the
+/// library's world is unlocked.
 /// </summary>
 public sealed partial class PhysicsWorld2D
 {
+    internal const int MaxStepsPerFrame = 5;
+
     private readonly GameScene _scene;
+    private readonly World _world;
     private readonly List<Rigidbody2D> _bodies = new();
     private readonly List<Collider2D> _shapes = new();
+    private double _accumulator;
+    private int _nextShapeId;
 
     internal PhysicsWorld2D(GameScene scene)
     {
         _scene = scene;
+        _world = new World(AVector2.Zero);
+        _world.ContactManager.BeginContact = OnBeginContact;
     }
 
-    internal void AddBody(Rigidbody2D rb)
-    {
-        rb.World = this;
-        _bodies.Add(rb);
-    }
+    /// <summary>Steps taken since the scene started.</summary>
+    public int StepCount { get; private set; }
+
+    internal World Native => _world;
+
+    internal void AddBody(Rigidbody2D rb) => _bodies.Add(rb);
 
     internal void RemoveBody(Rigidbody2D rb)
     {
         _bodies.Remove(rb);
-        rb.World = null;
+        var body = rb.Native;
+        if (body is null)
+        {
+            return;
+        }
+
+        // The fixtures go with the body; shapes that outlive it are rebuilt on their next owner.
+        for (int i = 0; i < rb.Shapes.Count; i++)
+        {
+            var c = rb.Shapes[i];
+            c.Fixture = null;
+            c.Owner = null;
+        }
+
+        rb.Shapes.Clear();
+        rb.Native = null;
+        if (body.World is not null)
+        {
+            _world.Remove(body);
+        }
     }
 
-    internal void BodyActiveChanged(Rigidbody2D rb, bool active)
+    internal void AddShape(Collider2D c)
     {
+        c.Id = ++_nextShapeId;
+        _shapes.Add(c);
     }
 
-    internal void BodyChanged(Rigidbody2D rb)
+    internal void RemoveShape(Collider2D c)
     {
-    }
-
-    internal Vector2 GetVelocity(Rigidbody2D rb) => rb.StoredVelocity;
-
-    internal void SetVelocity(Rigidbody2D rb, Vector2 v)
-    {
-    }
-
-    internal void AddShape(Collider2D c) => _shapes.Add(c);
-
-    internal void RemoveShape(Collider2D c) => _shapes.Remove(c);
-
-    internal void ShapeChanged(Collider2D c)
-    {
+        DetachFixture(c);
+        _shapes.Remove(c);
     }
 
     internal void Simulate(float deltaTime)
     {
-    }
-
-    /// <summary>The first shape at a world point, trigger shapes included: the topmost in drawing order.</summary>
-    public Collider2D? OverlapPoint(Vector2 worldPoint)
-    {
-        Collider2D? best = null;
-        for (int i = 0; i < _shapes.Count; i++)
+        float dt = _scene.Time.fixedDeltaTime;
+        if (dt <= 0f || float.IsNaN(deltaTime) || deltaTime <= 0f)
         {
-            var c = _shapes[i];
-            if (c.enabled && c.gameObject.activeInHierarchy && c.OverlapPoint(worldPoint))
-            {
-                best = c;
-            }
+            return;
         }
 
-        return best;
+        _accumulator += deltaTime;
+
+        // Frame times are often the step itself in float; a hair of tolerance keeps one step per such frame.
+        double due = dt - 1e-7;
+        int steps = 0;
+        while (_accumulator >= due && steps < MaxStepsPerFrame)
+        {
+            _accumulator -= dt;
+            Step(dt);
+            steps++;
+        }
+
+        if (_accumulator >= due)
+        {
+            // A long frame: the rest is dropped rather than caught up.
+            _accumulator %= dt;
+        }
+
+        if (_accumulator < 0)
+        {
+            _accumulator = 0;
+        }
+    }
+
+    private void Step(float dt)
+    {
+        PrepareStep(dt);
+        _world.Step(dt);
+        StepCount++;
+        WriteBack();
+        CollectTriggers();
+        Deliver();
     }
 }

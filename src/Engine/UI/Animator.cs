@@ -1,6 +1,9 @@
 namespace TugOfWool.Engine.UI;
 
-/// <summary>Plays clips by named trigger. A trigger waits until the animator's next step; clearing it before then cancels it.</summary>
+/// <summary>
+/// Plays clips by named trigger. A trigger waits until the animator's next step (its <c>Update</c>); clearing it
+/// before then cancels it. Several triggers pending at one step are all consumed, and the last one with a clip plays.
+/// </summary>
 public sealed class Animator : Behaviour
 {
     private readonly Dictionary<string, AnimationClip> _clips = new(StringComparer.Ordinal);
@@ -12,6 +15,9 @@ public sealed class Animator : Behaviour
     public List<string> FiredTriggers { get; } = new();
 
     public string? PlayingClip => _playing?.Name;
+
+    /// <summary>Progress of the playing clip from 0 to 1, or 0 when none plays.</summary>
+    public float PlayingProgress => _playing is null ? 0f : _playing.Duration <= 0f ? 1f : Math.Min(1f, _elapsed / _playing.Duration);
 
     public Animator AddClip(string trigger, AnimationClip clip)
     {
@@ -50,19 +56,22 @@ public sealed class Animator : Behaviour
     {
         if (_pending.Count > 0)
         {
+            AnimationClip? next = null;
             for (int i = 0; i < _pending.Count; i++)
             {
                 if (_clips.TryGetValue(_pending[i], out var clip))
                 {
-                    _playing = clip;
-                    _elapsed = 0f;
+                    next = clip;
                 }
             }
 
             _pending.Clear();
-            if (_playing is not null)
+            if (next is not null)
             {
-                _playing.Apply(gameObject, 0f);
+                _playing = next;
+                _elapsed = 0f;
+                next.OnStart?.Invoke(gameObject);
+                next.Apply(gameObject, 0f);
                 return;
             }
         }
@@ -78,6 +87,12 @@ public sealed class Animator : Behaviour
         if (t >= 1f)
         {
             var done = _playing;
+            if (done.Loop && done.Duration > 0f)
+            {
+                _elapsed -= done.Duration;
+                return;
+            }
+
             _playing = null;
             done.OnEnd?.Invoke(gameObject);
         }

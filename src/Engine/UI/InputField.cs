@@ -10,6 +10,7 @@ public sealed class InputField : Selectable
     private readonly List<HandlerBinding> _onEndEdit = new();
     private readonly StringBuilder _edit = new();
     private string _text = string.Empty;
+    private float _blinkStart;
 
     public Text? textComponent { get; set; }
 
@@ -60,15 +61,37 @@ public sealed class InputField : Selectable
         return this;
     }
 
+    /// <summary>Seconds of one caret blink cycle: visible for the first half.</summary>
+    public float caretBlinkPeriod { get; set; } = 1f;
+
+    /// <summary>Whether the renderer shows the caret now: only while focused, blinking, and solid right after each edit.</summary>
+    public bool CaretVisible
+    {
+        get
+        {
+            if (!isFocused || !IsLiveComponent)
+            {
+                return false;
+            }
+
+            float period = caretBlinkPeriod <= 0f ? 1f : caretBlinkPeriod;
+            float phase = (Scene.Time.time - _blinkStart) % period;
+            return phase < period * 0.5f;
+        }
+    }
+
+    /// <summary>Takes the keyboard: the field holds the selection until it loses focus; all text is selected.</summary>
     public void Focus()
     {
         isFocused = true;
         allSelected = _text.Length > 0;
         caretPosition = _text.Length;
-        Scene.EventSystem.SetSelectedGameObject(gameObject);
+        RestartBlink();
+        Scene.EventSystem.FieldFocused(this);
         Refresh();
     }
 
+    /// <summary>Ends editing: drops the selection if it holds it and fires the end-edit handlers.</summary>
     public void Unfocus()
     {
         if (!isFocused)
@@ -78,26 +101,39 @@ public sealed class InputField : Selectable
 
         isFocused = false;
         allSelected = false;
-        if (ReferenceEquals(Scene.EventSystem.currentSelectedGameObject, gameObject))
-        {
-            Scene.EventSystem.SetSelectedGameObject(null);
-        }
-
+        Scene.EventSystem.FieldUnfocused(this);
         Refresh();
         Fire(_onEndEdit);
+    }
+
+    /// <summary>Replaces the whole text as typing would (limit applies, value-changed fires) and puts the caret at the end.</summary>
+    public void ReplaceText(string value)
+    {
+        text = value;
+        caretPosition = _text.Length;
+        allSelected = false;
+        RestartBlink();
     }
 
     protected internal override void OnEnable() => Refresh();
 
     protected internal override void OnDisable()
     {
+        base.OnDisable();
         if (isFocused)
         {
             Unfocus();
         }
     }
 
-    protected internal override void OnPointerDown(Vector2 local, Vector2 rectSize) => Focus();
+    protected internal override void OnPointerDown(Vector2 local, Vector2 rectSize)
+    {
+        // A press on the field being edited keeps the edit as it is.
+        if (!isFocused)
+        {
+            Focus();
+        }
+    }
 
     protected internal override void Update()
     {
@@ -131,6 +167,24 @@ public sealed class InputField : Selectable
             changed = true;
         }
 
+        if (Input.GetKeyDown(KeyCode.Delete))
+        {
+            if (allSelected)
+            {
+                _edit.Clear();
+                caretPosition = 0;
+                changed = true;
+            }
+            else if (caretPosition < _edit.Length)
+            {
+                _edit.Remove(caretPosition, 1);
+                changed = true;
+            }
+
+            allSelected = false;
+        }
+
+        int caretBefore = caretPosition;
         if (Input.GetKeyDown(KeyCode.LeftArrow) && caretPosition > 0)
         {
             caretPosition--;
@@ -141,6 +195,23 @@ public sealed class InputField : Selectable
         {
             caretPosition++;
             allSelected = false;
+        }
+
+        if (Input.GetKeyDown(KeyCode.Home))
+        {
+            caretPosition = 0;
+            allSelected = false;
+        }
+
+        if (Input.GetKeyDown(KeyCode.End))
+        {
+            caretPosition = _edit.Length;
+            allSelected = false;
+        }
+
+        if (caretPosition != caretBefore)
+        {
+            RestartBlink();
         }
 
         string typed = Input.inputString;
@@ -175,8 +246,11 @@ public sealed class InputField : Selectable
             int caret = caretPosition;
             text = next;
             caretPosition = Math.Min(caret, _text.Length);
+            RestartBlink();
         }
     }
+
+    private void RestartBlink() => _blinkStart = IsLiveComponent ? Scene.Time.time : 0f;
 
     private void Refresh()
     {

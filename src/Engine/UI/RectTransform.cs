@@ -1,5 +1,3 @@
-using TugOfWool.Engine.Scene;
-
 namespace TugOfWool.Engine.UI;
 
 /// <summary>Layout of a UI object inside its parent: anchors, pivot, anchored position and size (canvas units, y up).</summary>
@@ -15,45 +13,51 @@ public sealed class RectTransform : Component
 
     public Vector2 sizeDelta { get; set; } = new(100f, 100f);
 
-    /// <summary>Width and height after anchors stretch the size.</summary>
+    /// <summary>Width and height after anchors stretch the size; a root canvas is always its reference size.</summary>
     public Vector2 RectSize
     {
         get
         {
-            var parentSize = ParentRectSize();
-            return new Vector2(
-                (anchorMax.X - anchorMin.X) * parentSize.X + sizeDelta.X,
-                (anchorMax.Y - anchorMin.Y) * parentSize.Y + sizeDelta.Y);
+            if (UiLayout.TryGetFrame(gameObject, out var frame))
+            {
+                return frame.Size;
+            }
+
+            // Off-canvas (a template not yet placed): lay out against the nearest rect above, if any.
+            LayoutIn(OffCanvasParentSize(), out _, out var size);
+            return size;
         }
     }
 
-    private Vector2 ParentRectSize()
-    {
-        var p = transform.parent;
-        if (p is null)
-        {
-            return Vector2.Zero;
-        }
-
-        var prt = p.gameObject.GetComponent<RectTransform>();
-        if (prt is not null)
-        {
-            return prt.RectSize;
-        }
-
-        var canvas = p.gameObject.GetComponent<Canvas>();
-        return canvas?.referenceResolution ?? Vector2.Zero;
-    }
-
-    /// <summary>Rectangle in canvas units (origin at the canvas' bottom-left), ignoring scale and rotation: x, y, width, height.</summary>
+    /// <summary>Rectangle inside the parent's rect, in the parent's units (origin at its bottom-left), before this object's scale.</summary>
     public (Vector2 Min, Vector2 Size) LocalRectInParent()
     {
-        var parentSize = ParentRectSize();
-        var size = RectSize;
-        var anchorRef = new Vector2(
-            parentSize.X * (anchorMin.X + (anchorMax.X - anchorMin.X) * pivot.X),
-            parentSize.Y * (anchorMin.Y + (anchorMax.Y - anchorMin.Y) * pivot.Y));
-        var pivotPos = anchorRef + anchoredPosition;
-        return (pivotPos - size * pivot, size);
+        LayoutIn(UiLayout.FindRootCanvas(gameObject) is null ? OffCanvasParentSize() : UiLayout.ParentRectSize(gameObject), out var min, out var size);
+        return (min, size);
+    }
+
+    private Vector2 OffCanvasParentSize()
+    {
+        for (var t = transform.parent; t is not null; t = t.parent)
+        {
+            var rt = t.gameObject.GetComponent<RectTransform>();
+            if (rt is not null)
+            {
+                return rt.RectSize;
+            }
+        }
+
+        return Vector2.Zero;
+    }
+
+    /// <summary>The layout rule itself, given the parent rect's size.</summary>
+    internal void LayoutIn(Vector2 parentSize, out Vector2 min, out Vector2 size)
+    {
+        var aMin = anchorMin;
+        var aMax = anchorMax;
+        var p = pivot;
+        size = (aMax - aMin) * parentSize + sizeDelta;
+        var anchorRef = parentSize * (aMin + (aMax - aMin) * p);
+        min = anchorRef + anchoredPosition - size * p;
     }
 }

@@ -10,8 +10,10 @@ public sealed class Slider : Selectable
 
     public float maxValue { get; set; } = 1f;
 
+    /// <summary>The fill: a filled image gets the fill amount, any other has its right anchor moved to the value.</summary>
     public Image? fillImage { get; set; }
 
+    /// <summary>The handle: its horizontal anchors follow the value.</summary>
     public RectTransform? handleRect { get; set; }
 
     public float value
@@ -26,6 +28,7 @@ public sealed class Slider : Selectable
             }
 
             _value = v;
+            UpdateVisuals();
             for (int i = 0; i < _onValueChanged.Count; i++)
             {
                 _onValueChanged[i].Invoke();
@@ -36,12 +39,22 @@ public sealed class Slider : Selectable
     public float normalizedValue => maxValue == minValue ? 0f : (_value - minValue) / (maxValue - minValue);
 
     /// <summary>Sets the value without firing the handlers.</summary>
-    public void SetValueWithoutNotify(float v) => _value = Math.Clamp(v, minValue, maxValue);
+    public void SetValueWithoutNotify(float v)
+    {
+        _value = Math.Clamp(v, minValue, maxValue);
+        UpdateVisuals();
+    }
 
     public Slider BindValueChanged(Behaviour target, string handler)
     {
         _onValueChanged.Add(new HandlerBinding(target, handler));
         return this;
+    }
+
+    protected internal override void OnLive()
+    {
+        base.OnLive();
+        UpdateVisuals();
     }
 
     protected internal override void OnPointerDown(Vector2 local, Vector2 rectSize) => DragTo(local, rectSize);
@@ -57,5 +70,27 @@ public sealed class Slider : Selectable
 
         float t = Math.Clamp(local.X / rectSize.X, 0f, 1f);
         value = minValue + (maxValue - minValue) * t;
+    }
+
+    private void UpdateVisuals()
+    {
+        float t = Math.Clamp(normalizedValue, 0f, 1f);
+        if (fillImage is not null)
+        {
+            if (fillImage.type == ImageType.Filled)
+            {
+                fillImage.fillAmount = t;
+            }
+            else if (fillImage.rectTransform is { } fr)
+            {
+                fr.anchorMax = new Vector2(t, fr.anchorMax.Y);
+            }
+        }
+
+        if (handleRect is not null)
+        {
+            handleRect.anchorMin = new Vector2(t, handleRect.anchorMin.Y);
+            handleRect.anchorMax = new Vector2(t, handleRect.anchorMax.Y);
+        }
     }
 }

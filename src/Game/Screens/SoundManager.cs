@@ -1,38 +1,152 @@
+using System.Collections;
 using TugOfWool.Engine.Audio;
+using TugOfWool.Engine.Timing;
 
 namespace TugOfWool.Game.Screens;
 
-/// <summary>Music and interface effects. Temporary form with the calls other components make; the screens work fills it in.</summary>
+/// <summary>
+/// Background music (looping, at the music volume, faded between the normal and the quick-match tune) and the
+/// interface and pick-up effects, each played once over whatever is sounding at the effects volume.
+/// </summary>
 public sealed class SoundManager : Behaviour
 {
-#pragma warning disable CA2211
+#pragma warning disable CA2211 // the one sound manager of the run
     public static SoundManager? instance;
 #pragma warning restore CA2211
 
-    public AudioSource? pickUpAu;
+    public AudioSource bgAu = null!;
+    public AudioSource auOther = null!;
+    public AudioSource pickUpAu = null!;
+    public AudioClip bgNormal = null!;
+    public AudioClip bgQuickMatch = null!;
+    public AudioClip? clickClip;
+    public AudioClip? winClip;
+    public AudioClip? looseClip;
+    public AudioClip? matchingFinishClip;
+    public AudioClip? editProfile;
+    public AudioClip? profileSet;
     public AudioClip? foodClip;
     public AudioClip? invisibleClip;
     public AudioClip? createBigClip;
     public AudioClip? speedUpClip;
+    public bool isChanging;
 
-    protected override void Awake() => instance ??= this;
+    // Both fades move the volume by at most this much per second of frame time.
+    private const float FadeRate = 3f;
+    private const float FadeStepWait = 0.05f;
 
-    public void PlayFood() => Play(foodClip);
-
-    public void PlayInvisible() => Play(invisibleClip);
-
-    public void PlayCreateBig() => Play(createBigClip);
-
-    public void PlaySpeedUp() => Play(speedUpClip);
-
-    private void Play(AudioClip? clip)
+    protected override void Awake()
     {
-        if (pickUpAu is null)
+        // A later copy (the scene built again) gives way to the one already playing.
+        if (instance.Alive() && !ReferenceEquals(instance, this))
+        {
+            Destroy(gameObject);
+            return;
+        }
+
+        instance = this;
+        gameObject.KeepAlive = true;
+    }
+
+    protected override void Start()
+    {
+        bgAu.loop = true;
+        bgAu.clip = bgNormal;
+        bgAu.Play();
+    }
+
+    protected override void Update()
+    {
+        if (isChanging)
         {
             return;
         }
 
-        pickUpAu.volume = Data.Sound;
-        pickUpAu.PlayOneShot(clip);
+        float music = Data.Music;
+        if (bgAu.volume != music)
+        {
+            bgAu.volume = music;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this))
+        {
+            instance = null;
+        }
+    }
+
+    public void PlayClick() => PlayOn(auOther, clickClip);
+
+    public void PlayWinClip() => PlayOn(auOther, winClip);
+
+    public void PlayLooseClip() => PlayOn(auOther, looseClip);
+
+    public void PlayMatchingCompleteClipp() => PlayOn(auOther, matchingFinishClip);
+
+    public void PlayEditProfile() => PlayOn(auOther, editProfile);
+
+    public void PlayProfileSet() => PlayOn(pickUpAu, profileSet);
+
+    public void PlayFood() => PlayOn(pickUpAu, foodClip);
+
+    public void PlayInvisible() => PlayOn(pickUpAu, invisibleClip);
+
+    public void PlayCreateBig() => PlayOn(pickUpAu, createBigClip);
+
+    public void PlaySpeedUp() => PlayOn(pickUpAu, speedUpClip);
+
+    private static void PlayOn(AudioSource source, AudioClip? clip)
+    {
+        source.volume = Data.Sound;
+        source.PlayOneShot(clip);
+    }
+
+    /// <summary>Fades the music out, switches to the normal tune for "Normal" (the quick-match tune otherwise) and fades back in.</summary>
+    public IEnumerator ChangeBGSound(string mode)
+    {
+        isChanging = true;
+        while (true)
+        {
+            bgAu.volume = MoveTowards(bgAu.volume, 0f, FadeRate * Time.deltaTime);
+            if (bgAu.volume <= 0f)
+            {
+                break;
+            }
+
+            yield return new WaitForSeconds(FadeStepWait);
+        }
+
+        bgAu.volume = 0f;
+
+        // Switching the clip stops the source; the new tune starts once the fade-in is done.
+        bgAu.Stop();
+        bgAu.clip = mode == "Normal" ? bgNormal : bgQuickMatch;
+        while (true)
+        {
+            float music = Data.Music;
+            bgAu.volume = MoveTowards(bgAu.volume, music + 0.1f, FadeRate * Time.deltaTime);
+            if (bgAu.volume >= music)
+            {
+                break;
+            }
+
+            yield return new WaitForSeconds(FadeStepWait);
+        }
+
+        bgAu.volume = Data.Music;
+        bgAu.Play();
+        isChanging = false;
+    }
+
+    private static float MoveTowards(float current, float target, float maxDelta)
+    {
+        if (Math.Abs(target - current) <= maxDelta)
+        {
+            return target;
+        }
+
+        return current + Math.Sign(target - current) * maxDelta;
     }
 }

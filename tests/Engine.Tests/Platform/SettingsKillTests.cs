@@ -21,7 +21,8 @@ public class SettingsKillTests
 
         Assert.Empty(log.Sink.Entries);
         Assert.Empty(Directory.GetFiles(dir.Path, "settings.json.tmp-*"));
-        Assert.True(expected.Count >= 480);
+        // Some lines rewrite an earlier key with another kind, so there are fewer keys than lines.
+        Assert.True(expected.Count >= 360, "keys confirmed: " + expected.Count);
         foreach (var (key, (kind, value)) in expected)
         {
             switch (kind)
@@ -60,7 +61,11 @@ public class SettingsKillTests
             while (confirmed < minWrites)
             {
                 string? line = process.StandardOutput.ReadLine();
-                Assert.True(line != null, "the helper stopped early: " + errors.Result);
+                if (line == null)
+                {
+                    Assert.Fail("the helper stopped early: " + errors.Result);
+                }
+
                 Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(60), "the helper is too slow");
                 if (Record(line!, expected))
                 {

@@ -1,0 +1,322 @@
+using System.Globalization;
+
+namespace TugOfWool.Desktop;
+
+/// <summary>Reads the executable's options. Pure: nothing is opened or checked on disk here.</summary>
+public static class CommandLine
+{
+    public const double MaxSeconds = 1e7;
+    public const double MinFps = 1;
+    public const double MaxFps = 1000;
+    public const int MaxScreenSide = 16384;
+    public const int MinScreenSide = 16;
+    public const int MaxSimulate = 1_000_000;
+
+    private static readonly string[] Families = { "NORMAL", "QUICKMATCH", "RESCUE", "CRAZY" };
+
+    public const string Usage =
+        """
+        Tug of Wool
+
+        tugofwool                       open the window and play
+        tugofwool --headless [--seconds N] [--fps F] [--seed S] [--screen WxH] [--script FILE]
+                  [--data-dir DIR] [--config FILE] [--offline] [--realtime]
+        tugofwool --screenshot FILE [--seconds N] ...   window mode: run N seconds, save a PNG, exit
+        tugofwool ... --start TYPE      start a match of that game type after the first frame
+        tugofwool --simulate N [--mode FAMILY] [--seed S] ...   headless: play N matches, computer against computer
+
+        Options:
+          --headless          run without a window, frame by frame at a fixed frame time, as fast as the
+                              machine allows; the log goes to standard output ("[E] ", "[W] ", "[I] ")
+          --seconds N         game seconds to run (headless default: up to the script's last command)
+          --fps F             frames per game second (default 60)
+          --seed S            seed of the game's random source, a whole number (headless default 0)
+          --screen WxH        the screen in pixels (headless default 1080x1920)
+          --script FILE       input script, one "<seconds> <verb> [args]" a line, # starts a comment:
+                                click <Handler> [int]    press the active button bound to that handler
+                                tap <x> <y>              a touch at that screen pixel (origin bottom-left)
+                                lane <bottom|top> <k>    a tap on lane k inside that side's half
+                                key <Name>               a key press (Escape, Return, A, Digit3, F11, Left ...)
+                                type <field> [text]      focus that text field and replace its text
+                                slider <field> <value>   move that slider
+                                start <GameType>         arm a match of that type without the screens' waits
+                                dump                     print "DUMP " and the state as one JSON line
+          --data-dir DIR      data folder (default $XDG_DATA_HOME/TugOfWool)
+          --config FILE       configuration file (default appsettings.json beside the executable)
+          --offline           behave as if there were no network
+          --realtime          headless: pace frames to the wall clock
+          --screenshot FILE   window mode: run --seconds N, save the window as a PNG, exit
+          --start TYPE        a game type such as NORMAL_1_PLAYER or CRAZY_2_PLAYER
+          --simulate N        play N matches with the computer on both sides, headless, and log each result
+          --mode FAMILY       the mode family of --simulate: NORMAL, QUICKMATCH, RESCUE or CRAZY
+          --strict            exit with code 3 when any exception was caught and logged (tests)
+          --help              print this text
+
+        Exit codes: 0 done, 1 unexpected error, 2 bad options, script or click, 3 --strict run logged an exception.
+        """;
+
+    public static CommandLineResult Parse(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        for (int i = 0; i < args.Count; i++)
+        {
+            if (args[i] == "--help" || args[i] == "-h")
+            {
+                return CommandLineResult.ForHelp();
+            }
+        }
+
+        var o = new CommandLineOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i] ?? string.Empty;
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
+            {
+                return CommandLineResult.Failed("unexpected argument \"" + arg + "\"");
+            }
+
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (eq > 0)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+
+            if (!IsKnown(name, out bool takesValue))
+            {
+                return CommandLineResult.Failed("unknown option \"" + name + "\"");
+            }
+
+            if (!seen.Add(name))
+            {
+                return CommandLineResult.Failed(name + " is given twice");
+            }
+
+            string value = string.Empty;
+            if (takesValue)
+            {
+                if (inline is not null)
+                {
+                    value = inline;
+                }
+                else if (i + 1 < args.Count && !IsOptionLike(args[i + 1]))
+                {
+                    value = args[++i];
+                }
+                else
+                {
+                    return CommandLineResult.Failed(name + " needs a value");
+                }
+
+                if (value.Length == 0)
+                {
+                    return CommandLineResult.Failed(name + " needs a value");
+                }
+            }
+            else if (inline is not null)
+            {
+                return CommandLineResult.Failed(name + " takes no value");
+            }
+
+            string? error = Apply(o, name, value);
+            if (error is not null)
+            {
+                return CommandLineResult.Failed(error);
+            }
+        }
+
+        string? conflict = CheckCombination(o);
+        return conflict is null ? CommandLineResult.Run(o) : CommandLineResult.Failed(conflict);
+    }
+
+    /// <summary>
+    /// Prints what the result asks for and returns the exit code to end with, or null when the run goes ahead:
+    /// help to <paramref name="stdout"/> (0), an error and a pointer to --help to <paramref name="stderr"/> (2).
+    /// </summary>
+    public static int? Report(CommandLineResult result, TextWriter stdout, TextWriter stderr)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        if (result.Help)
+        {
+            stdout.Write(Usage + "\n");
+            return 0;
+        }
+
+        if (result.Error is not null)
+        {
+            stderr.Write("tugofwool: " + result.Error + "\nsee --help\n");
+            return 2;
+        }
+
+        return null;
+    }
+
+    private static bool IsOptionLike(string next) => next.StartsWith("--", StringComparison.Ordinal);
+
+    private static bool IsKnown(string name, out bool takesValue)
+    {
+        switch (name)
+        {
+            case "--headless":
+            case "--offline":
+            case "--realtime":
+            case "--strict":
+                takesValue = false;
+                return true;
+            case "--seconds":
+            case "--fps":
+            case "--seed":
+            case "--screen":
+            case "--script":
+            case "--data-dir":
+            case "--config":
+            case "--screenshot":
+            case "--start":
+            case "--simulate":
+            case "--mode":
+                takesValue = true;
+                return true;
+            default:
+                takesValue = false;
+                return false;
+        }
+    }
+
+    private static string? Apply(CommandLineOptions o, string name, string value)
+    {
+        switch (name)
+        {
+            case "--headless":
+                o.Headless = true;
+                return null;
+            case "--offline":
+                o.Offline = true;
+                return null;
+            case "--realtime":
+                o.Realtime = true;
+                return null;
+            case "--strict":
+                o.Strict = true;
+                return null;
+            case "--seconds":
+                if (!TryNumber(value, out double seconds) || seconds <= 0 || seconds > MaxSeconds)
+                {
+                    return "--seconds: \"" + value + "\" is not a number of seconds above 0 and up to " + MaxSeconds.ToString(CultureInfo.InvariantCulture);
+                }
+
+                o.Seconds = seconds;
+                return null;
+            case "--fps":
+                if (!TryNumber(value, out double fps) || fps < MinFps || fps > MaxFps)
+                {
+                    return "--fps: \"" + value + "\" is not a frame rate from " + MinFps.ToString(CultureInfo.InvariantCulture) + " to " + MaxFps.ToString(CultureInfo.InvariantCulture);
+                }
+
+                o.Fps = fps;
+                return null;
+            case "--seed":
+                if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                {
+                    return "--seed: \"" + value + "\" is not a whole number from " + int.MinValue + " to " + int.MaxValue;
+                }
+
+                o.Seed = seed;
+                return null;
+            case "--screen":
+                if (!TryScreen(value, out int w, out int h))
+                {
+                    return "--screen: \"" + value + "\" is not WIDTHxHEIGHT in pixels (like 1080x1920), each from " + MinScreenSide + " to " + MaxScreenSide;
+                }
+
+                o.ScreenWidth = w;
+                o.ScreenHeight = h;
+                return null;
+            case "--script":
+                o.ScriptPath = value;
+                return null;
+            case "--data-dir":
+                o.DataDir = value;
+                return null;
+            case "--config":
+                o.ConfigPath = value;
+                return null;
+            case "--screenshot":
+                o.ScreenshotPath = value;
+                return null;
+            case "--start":
+                o.StartType = value;
+                return null;
+            case "--simulate":
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > MaxSimulate)
+                {
+                    return "--simulate: \"" + value + "\" is not a number of matches from 1 to " + MaxSimulate;
+                }
+
+                o.Simulate = n;
+                return null;
+            case "--mode":
+                string family = value.ToUpperInvariant();
+                if (Array.IndexOf(Families, family) < 0)
+                {
+                    return "--mode: \"" + value + "\" is not a mode family (NORMAL, QUICKMATCH, RESCUE or CRAZY)";
+                }
+
+                o.Mode = family;
+                return null;
+            default:
+                return "unknown option \"" + name + "\"";
+        }
+    }
+
+    private static string? CheckCombination(CommandLineOptions o)
+    {
+        if (o.Simulate is not null)
+        {
+            if (o.ScreenshotPath is not null)
+            {
+                return "--simulate runs headless; it cannot take --screenshot";
+            }
+
+            if (o.StartType is not null)
+            {
+                return "--simulate picks its own matches; it cannot take --start";
+            }
+
+            // Simulation has no one to watch it.
+            o.Headless = true;
+        }
+        else if (o.Mode is not null)
+        {
+            return "--mode only applies to --simulate";
+        }
+
+        if (o.Headless && o.ScreenshotPath is not null)
+        {
+            return "--screenshot needs the window; it cannot be combined with --headless";
+        }
+
+        if (o.Realtime && !o.Headless)
+        {
+            return "--realtime only applies to --headless runs (the window always runs in real time)";
+        }
+
+        return null;
+    }
+
+    private static bool TryNumber(string text, out double value)
+        => double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && double.IsFinite(value);
+
+    private static bool TryScreen(string text, out int width, out int height)
+    {
+        width = height = 0;
+        int x = text.IndexOfAny(new[] { 'x', 'X' });
+        return x > 0
+            && int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width >= MinScreenSide && width <= MaxScreenSide
+            && height >= MinScreenSide && height <= MaxScreenSide;
+    }
+}

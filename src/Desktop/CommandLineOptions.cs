@@ -1,0 +1,43 @@
+namespace TugOfWool.Desktop;
+
+/// <summary>The options of one run, as given on the command line; null or false where not given.</summary>
+public sealed class CommandLineOptions
+{
+    public bool Headless { get; internal set; }
+
+    /// <summary>Game seconds to run (headless, or the window's --screenshot run).</summary>
+    public double? Seconds { get; internal set; }
+
+    public double? Fps { get; internal set; }
+
+    public int? Seed { get; internal set; }
+
+    public int? ScreenWidth { get; internal set; }
+
+    public int? ScreenHeight { get; internal set; }
+
+    public string? ScriptPath { get; internal set; }
+
+    public string? DataDir { get; internal set; }
+
+    public string? ConfigPath { get; internal set; }
+
+    public bool Offline { get; internal set; }
+
+    public bool Realtime { get; internal set; }
+
+    /// <summary>Window mode: save a PNG of the window here after the run and exit.</summary>
+    public string? ScreenshotPath { get; internal set; }
+
+    /// <summary>A game type to start after the first frame.</summary>
+    public string? StartType { get; internal set; }
+
+    /// <summary>Computer-against-computer matches to play (headless).</summary>
+    public int? Simulate { get; internal set; }
+
+    /// <summary>The mode family of --simulate, upper case: NORMAL, QUICKMATCH, RESCUE or CRAZY.</summary>
+    public string? Mode { get; internal set; }
+
+    /// <summary>Tests: any exception caught and logged makes the exit code 3.</summary>
+    public bool Strict { get; internal set; }
+}

@@ -1,0 +1,142 @@
+using System.Text;
+using TugOfWool.Engine.Hosting;
+using TugOfWool.Engine.Platform;
+using TugOfWool.Game;
+
+namespace TugOfWool.Desktop;
+
+/// <summary>The executable: reads the command line, sets up the platform services and runs the game in a window or headless.</summary>
+internal static class Program
+{
+    private const int DefaultScreenWidth = 1080;
+    private const int DefaultScreenHeight = 1920;
+
+    public static int Main(string[] args)
+    {
+        var parsed = CommandLine.Parse(args);
+        if (CommandLine.Report(parsed, Console.Out, Console.Error) is int early)
+        {
+            return early;
+        }
+
+        var options = parsed.Options!;
+        try
+        {
+            return options.Headless ? RunHeadless(options) : RunWindow(options);
+        }
+        catch (Exception ex)
+        {
+            TryWriteError("tugofwool: unexpected error: " + ex);
+            return HostExitCodes.Crash;
+        }
+    }
+
+    private static int RunHeadless(CommandLineOptions options)
+    {
+        InputScript script = InputScript.Empty;
+        if (options.ScriptPath is string scriptPath && !TryLoadScript(scriptPath, out script))
+        {
+            return HostExitCodes.BadInput;
+        }
+
+        // One buffered writer for the log and the dump lines keeps their order and makes long runs fast;
+        // a real-time run flushes each line, since someone may be watching.
+        var stdout = new StreamWriter(Console.OpenStandardOutput(), new UTF8Encoding(false), 1 << 16) { AutoFlush = options.Realtime };
+        var output = TextWriter.Synchronized(stdout);
+        Console.SetOut(output);
+        try
+        {
+            var log = new Log();
+            log.AddSink(new ConsoleLogSink());
+            using var fileLog = new FileLogSink(FileLogSink.DefaultLogPath());
+            log.AddSink(fileLog);
+            var game = Bootstrap(options, log, headless: true);
+            var host = new HeadlessHost(game, new HeadlessOptions
+            {
+                Seconds = options.Seconds,
+                Fps = options.Fps ?? HeadlessOptions.DefaultFps,
+                Realtime = options.Realtime,
+                Strict = options.Strict,
+                ScreenWidth = options.ScreenWidth ?? DefaultScreenWidth,
+                ScreenHeight = options.ScreenHeight ?? DefaultScreenHeight,
+                Script = script,
+                StartType = options.StartType,
+            }, output);
+            return host.Run();
+        }
+        finally
+        {
+            try
+            {
+                output.Flush();
+            }
+            catch (IOException)
+            {
+                // The reader of standard output went away; nothing left to tell it.
+            }
+        }
+    }
+
+    private static int RunWindow(CommandLineOptions options)
+    {
+        TryWriteError("tugofwool: the window is not available in this build; use --headless");
+        return HostExitCodes.Crash;
+    }
+
+    private static IGameHost Bootstrap(CommandLineOptions options, Log log, bool headless)
+    {
+        string dataFolder = DataFolder.Resolve(options.DataDir, log);
+        var settings = new SettingsStore(dataFolder, log);
+        var config = AppConfig.Load(options.ConfigPath, log);
+        ILinkOpener links = headless ? new LoggingLinkOpener(log) : new DesktopLinkOpener(log);
+        var reachability = new NetworkReachability(options.Offline, config.PromoServer);
+        return GameBootstrap.Create(new GameBootstrapOptions
+        {
+            // Headless runs are repeatable by default; a player gets a fresh game each time.
+            Seed = options.Seed ?? (headless ? 0 : Environment.TickCount),
+            DataFolder = dataFolder,
+            Settings = settings,
+            Log = log,
+            Config = config,
+            Links = links,
+            Reachability = reachability,
+            Headless = headless,
+            ScreenWidth = options.ScreenWidth ?? DefaultScreenWidth,
+            ScreenHeight = options.ScreenHeight ?? DefaultScreenHeight,
+            Simulate = options.Simulate,
+            Mode = options.Mode,
+        });
+    }
+
+    private static bool TryLoadScript(string path, out InputScript script)
+    {
+        try
+        {
+            script = InputScript.Load(path);
+            return true;
+        }
+        catch (InputScriptException ex)
+        {
+            TryWriteError("tugofwool: script " + path + ": " + ex.Message);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            TryWriteError("tugofwool: cannot read the script " + path + ": " + ex.Message);
+        }
+
+        script = InputScript.Empty;
+        return false;
+    }
+
+    private static void TryWriteError(string text)
+    {
+        try
+        {
+            Console.Error.WriteLine(text);
+        }
+        catch (IOException)
+        {
+            // No standard error either; the exit code is all that is left.
+        }
+    }
+}

@@ -1,0 +1,9 @@
+namespace TugOfWool.Engine.Physics;
+
+internal enum PhysicsEventKind
+{
+    CollisionEnter,
+    TriggerEnter,
+    TriggerStay,
+    TriggerExit,
+}

@@ -1,0 +1,298 @@
+using TugOfWool.Engine.UI;
+using TugOfWool.Game.Match;
+using TugOfWool.Game.Services;
+
+namespace TugOfWool.Game.Screens;
+
+public sealed partial class UIManager
+{
+    private const float HomeHideDelay = 1f;
+    private const float SelectModeHideDelay = 0.8f;
+    private const float MatchingHideDelay = 1f;
+    private const float PauseHideDelay = 0.7f;
+    private const float WinHideDelay = 0.8f;
+    private const float QuitHideDelay = 0.7f;
+
+    /// <summary>Set once the player confirmed the quit dialog; the host ends the program after the frame.</summary>
+    public bool quitRequested;
+
+    private enum Spawner
+    {
+        None,
+        Food,
+        PowerUp,
+    }
+
+    public void OnHomePlay()
+    {
+        ResumeIfHiding(nameof(DisableSelectMode));
+        Show(selectModePanel);
+        PlayClick();
+    }
+
+    public void OnNormal_1_Player() => EnterMode(GameType.NORMAL_1_PLAYER, matchingPanel, Spawner.None, quickMusic: false);
+
+    public void OnNormal_2_Player() => EnterMode(GameType.NORMAL_2_PLAYER, matchingPlayerVsPlayerPanel, Spawner.None, quickMusic: false);
+
+    public void OnQuickMatch_1_Player() => EnterMode(GameType.QUICKMATCH_1_PLAYER, matchingPanel, Spawner.None, quickMusic: true);
+
+    public void OnQuickMatch_2_Player() => EnterMode(GameType.QUICKMATCH_2_PLAYER, matchingPlayerVsPlayerPanel, Spawner.None, quickMusic: true);
+
+    public void OnRescue_1_Player() => EnterMode(GameType.RESCUE_1_PLAYER, matchingPanel, Spawner.Food, quickMusic: false);
+
+    public void OnRescue_2_Player() => EnterMode(GameType.RESCUE_2_PLAYER, matchingPlayerVsPlayerPanel, Spawner.Food, quickMusic: false);
+
+    public void OnCrazy_1_Player() => EnterMode(GameType.CRAZY_1_PLAYER, matchingPanel, Spawner.PowerUp, quickMusic: false);
+
+    public void OnCrazy_2_Player() => EnterMode(GameType.CRAZY_2_PLAYER, matchingPlayerVsPlayerPanel, Spawner.PowerUp, quickMusic: false);
+
+    private void EnterMode(GameType type, GameObject screen, Spawner spawner, bool quickMusic)
+    {
+        // A second tap while the screen is showing is ignored.
+        if (screen.activeSelf)
+        {
+            return;
+        }
+
+        var gm = GameManager.instance!;
+        gm.SetGameType(type);
+        if (spawner == Spawner.Food)
+        {
+            gm.StartCreateFood();
+        }
+        else if (spawner == Spawner.PowerUp)
+        {
+            gm.StartCreatePowerUp();
+        }
+
+        Invoke(nameof(DisableHome), HomeHideDelay);
+        Show(screen);
+        PlayClick();
+        if (quickMusic && SoundManager.instance is { } sound)
+        {
+            StartCoroutine(sound.ChangeBGSound("QuickMatch"));
+        }
+    }
+
+    public void OnSelectModeHome()
+    {
+        Anim(selectModePanel).SetTrigger("Disable");
+        Invoke(nameof(DisableSelectMode), SelectModeHideDelay);
+        homePanel.SetActive(true);
+        canEscape = false;
+        PlayClick();
+        GameManager.instance!.CancleInvokes();
+    }
+
+    public void OnBackMatchingScreen()
+    {
+        // Back within the first second of the search: mode selection must stay, so the home hide is dropped.
+        CancelInvoke(nameof(DisableHome));
+        selectModePanel.SetActive(true);
+        Anim(matchingPanel).SetTrigger("Disable");
+
+        // The search must not arm a match behind the mode selection while its screen fades out.
+        matchingPanel.GetComponent<MatchingScreenManager>()?.StopSearch();
+        canEscape = false;
+        Invoke(nameof(DisableMatching), MatchingHideDelay);
+        PlayClick();
+    }
+
+    public void OnPause()
+    {
+        // Pausing again while the pause panel is still fading out keeps it.
+        ResumeIfHiding(nameof(DisablePause));
+        pausePanel.SetActive(true);
+        _playerManager.isSmilyOpen = false;
+        _enemyManager.isSmilyOpen = false;
+        Anim(pausePanel).SetTrigger("Enable");
+        lastState = GameManager.currentState == State.PLAYING ? "Playing" : "Start";
+        GameManager.currentState = State.PAUSE;
+        PlayClick();
+    }
+
+    public void OnContinuePause()
+    {
+        GameManager.currentState = lastState == "Playing" ? State.PLAYING : State.START;
+        canEscape = false;
+        Anim(pausePanel).SetTrigger("Disable");
+        Invoke(nameof(DisablePause), PauseHideDelay);
+        PlayClick();
+    }
+
+    public void OnQuit()
+    {
+        PlayClick();
+        var anim = Anim(QuitPanel);
+        anim.ResetTrigger("Enable");
+        anim.ResetTrigger("Disable");
+        QuitPanel.SetActive(true);
+        anim.SetTrigger("Enable");
+    }
+
+    public void OnQuitBack()
+    {
+        PlayClick();
+        var anim = Anim(QuitPanel);
+        anim.ResetTrigger("Enable");
+        anim.ResetTrigger("Disable");
+        anim.SetTrigger("Disable");
+        canEscape = false;
+        Invoke(nameof(DisableQuit), QuitHideDelay);
+    }
+
+    public void OnQuitYes()
+    {
+        PlayClick();
+        Log.Info("Quit");
+        quitRequested = true;
+    }
+
+    public void ResetAllGlobalValues() => GlobalValue.ClearAll();
+
+    public void OnHome()
+    {
+        ResetAllGlobalValues();
+        playerWinCount = 0;
+        EnemyWincount = 0;
+        var sound = SoundManager.instance;
+        if (sound is not null && !ReferenceEquals(sound.bgAu.clip, sound.bgNormal))
+        {
+            StartCoroutine(sound.ChangeBGSound("Normal"));
+        }
+
+        var gm = GameManager.instance!;
+        gm.ResetAllFoodPoses();
+        _enemyManager.ResetEnemy();
+        _playerManager.ResetPlayer();
+        ResetLines();
+        if (GameManager.currentState == State.PAUSE)
+        {
+            Anim(pausePanel).SetTrigger("Disable");
+            Invoke(nameof(DisablePause), PauseHideDelay);
+        }
+        else
+        {
+            Anim(WinPanel).SetTrigger("Disable");
+            Invoke(nameof(DisableWin), WinHideDelay);
+        }
+
+        GameManager.currentType = GameType.NONE;
+        GameManager.currentState = State.PRESTART;
+        homePanel.SetActive(true);
+        gm.CancleInvokes();
+        playPanel.SetActive(false);
+        gm.ropeContainer.SetActive(false);
+        canEscape = false;
+        PlayClick();
+        AdsManager.instance?.ShowInterstrial();
+    }
+
+    public void OnRestart()
+    {
+        _playerManager.ResetPlayer();
+        var gm = GameManager.instance!;
+        gm.ResetAllFoodPoses();
+        _enemyManager.ResetEnemy();
+        ResetAllGlobalValues();
+        Log.Error("Restart");
+        DestroyHints();
+        ResetLines();
+        if (GameManager.currentState == State.PAUSE)
+        {
+            // The pause did not stop the spawners; they go on.
+            Anim(pausePanel).SetTrigger("Disable");
+            Invoke(nameof(DisablePause), PauseHideDelay);
+        }
+        else
+        {
+            Anim(WinPanel).SetTrigger("Disable");
+            Invoke(nameof(DisableWin), WinHideDelay);
+
+            // The result stopped the spawner of this mode; start it again.
+            if (GameManager.currentType.NameContains("RESCUE"))
+            {
+                gm.StartCreateFood();
+            }
+            else if (GameManager.currentType.NameContains("CRAZY"))
+            {
+                gm.StartCreatePowerUp();
+            }
+        }
+
+        GameManager.currentState = State.START;
+        gm.handHintImg.SetActive(true);
+        var hint = gm.handHintImg.GetComponent<Image>();
+        if (hint is not null)
+        {
+            hint.color = new Color(1f, 1f, 1f, 0.5f);
+        }
+
+        PlayClick();
+        AdsManager.instance?.ShowInterstrial();
+    }
+
+    private void ResetLines()
+    {
+        for (int i = 0; i < _lines.Length; i++)
+        {
+            _lines[i].ResetLine();
+        }
+    }
+
+    /// <summary>Destroys every lane hint; destruction takes effect at the end of the frame, so all present now go.</summary>
+    private void DestroyHints()
+    {
+        var t = hintContainer.transform;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            Destroy(t.GetChild(i).gameObject);
+        }
+    }
+
+    /// <summary>A panel shown again before its delayed hide ran keeps showing; the back key works again.</summary>
+    private void ResumeIfHiding(string hideCall)
+    {
+        if (IsInvoking(hideCall))
+        {
+            CancelInvoke(hideCall);
+            canEscape = true;
+        }
+    }
+
+    public void DisableHome()
+    {
+        homePanel.SetActive(false);
+        selectModePanel.SetActive(false);
+    }
+
+    public void DisableSelectMode()
+    {
+        canEscape = true;
+        selectModePanel.SetActive(false);
+    }
+
+    public void DisableMatching()
+    {
+        canEscape = true;
+        matchingPanel.SetActive(false);
+    }
+
+    public void DisablePause()
+    {
+        canEscape = true;
+        pausePanel.SetActive(false);
+    }
+
+    public void DisableWin()
+    {
+        canEscape = true;
+        WinPanel.SetActive(false);
+    }
+
+    public void DisableQuit()
+    {
+        canEscape = true;
+        QuitPanel.SetActive(false);
+    }
+}

@@ -1,0 +1,124 @@
+using System.Globalization;
+using TugOfWool.Engine.UI;
+using TugOfWool.Game.Match;
+
+namespace TugOfWool.Game.Screens;
+
+public sealed partial class UIManager
+{
+    public Text nameTextPlayer = null!;
+    public Text nameTextEnemy = null!;
+    public Image playerMainWinImg = null!;
+    public Image EnemyMainWinImg = null!;
+    public Image bgShinePlayer = null!;
+    public Image textWinPlayer = null!;
+    public Image textWinEnemy = null!;
+    public Image crownWin = null!;
+    public Image rotatorBgWin = null!;
+    public Image BgPopUpWin = null!;
+    public Image papudi1Win = null!;
+    public Image papudi2Win = null!;
+    public Image papudi3Win = null!;
+    public Image papudi4Win = null!;
+    public List<Sprite> crown = new();
+    public List<Sprite> rotator = new();
+    public List<Sprite> bgPopup = new();
+    public List<Sprite> papudi1 = new();
+    public List<Sprite> papudi2 = new();
+    public List<Sprite> papudi3 = new();
+    public List<Sprite> papudi4 = new();
+    public Text ratioTextWin = null!;
+
+    /// <summary>Ends the match: "Player" when the bottom side won, anything else for the opponent.</summary>
+    public void OnWin(string winner)
+    {
+        var gm = GameManager.instance!;
+        GameManager.currentState = State.WIN;
+        nameTextPlayer.text = Data.PlayerName;
+        playerMainWinImg.sprite = PlayerAvatar.At(Data.PlayerImageId, Log);
+        EnemyMainWinImg.sprite = gm.currentOpponentSprite;
+        gm.CancleInvokes();
+        nameTextEnemy.text = gm.currentOpponentName;
+        var hint = gm.handHintImg.GetComponent<Image>();
+        if (hint is not null)
+        {
+            hint.color = new Color(1f, 1f, 1f, 0.5f);
+        }
+
+        DestroyHints();
+        bool playerWon = winner == "Player";
+        var type = GameManager.currentType;
+        if (type.NameContains("NORMAL"))
+        {
+            Data.NormalData = CountResult(Data.NormalData, "NormalPlayed", playerWon);
+        }
+
+        if (type.NameContains("QUICK"))
+        {
+            Data.QuickData = CountResult(Data.QuickData, "QuickData", playerWon);
+        }
+
+        if (type.NameContains("RESCUE"))
+        {
+            Data.RescueData = CountResult(Data.RescueData, "RescueData", playerWon);
+        }
+
+        if (type.NameContains("CRAZY"))
+        {
+            Data.CrazyData = CountResult(Data.CrazyData, "CrazyData", playerWon);
+        }
+
+        int look = playerWon ? 0 : 1;
+        if (playerWon)
+        {
+            playerWinCount++;
+        }
+        else
+        {
+            EnemyWincount++;
+        }
+
+        crownWin.sprite = crown[look];
+        papudi1Win.sprite = papudi1[look];
+        papudi2Win.sprite = papudi2[look];
+        papudi3Win.sprite = papudi3[look];
+        papudi4Win.sprite = papudi4[look];
+        rotatorBgWin.sprite = rotator[look];
+        BgPopUpWin.sprite = bgPopup[look];
+        if (playerWon)
+        {
+            textWinEnemy.gameObject.SetActive(false);
+            textWinPlayer.gameObject.SetActive(true);
+            bgShinePlayer.rectTransform!.anchoredPosition = new Vector2(-280f, 0f);
+            SoundManager.instance?.PlayWinClip();
+        }
+        else
+        {
+            Log.Error("Enemy is Winner");
+            textWinEnemy.gameObject.SetActive(true);
+            textWinPlayer.gameObject.SetActive(false);
+            bgShinePlayer.rectTransform!.anchoredPosition = new Vector2(280f, 0f);
+            SoundManager.instance?.PlayLooseClip();
+        }
+
+        ratioTextWin.text = playerWinCount.ToString(CultureInfo.InvariantCulture) + " / " + EnemyWincount.ToString(CultureInfo.InvariantCulture);
+        Show(WinPanel);
+    }
+
+    private string CountResult(string record, string key, bool playerWon)
+    {
+        var counts = StatsRecord.ParseForUpdate(record, Log, key);
+        Increment(counts, 0);
+        Increment(counts, playerWon ? 1 : 2);
+        return StatsRecord.Format(counts[0], counts[1], counts[2]);
+    }
+
+    // A record pushed to the top from outside stays there rather than wrapping negative.
+    private static void Increment(int[] counts, int i)
+    {
+        if (counts[i] < int.MaxValue)
+        {
+            counts[i]++;
+        }
+    }
+}

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+
+namespace TugOfWool.Desktop.Tests.Hosting;
+
+/// <summary>Runs the built game executable (copied beside the tests) as a child process with its own temp folders.</summary>
+internal sealed class Executable : IDisposable
+{
+    public Executable()
+    {
+        Folder = Path.Combine(Path.GetTempPath(), "tow-exe-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Folder);
+    }
+
+    public string Folder { get; }
+
+    public string DataDir => Path.Combine(Folder, "data");
+
+    public static string DllPath => Path.Combine(AppContext.BaseDirectory, "tugofwool.dll");
+
+    public string WriteFile(string name, string text)
+    {
+        string path = Path.Combine(Folder, name);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    public (int Code, string Stdout, string Stderr) Run(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            WorkingDirectory = Folder,
+        };
+        start.ArgumentList.Add(DllPath);
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        // Keep the log file and any default data folder out of the user's home.
+        start.Environment["XDG_STATE_HOME"] = Path.Combine(Folder, "state");
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(Folder, "xdg-data");
+        using var process = Process.Start(start)!;
+        process.StandardInput.Close();
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            throw new TimeoutException("tugofwool " + string.Join(" ", args) + " did not end within 120 s");
+        }
+
+        return (process.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // Left for the system's temp cleaning.
+        }
+    }
+}

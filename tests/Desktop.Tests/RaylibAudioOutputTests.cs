@@ -1,0 +1,227 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using TugOfWool.Desktop.Audio;
+using TugOfWool.Engine.Audio;
+using TugOfWool.Engine.Platform;
+using TugOfWool.Engine.Scene;
+
+namespace TugOfWool.Desktop.Tests;
+
+/// <summary>
+/// Listens to what the backend really plays: a private PulseAudio server with a null sink, recorded
+/// from its monitor. Skipped where PulseAudio is not installed.
+/// </summary>
+[Collection("RaylibAudio")]
+public class RaylibAudioOutputTests
+{
+    private const int Rate = SoundSynth.SampleRate;
+
+    [SkippableFact]
+    public void Overlapping_one_shots_come_out_sample_for_sample()
+    {
+        Skip.If(Which("pulseaudio") is null || Which("parec") is null || Which("pactl") is null, "PulseAudio is not installed");
+        string dir = Directory.CreateTempSubdirectory("tow-pulse-").FullName;
+        string socket = Path.Combine(dir, "native");
+        string recording = Path.Combine(dir, "rec.raw");
+        Process? server = null, recorder = null;
+        try
+        {
+            server = Start("pulseaudio", dir, socket,
+                "-n", "--daemonize=no", "--exit-idle-time=-1", "--system=false", "--use-pid-file=no",
+                "-L", $"module-native-protocol-unix socket={socket} auth-anonymous=1",
+                "-L", "module-null-sink sink_name=vsink");
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (!File.Exists(socket) && DateTime.UtcNow < deadline && !server.HasExited)
+                Thread.Sleep(50);
+            Skip.IfNot(File.Exists(socket), "the PulseAudio server did not start");
+            using (Process setSink = Start("pactl", dir, socket, "set-default-sink", "vsink"))
+                setSink.WaitForExit(5000);
+            recorder = Start("parec", dir, socket, "-d", "vsink.monitor", "--format=s16le", $"--rate={Rate}", "--channels=1", "--raw", recording);
+
+            var log = new Log();
+            var sink = new MemoryLogSink();
+            log.AddSink(sink);
+            var scene = new GameScene(log: log);
+            Native.SetEnv("PULSE_SERVER", "unix:" + socket);
+            try
+            {
+                using var backend = new RaylibAudioBackend(log);
+                Assert.False(backend.IsSilent, "the backend did not find the PulseAudio server");
+                scene.Audio.Backend = backend;
+                backend.Preload(scene.Audio);
+                var source = new GameObject(scene, "speaker").AddComponent<AudioSource>();
+
+                // Output starts a while after the device opens, and sounds played meanwhile bunch up:
+                // wait until a short sound has played through.
+                var clock = Stopwatch.StartNew();
+                source.clip = scene.Audio.Clip("click");
+                source.Play();
+                while (source.isPlaying && clock.Elapsed.TotalSeconds < 10)
+                    Pump(backend, clock, clock.Elapsed.TotalSeconds + 0.05);
+                Assert.False(source.isPlaying, "the output never started");
+                double start = clock.Elapsed.TotalSeconds;
+                source.PlayOneShot(scene.Audio.Clip("profileSet"));
+                Pump(backend, clock, start + 0.3);
+                source.PlayOneShot(scene.Audio.Clip("profileSet"));
+                Pump(backend, clock, start + 1.5);
+            }
+            finally
+            {
+                Native.UnsetEnv("PULSE_SERVER");
+            }
+            Assert.Equal(0, sink.Count(LogLevel.Warning));
+        }
+        finally
+        {
+            // parec writes what it still holds only when interrupted, not when killed.
+            Stop(recorder, interrupt: true);
+            Stop(server, interrupt: false);
+        }
+
+        short[] heard = ReadRaw(recording);
+        Directory.Delete(dir, recursive: true);
+        short[] clip = SoundSynth.Get("profileSet");
+        (int first, double firstMatch, double gain) = BestMatch(heard, clip, 0, heard.Length - clip.Length);
+        Assert.True(firstMatch > 0.99, $"first copy matches only {firstMatch:F3}");
+        Assert.True(gain > 0.1, $"played far too quietly (gain {gain:F2})");
+
+        // Take the first copy out; what remains is the second copy about 0.3 s later, whole:
+        // the second play did not cut the first one short.
+        var rest = new double[heard.Length];
+        for (int i = 0; i < heard.Length; i++)
+            rest[i] = heard[i] - (i >= first && i - first < clip.Length ? gain * clip[i - first] : 0);
+        (int second, _, double secondGain) = BestMatch(rest, clip, first + Rate / 10, Math.Min(first + Rate, heard.Length - clip.Length));
+        Assert.InRange((second - first) / (double)Rate, 0.2, 0.6);
+        Assert.Equal(gain, secondGain, 0.02);
+        Assert.True(Correlate(rest, clip, second, clip.Length, 1) > 0.99, "the two copies do not add up to what was heard");
+    }
+
+    private static void Pump(RaylibAudioBackend backend, Stopwatch clock, double untilSeconds)
+    {
+        while (clock.Elapsed.TotalSeconds < untilSeconds)
+        {
+            backend.Update();
+            Thread.Sleep(10);
+        }
+    }
+
+    /// <summary>Offset, normalised correlation and gain of the best fit of the opening of <paramref name="clip"/> in a window.</summary>
+    private static (int Offset, double Match, double Gain) BestMatch(IReadOnlyList<double> heard, short[] clip, int from, int to)
+    {
+        int bestAt = from;
+        double best = double.NegativeInfinity;
+        // Coarse on every 4th sample of the first 0.2 s, then exact around the winner.
+        int probe = Math.Min(clip.Length, Rate / 5);
+        for (int at = from; at <= to; at++)
+        {
+            double c = Correlate(heard, clip, at, probe, 4);
+            if (c > best)
+            {
+                best = c;
+                bestAt = at;
+            }
+        }
+        // Match and gain from the opening only, before anything played later can overlap it.
+        double match = Correlate(heard, clip, bestAt, probe, 1);
+        double dot = 0, energy = 0;
+        for (int i = 0; i < probe; i++)
+        {
+            dot += heard[bestAt + i] * clip[i];
+            energy += (double)clip[i] * clip[i];
+        }
+        return (bestAt, match, dot / energy);
+    }
+
+    private static (int, double, double) BestMatch(short[] heard, short[] clip, int from, int to) =>
+        BestMatch(Array.ConvertAll(heard, v => (double)v), clip, from, to);
+
+    private static double Correlate(IReadOnlyList<double> heard, short[] clip, int at, int count, int step)
+    {
+        double c = 0, h2 = 0, c2 = 0;
+        for (int i = 0; i < count; i += step)
+        {
+            double h = heard[at + i];
+            c += h * clip[i];
+            h2 += h * h;
+            c2 += (double)clip[i] * clip[i];
+        }
+        return c / Math.Sqrt(h2 * c2 + 1e-9);
+    }
+
+    private static short[] ReadRaw(string path)
+    {
+        byte[] bytes = File.ReadAllBytes(path);
+        var samples = new short[bytes.Length / 2];
+        Buffer.BlockCopy(bytes, 0, samples, 0, samples.Length * 2);
+        return samples;
+    }
+
+    private static Process Start(string program, string home, string socket, params string[] args)
+    {
+        var info = new ProcessStartInfo(program)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (string a in args)
+            info.ArgumentList.Add(a);
+        // Keep the server and its clients away from any PulseAudio of the machine.
+        info.Environment["HOME"] = home;
+        info.Environment["XDG_RUNTIME_DIR"] = home;
+        info.Environment["PULSE_SERVER"] = "unix:" + socket;
+        var process = Process.Start(info) ?? throw new InvalidOperationException("could not start " + program);
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
+    private static void Stop(Process? process, bool interrupt)
+    {
+        if (process is null)
+            return;
+        if (interrupt && !process.HasExited)
+        {
+            Native.Interrupt(process.Id);
+            process.WaitForExit(5000);
+        }
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit(5000);
+        }
+        process.Dispose();
+    }
+
+    private static string? Which(string program)
+    {
+        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string path = Path.Combine(dir, program);
+            if (File.Exists(path))
+                return path;
+        }
+        return null;
+    }
+
+    // Raylib reads PULSE_SERVER through the C library, which does not see Environment.SetEnvironmentVariable.
+    private static partial class Native
+    {
+        [DllImport("libc", EntryPoint = "setenv")]
+        private static extern int CSetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
+
+        [DllImport("libc", EntryPoint = "unsetenv")]
+        private static extern int CUnsetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+
+        public static void SetEnv(string name, string value) => CSetEnv(name, value, 1);
+
+        public static void UnsetEnv(string name) => CUnsetEnv(name);
+
+        [DllImport("libc", EntryPoint = "kill")]
+        private static extern int CKill(int pid, int signal);
+
+        public static void Interrupt(int pid) => CKill(pid, 2);
+    }
+}
