@@ -207,7 +207,7 @@ public class RaylibAudioOutputTests
     }
 
     // Raylib reads PULSE_SERVER through the C library, which does not see Environment.SetEnvironmentVariable.
-    private static partial class Native
+    private static class Native
     {
         [DllImport("libc", EntryPoint = "setenv")]
         private static extern int CSetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);

@@ -141,32 +141,20 @@ public sealed class ScriptPlayer
 
     private bool Click(ScriptCommand command)
     {
-        Button? button;
-        try
-        {
-            button = UiLookup.FindActiveButton(_game.Scene, command.Name, command.Argument);
-        }
-        catch (Exception ex)
-        {
-            HookFailed(command, ex);
-            return true;
-        }
-
+        var scene = _game.Scene;
+        object? argument = command.Argument;
+        var button = EventSystem.FindButton(scene, command.Name, argument);
         if (button is null)
         {
             string with = command.Argument is int a ? " with argument " + a.ToString(CultureInfo.InvariantCulture) : string.Empty;
-            Log.Error(Where(command) + ": no active button is bound to " + command.Name + with);
+            var blocked = UiLookup.FindBoundButton(scene, command.Name, argument);
+            string why = blocked is null ? string.Empty : " (the one on '" + blocked.gameObject.name + "' is not interactable)";
+            Log.Error(Where(command) + ": no active button is bound to " + command.Name + with + why);
             return false;
         }
 
-        if (!button.interactable)
-        {
-            Log.Warning(Where(command) + ": the button on '" + button.gameObject.name + "' is not interactable; nothing happens");
-            return true;
-        }
-
-        // Handler exceptions are caught and logged by the binding itself, as for a real click.
-        button.Click();
+        // Pressed and released at the next frame's UI step, as a person's click; handler exceptions are logged there.
+        scene.EventSystem.QueueClick(button);
         return true;
     }
 
@@ -194,59 +182,38 @@ public sealed class ScriptPlayer
 
     private void TypeInto(ScriptCommand command)
     {
-        var field = FindControl<InputField>(command, "text field");
-        if (field is null)
+        if (!_game.Scene.EventSystem.TypeText(command.Name, command.TypedText))
         {
-            return;
+            Log.Error(Where(command) + ": " + WhyUnusable<InputField>(command.Name, "text field"));
         }
-
-        if (!field.interactable)
-        {
-            Log.Warning(Where(command) + ": the text field '" + command.Name + "' is not interactable; nothing typed");
-            return;
-        }
-
-        field.Focus();
-        field.text = command.TypedText;
     }
 
     private void MoveSlider(ScriptCommand command)
     {
-        var slider = FindControl<Slider>(command, "slider");
-        if (slider is null)
+        if (!_game.Scene.EventSystem.SetSlider(command.Name, command.Value))
         {
-            return;
+            Log.Error(Where(command) + ": " + WhyUnusable<Slider>(command.Name, "slider"));
         }
-
-        if (!slider.interactable)
-        {
-            Log.Warning(Where(command) + ": the slider '" + command.Name + "' is not interactable; not moved");
-            return;
-        }
-
-        slider.value = command.Value;
     }
 
-    private T? FindControl<T>(ScriptCommand command, string what)
-        where T : Behaviour
+    /// <summary>Why the control a script names cannot be used, for the error line.</summary>
+    private string WhyUnusable<T>(string name, string what)
+        where T : Selectable
     {
         var scene = _game.Scene;
-        var go = scene.Find(command.Name);
+        var go = scene.Find(name);
         if (go is null)
         {
-            bool exists = scene.Find(command.Name, includeInactive: true) is not null;
-            Log.Error(Where(command) + (exists ? ": the object '" + command.Name + "' is not active" : ": no object named '" + command.Name + "'"));
-            return null;
+            return scene.Find(name, includeInactive: true) is null ? "no object named '" + name + "'" : "the object '" + name + "' is not active";
         }
 
         var control = go.GetComponent<T>();
         if (control is null || !control.isActiveAndEnabled)
         {
-            Log.Error(Where(command) + ": '" + command.Name + "' has no enabled " + what);
-            return null;
+            return "'" + name + "' has no enabled " + what;
         }
 
-        return control;
+        return control.interactable ? "the " + what + " '" + name + "' cannot be used" : "the " + what + " '" + name + "' is not interactable";
     }
 
     private void Start(ScriptCommand command)

@@ -92,14 +92,9 @@ public sealed partial class PhysicsWorld2D
             steps++;
         }
 
-        if (_accumulator >= due)
+        if (_accumulator >= due || _accumulator < 0)
         {
             // A long frame: the rest is dropped rather than caught up.
-            _accumulator %= dt;
-        }
-
-        if (_accumulator < 0)
-        {
             _accumulator = 0;
         }
     }

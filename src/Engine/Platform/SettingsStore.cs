@@ -235,10 +235,10 @@ public sealed class SettingsStore
         try
         {
             byte[] data = SettingsFile.Serialize(_values);
-            using (var stream = new FileStream(FilePath, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 tmpCreated = true;
-                for (int q = 0; q < data.Length; q += 7) stream.Write(data, q, Math.Min(7, data.Length - q));
+                stream.Write(data, 0, data.Length);
                 stream.Flush(flushToDisk: true);
             }
 
@@ -258,7 +258,7 @@ public sealed class SettingsStore
             }
 
             // One rename(2): readers and the next start see the old file or the new one, nothing between.
-            
+            File.Move(tmp, FilePath, overwrite: true);
             tmpCreated = false;
             _diskBehind = false;
         }

@@ -221,8 +221,16 @@ public sealed class CrossPromotionVideoManager : Behaviour
         return SafeFileName.CombineInside(folder, SafeFileName.ForCache(app.appname, ".mp4"));
     }
 
+    private bool _framesNoted;
+
     protected override void Update()
     {
+        if (!_framesNoted && videoPlayer.FramesShown > 0)
+        {
+            _framesNoted = true;
+            Log.Info("Video frames reached the promotion panel (" + videoPlayer.Width + "x" + videoPlayer.Height + ")");
+        }
+
         // Typing a name must not trigger the promotion key.
         if (Input.GetKeyDown(KeyCode.A) && !Scene.EventSystem.IsControlSelected)
         {

@@ -15,33 +15,34 @@ internal sealed class FakeGameHost : IGameHost
         var log = new Log();
         log.AddSink(Sink);
         Scene = new GameScene(seed, log);
-        Recorder recorder = null!;
+        ScriptRecorder recorder = null!;
         Scene.Build(() =>
         {
             var root = new GameObject(Scene, "Scene");
-            recorder = new GameObject(Scene, "Recorder", root.transform).AddComponent<Recorder>();
+            recorder = new GameObject(Scene, "Recorder", root.transform).AddComponent<ScriptRecorder>();
+            var canvas = new GameObject(Scene, "UICanvas", root.transform);
+            canvas.AddComponent<Canvas>();
+            canvas.AddComponent<RectTransform>().sizeDelta = new Vector2(1080f, 1920f);
 
-            new GameObject(Scene, "playButton", root.transform).AddComponent<Button>().Bind(recorder, nameof(Recorder.OnPlay));
+            Control<Button>("playButton", canvas).Bind(recorder, nameof(ScriptRecorder.OnPlay));
             for (int i = 1; i <= 3; i++)
             {
-                new GameObject(Scene, "pick" + i, root.transform).AddComponent<Button>().Bind(recorder, nameof(Recorder.OnPick), i);
+                Control<Button>("pick" + i, canvas).Bind(recorder, nameof(ScriptRecorder.OnPick), i);
             }
 
-            // A hidden panel's button must never be pressed by a script.
-            var hidden = new GameObject(Scene, "hiddenPanel", root.transform);
+            // A hidden panel's controls must never be used by a script.
+            var hidden = Control<RectTransform>("hiddenPanel", canvas).gameObject;
             hidden.SetActive(false);
-            new GameObject(Scene, "hiddenButton", hidden.transform).AddComponent<Button>().Bind(recorder, nameof(Recorder.OnPick), 9);
+            Control<Button>("hiddenButton", hidden).Bind(recorder, nameof(ScriptRecorder.OnPick), 9);
+            Control<InputField>("hiddenInput", hidden);
 
-            var slider = new GameObject(Scene, "musicSlider", root.transform).AddComponent<Slider>();
-            slider.BindValueChanged(recorder, nameof(Recorder.OnVolume));
+            var slider = Control<Slider>("musicSlider", canvas);
+            slider.BindValueChanged(recorder, nameof(ScriptRecorder.OnVolume));
             recorder.VolumeSlider = slider;
 
-            var field = new GameObject(Scene, "playerInput", root.transform).AddComponent<InputField>();
-            field.BindValueChanged(recorder, nameof(Recorder.OnName));
+            var field = Control<InputField>("playerInput", canvas);
+            field.BindValueChanged(recorder, nameof(ScriptRecorder.OnName));
             recorder.NameField = field;
-
-            var hiddenField = new GameObject(Scene, "hiddenInput", hidden.transform);
-            hiddenField.AddComponent<InputField>();
             return root;
         });
         Recorder = recorder;
@@ -51,7 +52,7 @@ internal sealed class FakeGameHost : IGameHost
 
     public MemoryLogSink Sink { get; }
 
-    public Recorder Recorder { get; }
+    public ScriptRecorder Recorder { get; }
 
     public List<string> Started { get; } = new();
 
@@ -75,6 +76,15 @@ internal sealed class FakeGameHost : IGameHost
 
             return Quit || Scene.Time.frameCount == QuitAtFrame;
         }
+    }
+
+    /// <summary>A small control at the canvas centre, away from the taps the tests make.</summary>
+    private T Control<T>(string name, GameObject parent)
+        where T : Component, new()
+    {
+        var go = new GameObject(Scene, name, parent.transform);
+        go.AddComponent<RectTransform>().sizeDelta = new Vector2(100f, 50f);
+        return go.GetComponent<T>() ?? go.AddComponent<T>();
     }
 
     public bool TryStart(string gameType, out string error)

@@ -38,8 +38,8 @@ public class HeadlessHostTests
     {
         var (code, game, _, _) = Run("0.1 click OnPick 1\n0.1 click OnPick 2\n0.05 click OnPick 3\n0.1 click OnPlay\n");
         Assert.Equal(HostExitCodes.Ok, code);
-        // Clicks fire between frames: 0.05 s after frame 3, 0.1 s after frame 6.
-        Assert.Equal(new[] { "3 click OnPick 3", "6 click OnPick 1", "6 click OnPick 2", "6 click OnPlay" }, game.Recorder.Events);
+        // A click is pressed and released at the UI step of the next frame, as a person's.
+        Assert.Equal(new[] { "4 click OnPick 3", "7 click OnPick 1", "7 click OnPick 2", "7 click OnPlay" }, game.Recorder.Events);
     }
 
     [Fact]
@@ -49,17 +49,17 @@ public class HeadlessHostTests
         var (code, game, _, host) = Run("0.1 click OnPlay\n0.2 click OnPick 9\n0.5 click OnPlay\n");
         Assert.Equal(HostExitCodes.BadInput, code);
         Assert.Equal(12, host.FramesRun);
-        Assert.Equal(new[] { "6 click OnPlay" }, game.Recorder.Events);
+        Assert.Equal(new[] { "7 click OnPlay" }, game.Recorder.Events);
         Assert.True(game.Sink.ContainsExact(LogLevel.Error, "Script line 2 (0.2 click OnPick 9): no active button is bound to OnPick with argument 9"));
     }
 
     [Fact]
-    public void A_click_on_a_button_that_is_not_interactable_does_nothing_and_warns()
+    public void A_button_that_is_not_interactable_cannot_be_clicked_and_the_error_says_so()
     {
         var (code, game, _, _) = Run("0.1 click OnPlay\n", setUp: g => g.Scene.Find("playButton")!.GetComponent<TugOfWool.Engine.UI.Button>()!.interactable = false);
-        Assert.Equal(HostExitCodes.Ok, code);
+        Assert.Equal(HostExitCodes.BadInput, code);
         Assert.Empty(game.Recorder.Events);
-        Assert.True(game.Sink.Contains(LogLevel.Warning, "is not interactable"));
+        Assert.True(game.Sink.ContainsExact(LogLevel.Error, "Script line 1 (0.1 click OnPlay): no active button is bound to OnPlay (the one on 'playButton' is not interactable)"));
     }
 
     [Fact]
@@ -74,6 +74,7 @@ public class HeadlessHostTests
     [InlineData("0.1 type nobody hi", "no object named 'nobody'")]
     [InlineData("0.1 type hiddenInput hi", "the object 'hiddenInput' is not active")]
     [InlineData("0.1 slider playerInput 1", "'playerInput' has no enabled slider")]
+    [InlineData("0.1 type musicSlider hi", "'musicSlider' has no enabled text field")]
     [InlineData("0.1 lane bottom 9", "unsupported: the game gives no tap point for that lane")]
     [InlineData("0.1 start CRAZY_9_PLAYER", "unknown game type CRAZY_9_PLAYER")]
     public void A_command_the_scene_or_game_cannot_serve_logs_an_error_and_the_run_goes_on(string line, string error)
@@ -82,7 +83,7 @@ public class HeadlessHostTests
         Assert.Equal(HostExitCodes.Ok, code);
         Assert.Equal(60, host.FramesRun);
         Assert.True(game.Sink.Contains(LogLevel.Error, "Script line 1 (" + line + "): " + error), string.Join("\n", game.Sink.Lines));
-        Assert.Equal(new[] { "30 click OnPlay" }, game.Recorder.Events);
+        Assert.Equal(new[] { "31 click OnPlay" }, game.Recorder.Events);
     }
 
     [Fact]

@@ -78,6 +78,7 @@ public class PhysicsLifecycleTests
     {
         var scene = new GameScene();
         var food = Circle(scene, "Food", new Vector2(0f, 0f), 0.2f, body: false, trigger: true);
+        var foodRec = food.Rec();
         var sheep = Circle(scene, "sheep", new Vector2(0f, -1f), 0.3f);
         sheep.AddComponent<VelocityDriver>().Velocity = new Vector2(0f, 1f);
         sheep.Rec().After = (rec, kind, other) =>
@@ -96,8 +97,8 @@ public class PhysicsLifecycleTests
         Assert.Equal(1, sheep.Rec().Count("exit"));
 
         // The item's own side got the enter in the same delivery only if it came first; never anything after.
-        Assert.Equal(0, food.Rec().Count("stay"));
-        Assert.Equal(0, food.Rec().Count("exit"));
+        Assert.Equal(0, foodRec.Count("stay"));
+        Assert.Equal(0, foodRec.Count("exit"));
         Assert.True(food.IsDestroyed);
     }
 

@@ -29,6 +29,7 @@ public class PhysicsMotionTests
         sheep.Rb().constraints = Lane;
 
         // Game code asks for sideways motion too: the lane wins.
+        sheep.Rb().velocity = new Vector2(1.5f, 1f);
         sheep.AddComponent<VelocityDriver>().Velocity = new Vector2(1.5f, 1f);
         if (pushedOffCentre)
         {

@@ -11,9 +11,14 @@ internal sealed class PhysicsRecorder : Behaviour
     /// <summary>Runs after each recorded event, for handlers that change the scene.</summary>
     public Action<PhysicsRecorder, string, Collider2D>? After { get; set; }
 
-    public Collision2D? LastCollision { get; private set; }
+    // The world reuses its collision record, so the handler copies what it needs.
+    public Collider2D? LastCollisionOther { get; private set; }
 
     public Collider2D? LastCollisionOwn { get; private set; }
+
+    public GameObject? LastCollisionObject { get; private set; }
+
+    public Rigidbody2D? LastCollisionBody { get; private set; }
 
     public int Count(string kind)
     {
@@ -46,8 +51,10 @@ internal sealed class PhysicsRecorder : Behaviour
 
     protected internal override void OnCollisionEnter2D(Collision2D collision)
     {
-        LastCollision = collision;
+        LastCollisionOther = collision.collider;
         LastCollisionOwn = collision.otherCollider;
+        LastCollisionObject = collision.gameObject;
+        LastCollisionBody = collision.rigidbody;
         Record("collision", collision.collider);
     }
 

@@ -12,9 +12,14 @@ public class SettingsKillTests
         using var dir = new TempFolder();
         var expected = new Dictionary<string, (string Kind, string Value)>(StringComparer.Ordinal);
 
-        // Two runs: the second starts over the first one's leftovers (temporary files, backup).
-        RunAndKill(dir.Path, 0, 240, expected);
-        RunAndKill(dir.Path, 100000, 240, expected);
+        // Several runs, each starting over the leftovers of the one before (temporary files, backup),
+        // each killed at a moment that lands inside some write.
+        const int Runs = 5;
+        const int WritesPerRun = 100;
+        for (int run = 0; run < Runs; run++)
+        {
+            RunAndKill(dir.Path, run * 100000, WritesPerRun, expected);
+        }
 
         var log = new TestLog();
         var store = new SettingsStore(dir.Path, log.Log);
@@ -22,7 +27,7 @@ public class SettingsKillTests
         Assert.Empty(log.Sink.Entries);
         Assert.Empty(Directory.GetFiles(dir.Path, "settings.json.tmp-*"));
         // Some lines rewrite an earlier key with another kind, so there are fewer keys than lines.
-        Assert.True(expected.Count >= 360, "keys confirmed: " + expected.Count);
+        Assert.True(expected.Count >= Runs * WritesPerRun * 3 / 4, "keys confirmed: " + expected.Count);
         foreach (var (key, (kind, value)) in expected)
         {
             switch (kind)

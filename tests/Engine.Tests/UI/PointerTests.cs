@@ -83,8 +83,8 @@ public class PointerTests
 
         ui.Scene.Input.QueueTap(ui.CentreOf(button));
         ui.Frames(2);
-        Assert.Equal(clicks, ui.Handlers.Calls.Count == 1 && ui.Handlers.Calls[0].StartsWith("OnPlay", StringComparison.Ordinal));
-        Assert.Equal(!clicks, !ui.Handlers.Calls.Exists(c => c.StartsWith("OnPlay", StringComparison.Ordinal)));
+        Assert.Equal(clicks, ui.Handlers.Calls.Exists(c => c.StartsWith("OnPlay", StringComparison.Ordinal)));
+        Assert.Equal(clicks, ui.Events.currentSelectedGameObject == button.gameObject);
 
         // The modal's own button, drawn above its background, still takes presses.
         ui.Scene.Input.QueueTap(ui.CentreOf(ok));

@@ -6,7 +6,7 @@ using TugOfWool.Engine.UI;
 namespace TugOfWool.Engine.Tests.Hosting;
 
 /// <summary>Writes down, with the frame number, every input the frames see and every handler a control calls.</summary>
-internal sealed class Recorder : Behaviour
+internal sealed class ScriptRecorder : Behaviour
 {
     private static readonly KeyCode[] Watched = { KeyCode.Escape, KeyCode.Return, KeyCode.A, KeyCode.Alpha3, KeyCode.F11, KeyCode.LeftArrow };
 

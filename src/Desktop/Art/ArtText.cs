@@ -1,0 +1,186 @@
+using Raylib_cs;
+using TugOfWool.Desktop.Rendering;
+
+namespace TugOfWool.Desktop.Art;
+
+/// <summary>Paints words into pictures with the loaded TrueType faces (never the built-in font: it has no glyph images without a window).</summary>
+public sealed class ArtText
+{
+    private readonly FontSet? _fonts;
+
+    public ArtText(FontSet? fonts)
+    {
+        _fonts = fonts;
+    }
+
+    public bool Available => _fonts is not null && _fonts.CanPaintText;
+
+    /// <summary>
+    /// Paints <paramref name="text"/> with its ink centred on (cx, cy), shrunk to fit <paramref name="maxWidth"/> when given,
+    /// with an optional outline of <paramref name="outlineWidth"/> pixels and a soft drop shadow.
+    /// False when no font can paint.
+    /// </summary>
+    public bool Draw(PaintSurface surface, string text, float cx, float cy, float size, Rgba fill, bool bold = true,
+        float maxWidth = 0f, Rgba? outline = null, float outlineWidth = 0f, Rgba? shadow = null)
+    {
+        if (!Available || string.IsNullOrEmpty(text) || size < 1f)
+        {
+            return false;
+        }
+
+        var font = _fonts!.For(bold);
+        float spacing = size * 0.02f;
+        var measured = Raylib.MeasureTextEx(font, text, size, spacing);
+        if (maxWidth > 0f && measured.X > maxWidth)
+        {
+            size *= maxWidth / measured.X;
+            spacing = size * 0.02f;
+        }
+
+        var (mask, w, h) = Rasterise(font, text, size, spacing);
+        var (ix0, iy0, ix1, iy1) = InkBounds(mask, w, h);
+        int pad = (int)MathF.Ceiling(outlineWidth) + 2;
+        if (outline is not null && outlineWidth > 0f)
+        {
+            (mask, w, h) = Pad(mask, w, h, pad);
+            ix0 += pad;
+            ix1 += pad;
+            iy0 += pad;
+            iy1 += pad;
+        }
+
+        float left = cx - (ix0 + ix1 + 1) * 0.5f;
+        float top = cy - (iy0 + iy1 + 1) * 0.5f;
+        if (outline is not null && outlineWidth > 0f)
+        {
+            var grown = Dilate(mask, w, h, outlineWidth);
+            if (shadow is not null)
+            {
+                surface.DrawMask(grown, w, h, left, top + MathF.Max(2f, outlineWidth * 0.6f), shadow.Value);
+            }
+
+            surface.DrawMask(grown, w, h, left, top, outline.Value);
+        }
+        else if (shadow is not null)
+        {
+            surface.DrawMask(mask, w, h, left, top + MathF.Max(1f, size * 0.05f), shadow.Value);
+        }
+
+        surface.DrawMask(mask, w, h, left, top, fill);
+        return true;
+    }
+
+    /// <summary>Width in pixels that <paramref name="text"/> takes at <paramref name="size"/>.</summary>
+    public float Measure(string text, float size, bool bold = true)
+    {
+        if (!Available || string.IsNullOrEmpty(text))
+        {
+            return 0f;
+        }
+
+        return Raylib.MeasureTextEx(_fonts!.For(bold), text, size, size * 0.02f).X;
+    }
+
+    private static unsafe (float[] Mask, int W, int H) Rasterise(Font font, string text, float size, float spacing)
+    {
+        var img = Raylib.ImageTextEx(font, text, size, spacing, Raylib_cs.Color.White);
+        try
+        {
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8)
+            {
+                Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            }
+
+            int w = img.Width, h = img.Height;
+            var mask = new float[w * h];
+            byte* data = (byte*)img.Data;
+            for (int i = 0; i < mask.Length; i++)
+            {
+                mask[i] = data[i * 4 + 3] / 255f;
+            }
+
+            return (mask, w, h);
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    private static (int X0, int Y0, int X1, int Y1) InkBounds(float[] mask, int w, int h)
+    {
+        int x0 = w, y0 = h, x1 = -1, y1 = -1;
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                if (mask[y * w + x] > 0.1f)
+                {
+                    x0 = Math.Min(x0, x);
+                    x1 = Math.Max(x1, x);
+                    y0 = Math.Min(y0, y);
+                    y1 = Math.Max(y1, y);
+                }
+            }
+        }
+
+        return x1 < 0 ? (0, 0, w - 1, h - 1) : (x0, y0, x1, y1);
+    }
+
+    private static (float[] Mask, int W, int H) Pad(float[] mask, int w, int h, int pad)
+    {
+        int nw = w + pad * 2, nh = h + pad * 2;
+        var next = new float[nw * nh];
+        for (int y = 0; y < h; y++)
+        {
+            Array.Copy(mask, y * w, next, (y + pad) * nw + pad, w);
+        }
+
+        return (next, nw, nh);
+    }
+
+    // Grows the glyph coverage by a disc of the outline's radius, keeping the soft edge.
+    private static float[] Dilate(float[] mask, int w, int h, float radius)
+    {
+        var result = new float[mask.Length];
+        int r = (int)MathF.Ceiling(radius);
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                float best = 0f;
+                for (int dy = -r; dy <= r && best < 1f; dy++)
+                {
+                    int yy = y + dy;
+                    if (yy < 0 || yy >= h)
+                    {
+                        continue;
+                    }
+
+                    for (int dx = -r; dx <= r; dx++)
+                    {
+                        int xx = x + dx;
+                        if (xx < 0 || xx >= w)
+                        {
+                            continue;
+                        }
+
+                        float m = mask[yy * w + xx];
+                        if (m <= best)
+                        {
+                            continue;
+                        }
+
+                        float dist = MathF.Sqrt(dx * dx + dy * dy);
+                        float fall = Math.Clamp(radius + 0.5f - dist, 0f, 1f);
+                        best = MathF.Max(best, m * fall);
+                    }
+                }
+
+                result[y * w + x] = best;
+            }
+        }
+
+        return result;
+    }
+}

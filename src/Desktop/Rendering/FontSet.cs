@@ -1,0 +1,127 @@
+using Raylib_cs;
+using TugOfWool.Engine.Platform;
+
+namespace TugOfWool.Desktop.Rendering;
+
+/// <summary>
+/// The regular and bold faces the game draws with, loaded once at a large size with every letter a typed name can
+/// hold (Latin-1 and Latin Extended-A), so "Zoë" and "Łukasz" draw. Without a TrueType font the built-in one stands
+/// in (a window is needed for it).
+/// </summary>
+public sealed class FontSet : IDisposable
+{
+    /// <summary>Pixel size the glyphs are rasterised at; drawing scales them down (mipmapped in a window).</summary>
+    public const int BaseSize = 96;
+
+    private bool _disposed;
+
+    private FontSet(Font regular, Font bold, bool trueType, bool windowed)
+    {
+        Regular = regular;
+        Bold = bold;
+        IsTrueType = trueType;
+        IsWindowed = windowed;
+    }
+
+    public Font Regular { get; }
+
+    public Font Bold { get; }
+
+    /// <summary>True when a system TrueType font was loaded; false for the built-in fallback.</summary>
+    public bool IsTrueType { get; }
+
+    public bool IsWindowed { get; }
+
+    /// <summary>Whether pictures may be painted with text: the glyph images exist (a TrueType font, or the built-in one in a window).</summary>
+    public bool CanPaintText => IsTrueType || IsWindowed;
+
+    public Font For(bool bold) => bold ? Bold : Regular;
+
+    /// <summary>Every character the game can show: ASCII, Latin-1 Supplement, Latin Extended-A and a few symbols.</summary>
+    public static int[] Codepoints()
+    {
+        var list = new List<int>(400);
+        for (int c = 32; c <= 126; c++)
+        {
+            list.Add(c);
+        }
+
+        for (int c = 160; c <= 383; c++)
+        {
+            list.Add(c);
+        }
+
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2605, 0x2665, 0x2640, 0x2642 });
+        return list.ToArray();
+    }
+
+    /// <summary>Loads the faces; call after the window opens when drawing on screen (the glyph textures need it).</summary>
+    public static FontSet Load(Log? log, bool windowed)
+    {
+        string? regularPath = FontLocator.Find(bold: false);
+        string? boldPath = FontLocator.Find(bold: true);
+        if (regularPath is null || boldPath is null)
+        {
+            log?.Warning("No TrueType font found (install fonts-dejavu-core); using the built-in font");
+            var builtIn = windowed ? Raylib.GetFontDefault() : default;
+            return new FontSet(builtIn, builtIn, trueType: false, windowed);
+        }
+
+        var codepoints = Codepoints();
+        var regular = LoadFace(regularPath, codepoints, windowed);
+        var bold = boldPath == regularPath ? regular : LoadFace(boldPath, codepoints, windowed);
+        if (regular.GlyphCount == 0 || bold.GlyphCount == 0)
+        {
+            log?.Warning("Could not load the font " + regularPath + "; using the built-in font");
+            var builtIn = windowed ? Raylib.GetFontDefault() : default;
+            return new FontSet(builtIn, builtIn, trueType: false, windowed);
+        }
+
+        log?.Info("Font: " + Path.GetFileName(regularPath) + ", " + Path.GetFileName(boldPath));
+        return new FontSet(regular, bold, trueType: true, windowed);
+    }
+
+    private static Font LoadFace(string path, int[] codepoints, bool windowed)
+    {
+        var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+        if (windowed && font.Texture.Id != 0)
+        {
+            // Mipmaps keep small labels crisp when the big glyphs are drawn scaled down.
+            var tex = font.Texture;
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            font.Texture = tex;
+        }
+
+        return font;
+    }
+
+    public unsafe void Dispose()
+    {
+        if (_disposed || !IsTrueType)
+        {
+            return;
+        }
+
+        _disposed = true;
+        bool same = Regular.Glyphs == Bold.Glyphs;
+        Unload(Regular);
+        if (!same)
+        {
+            Unload(Bold);
+        }
+    }
+
+    private unsafe void Unload(Font font)
+    {
+        if (IsWindowed)
+        {
+            Raylib.UnloadFont(font);
+            return;
+        }
+
+        // Without a window there is no texture to delete, only the glyph images and rectangles.
+        Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
+        Raylib.MemFree(font.Recs);
+    }
+}

@@ -1,0 +1,67 @@
+using Vector2 = System.Numerics.Vector2;
+using TugOfWool.Engine.Physics;
+using TugOfWool.Engine.Scene;
+using static TugOfWool.Engine.Tests.Physics.PhysicsFixtures;
+
+namespace TugOfWool.Engine.Tests.Physics;
+
+public class PhysicsAllocationTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Steady_steps_allocate_nothing_of_our_own(bool withTriggerOverlaps)
+    {
+        var scene = new GameScene();
+        var lanes = new[] { -1.6f, -0.6f, 0.4f, 1.4f, 2.4f };
+        foreach (float x in lanes)
+        {
+            // A column pushing against each other on each lane, frozen to the lane like the game's sheep.
+            for (int k = 0; k < 4; k++)
+            {
+                var s = Circle(scene, "s", new Vector2(x + (k % 2) * 0.01f, -1.2f + k * 0.61f), 0.3f);
+                s.Rb().constraints = RigidbodyConstraints2D.FreezePositionX | RigidbodyConstraints2D.FreezeRotation;
+                s.Rb().velocity = new Vector2(0f, k < 2 ? 0.5f : -0.5f);
+                s.Rb().mass = 2f + k;
+            }
+
+            // Areas at both ends; the sheep reach them only when asked to.
+            Box(scene, "finish", new Vector2(x, withTriggerOverlaps ? -1.2f : -4.2f), new Vector2(0.9f, 0.8f));
+            Box(scene, "finish", new Vector2(x, 4.2f), new Vector2(0.9f, 0.8f));
+        }
+
+        for (int i = 0; i < 30; i++)
+        {
+            scene.Physics.Simulate(Dt);
+        }
+
+        int overlaps = 0;
+        var head = scene.Physics.Native.ContactManager.ContactList;
+        for (var c = head.Next; c != head; c = c.Next)
+        {
+            if (c.IsTouching && (c.FixtureA.IsSensor || c.FixtureB.IsSensor))
+            {
+                overlaps++;
+            }
+        }
+
+        Assert.True(withTriggerOverlaps ? overlaps >= lanes.Length : overlaps == 0, $"{overlaps} trigger overlaps");
+        const int steps = 120;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < steps; i++)
+        {
+            scene.Physics.Simulate(Dt);
+        }
+
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"{bytes} bytes over {steps} steps with {overlaps} overlaps");
+        Assert.Equal(30 + steps, scene.Physics.StepCount);
+
+        // The library itself spends about 88 bytes per overlapping sensor pair and step; we add nothing.
+        Assert.InRange(bytes, 0, overlaps * steps * 128L);
+        if (!withTriggerOverlaps)
+        {
+            Assert.Equal(0, bytes);
+        }
+    }
+}
