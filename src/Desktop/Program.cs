@@ -61,6 +61,7 @@ internal static class Program
                 ScreenHeight = options.ScreenHeight ?? DefaultScreenHeight,
                 Script = script,
                 StartType = options.StartType,
+                UntilQuit = options.Simulate is not null,
             }, output);
             return host.Run();
         }

@@ -36,7 +36,8 @@ public sealed partial class PhysicsWorld2D
         }
     }
 
-    private void PrepareStep(float dt)
+    /// <summary>Before the library's step: scene changes into the library, then the velocities to push.</summary>
+    internal void PrepareStep(float dt)
     {
         for (int i = 0; i < _bodies.Count; i++)
         {

@@ -29,7 +29,7 @@ public sealed partial class PhysicsWorld2D
     }
 
     /// <summary>Steps taken since the scene started.</summary>
-    public int StepCount { get; private set; }
+    internal int StepCount { get; private set; }
 
     internal World Native => _world;
 
@@ -104,6 +104,12 @@ public sealed partial class PhysicsWorld2D
         PrepareStep(dt);
         _world.Step(dt);
         StepCount++;
+        FinishStep();
+    }
+
+    /// <summary>After the library's step: poses and velocities back into the scene, then the events.</summary>
+    internal void FinishStep()
+    {
         WriteBack();
         CollectTriggers();
         Deliver();

@@ -92,6 +92,11 @@ public sealed partial class EventSystem
         for (int i = 0; i < kids.Count; i++)
         {
             var child = kids[i].gameObject;
+            if (child.IsDestroyed || !child.activeInHierarchy)
+            {
+                continue;
+            }
+
             var cf = UiLayout.ChildFrame(frame, child);
             Visit(child, cf, point, enclosing, enclosingLive, ownerFrame, ref hit);
         }

@@ -103,8 +103,7 @@ public sealed partial class UIManager
         // Pausing again while the pause panel is still fading out keeps it.
         ResumeIfHiding(nameof(DisablePause));
         pausePanel.SetActive(true);
-        _playerManager.isSmilyOpen = false;
-        _enemyManager.isSmilyOpen = false;
+        CloseEmoteMenus();
         Anim(pausePanel).SetTrigger("Enable");
         lastState = GameManager.currentState == State.PLAYING ? "Playing" : "Start";
         GameManager.currentState = State.PAUSE;
@@ -163,8 +162,8 @@ public sealed partial class UIManager
 
         var gm = GameManager.instance!;
         gm.ResetAllFoodPoses();
-        _enemyManager.ResetEnemy();
-        _playerManager.ResetPlayer();
+        ResetEnemySide();
+        ResetPlayerSide();
         ResetLines();
         if (GameManager.currentState == State.PAUSE)
         {
@@ -190,10 +189,10 @@ public sealed partial class UIManager
 
     public void OnRestart()
     {
-        _playerManager.ResetPlayer();
+        ResetPlayerSide();
         var gm = GameManager.instance!;
         gm.ResetAllFoodPoses();
-        _enemyManager.ResetEnemy();
+        ResetEnemySide();
         ResetAllGlobalValues();
         Log.Error("Restart");
         DestroyHints();
@@ -232,13 +231,14 @@ public sealed partial class UIManager
         AdsManager.instance?.ShowInterstrial();
     }
 
-    private void ResetLines()
-    {
-        for (int i = 0; i < _lines.Length; i++)
-        {
-            _lines[i].ResetLine();
-        }
-    }
+    // The sides and lanes are reached through their own partial part of this class.
+    partial void CloseEmoteMenus();
+
+    partial void ResetEnemySide();
+
+    partial void ResetPlayerSide();
+
+    partial void ResetLines();
 
     /// <summary>Destroys every lane hint; destruction takes effect at the end of the frame, so all present now go.</summary>
     private void DestroyHints()

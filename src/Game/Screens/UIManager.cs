@@ -1,6 +1,4 @@
 using TugOfWool.Engine.UI;
-using TugOfWool.Game.Lanes;
-using TugOfWool.Game.Sides;
 
 namespace TugOfWool.Game.Screens;
 
@@ -14,9 +12,6 @@ public sealed partial class UIManager : Behaviour
     public static UIManager? instance;
 #pragma warning restore CA2211
 
-    public PlayerManager _playerManager = null!;
-    public EnemyManager _enemyManager = null!;
-    public LineScript[] _lines = Array.Empty<LineScript>();
     public GameObject hintContainer = null!;
 
     public GameObject homePanel = null!;

@@ -65,9 +65,24 @@ public static class CrossPromoParser
         }
         catch (JsonException ex)
         {
-            error = "Catalogue reply is not valid JSON: " + ex.Message;
+            error = "Catalogue reply is not valid JSON: " + OneLine(ex.Message);
             return null;
         }
+    }
+
+    // The reader quotes the bad character, which may be a line break: a log entry stays one line.
+    private static string OneLine(string text)
+    {
+        var chars = text.ToCharArray();
+        for (int i = 0; i < chars.Length; i++)
+        {
+            if (char.IsControl(chars[i]))
+            {
+                chars[i] = ' ';
+            }
+        }
+
+        return new string(chars);
     }
 
     private static bool Read(JsonElement item, string key, ref string? field, int index, ref string error)

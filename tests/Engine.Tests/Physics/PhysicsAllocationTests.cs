@@ -14,6 +14,7 @@ public class PhysicsAllocationTests
     {
         var scene = new GameScene();
         var lanes = new[] { -1.6f, -0.6f, 0.4f, 1.4f, 2.4f };
+        var counters = new List<EventCounter>();
         foreach (float x in lanes)
         {
             // A column pushing against each other on each lane, frozen to the lane like the game's sheep.
@@ -23,11 +24,17 @@ public class PhysicsAllocationTests
                 s.Rb().constraints = RigidbodyConstraints2D.FreezePositionX | RigidbodyConstraints2D.FreezeRotation;
                 s.Rb().velocity = new Vector2(0f, k < 2 ? 0.5f : -0.5f);
                 s.Rb().mass = 2f + k;
+                s.Rec().enabled = false;
+                counters.Add(s.AddComponent<EventCounter>());
             }
 
             // Areas at both ends; the sheep reach them only when asked to.
-            Box(scene, "finish", new Vector2(x, withTriggerOverlaps ? -1.2f : -4.2f), new Vector2(0.9f, 0.8f));
-            Box(scene, "finish", new Vector2(x, 4.2f), new Vector2(0.9f, 0.8f));
+            foreach (float y in new[] { withTriggerOverlaps ? -1.2f : -4.2f, 4.2f })
+            {
+                var area = Box(scene, "finish", new Vector2(x, y), new Vector2(0.9f, 0.8f));
+                area.Rec().enabled = false;
+                counters.Add(area.AddComponent<EventCounter>());
+            }
         }
 
         for (int i = 0; i < 30; i++)
@@ -50,15 +57,29 @@ public class PhysicsAllocationTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < steps; i++)
         {
+            // Our side of a step, without the library's (which spends about 88 bytes per sensor overlap).
+            scene.Physics.PrepareStep(Dt);
+            scene.Physics.FinishStep();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        int stays = 0;
+        foreach (var c in counters)
+        {
+            stays += c.Stays;
+        }
+
+        // The stays did go out to the handlers meanwhile (both sides of every overlap).
+        Assert.True(withTriggerOverlaps ? stays >= 2 * overlaps * steps : stays == 0, $"{stays} stays");
+
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < steps; i++)
+        {
             scene.Physics.Simulate(Dt);
         }
 
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"{bytes} bytes over {steps} steps with {overlaps} overlaps");
         Assert.Equal(30 + steps, scene.Physics.StepCount);
-
-        // The library itself spends about 88 bytes per overlapping sensor pair and step; we add nothing.
-        Assert.InRange(bytes, 0, overlaps * steps * 128L);
         if (!withTriggerOverlaps)
         {
             Assert.Equal(0, bytes);

@@ -74,6 +74,43 @@ public class PhysicsLifecycleTests
     }
 
     [Fact]
+    public void A_shape_switched_off_and_on_again_between_steps_gets_its_skipped_enter_on_the_next_step()
+    {
+        var scene = new GameScene();
+        var areas = new[] { Box(scene, "one", Vector2.Zero, new Vector2(2f, 1f)), Box(scene, "two", Vector2.Zero, new Vector2(2f, 1f)) };
+        var sheep = Circle(scene, "sheep", new Vector2(0f, -0.9f), 0.3f);
+        sheep.AddComponent<VelocityDriver>().Velocity = new Vector2(0f, 1f);
+        sheep.Rb().velocity = new Vector2(0f, 1f);
+        BoxCollider2D? switchedOff = null;
+        sheep.Rec().After = (rec, kind, other) =>
+        {
+            if (kind == "enter" && switchedOff is null)
+            {
+                // Both areas are entered in one step; the first handler switches the other one off.
+                var otherArea = other.gameObject == areas[0] ? areas[1] : areas[0];
+                switchedOff = otherArea.GetComponent<BoxCollider2D>()!;
+                switchedOff.enabled = false;
+            }
+        };
+
+        while (switchedOff is null)
+        {
+            scene.Frame(Dt);
+        }
+
+        int enterStep = sheep.Rec().Events[0].Step;
+        Assert.Single(sheep.Rec().Events);
+        switchedOff.enabled = true;
+        Run(scene, 5);
+
+        var late = switchedOff.gameObject;
+        Assert.Equal("enter stay", sheep.Rec().Sequence(late.name));
+        Assert.Equal(enterStep + 1, sheep.Rec().Events.Find(e => e.Other == late.name).Step);
+        Assert.Equal("enter stay", late.Rec().Sequence("sheep"));
+        Assert.Empty(scene.Exceptions);
+    }
+
+    [Fact]
     public void A_handler_destroying_a_picked_item_stops_its_events_and_the_sheep_sees_it_leave_once()
     {
         var scene = new GameScene();

@@ -96,6 +96,8 @@ public class PhysicsMotionTests
             scene.Frame(Dt);
             Assert.Equal(heldFront, front.transform.position);
             Assert.Equal(heldBack, back.transform.position);
+            Assert.Equal(heldFront.Y, front.Rb().Native!.Position.Y, 4);
+            Assert.Equal(heldBack.Y, back.Rb().Native!.Position.Y, 4);
         }
 
         Assert.Equal(stored, back.Rb().velocity);
