@@ -53,6 +53,11 @@ public sealed class SpriteArt
             return true;
         }
 
+        if (ItemPainter.TryPaint(new Pen(s, _text), name))
+        {
+            return true;
+        }
+
         switch (name)
         {
             case "meadow":
@@ -123,6 +128,7 @@ public sealed class SpriteArt
         }
 
         names.AddRange(new[] { "meadow", "lane", "finish_player", "finish_enemy" });
+        names.AddRange(new[] { "food", "pu_food", "pu_invisible", "pu_speedup", "pu_big", "puff", "hand", "mark_invalid", "slot_bg", "charge_ring", "shine" });
         return names;
     }
 }

@@ -7,7 +7,27 @@ public sealed class AudioSource : Component
 {
     private float _volume = 1f;
 
-    public AudioClip? clip { get; set; }
+    private AudioClip? _clip;
+
+    /// <summary>The source's own clip; changing it stops what the source was playing, as a new record would.</summary>
+    public AudioClip? clip
+    {
+        get => _clip;
+        set
+        {
+            if (ReferenceEquals(_clip, value))
+            {
+                return;
+            }
+
+            if (_clip is not null && IsLiveComponent)
+            {
+                Backend.Stop(this);
+            }
+
+            _clip = value;
+        }
+    }
 
     public bool loop { get; set; }
 
@@ -33,9 +53,9 @@ public sealed class AudioSource : Component
 
     public void Play()
     {
-        if (clip is not null)
+        if (_clip is not null)
         {
-            Backend.Play(this, clip, _volume, loop);
+            Backend.Play(this, _clip, _volume, loop);
         }
     }
 

@@ -215,7 +215,7 @@ public class HttpServiceTests
         var request = WaitDone(new HttpService().Download(server.Url("/cut"), destination, HttpKind.Video));
 
         Assert.True(request.IsNetworkError);
-        Assert.NotEqual(string.Empty, request.Error);
+        Assert.Equal("Connection closed before the response was complete", request.Error);
         Assert.Equal("old video", File.ReadAllText(destination));
         Assert.Equal(new[] { destination }, Directory.GetFiles(dir.Path));
     }
