@@ -119,9 +119,9 @@ public sealed partial class GameSceneBuilder
         var card = Card(parent, name, position, new Vector2(960f, 400f)).transform;
         AvatarFrame(card, "Frame", new Vector2(-300f, 0f), 270f);
         var avatar = Avatar(card, isPlayer ? "playerImage" : "opponentImage", new Vector2(-300f, 0f), 230f, 0);
-        RoundIcon(card, "EditImage", new Vector2(-190f, -105f), 96f, Color.Hex(0xF5A623), "icon_edit", m, nameof(MatchingPlayerVSPlayer.OnClickEditImage), isPlayer);
-        Label(card, "Title", new Vector2(110f, 105f), new Vector2(540f, 70f), title, 50f, Ink, bold: true, alignment: TextAnchor.MiddleLeft);
-        var field = NameField(card, fieldName, new Vector2(110f, -20f), new Vector2(540f, 124f));
+        RoundIcon(card, "EditImage", new Vector2(-205f, -110f), 96f, Color.Hex(0xF5A623), "icon_edit", m, nameof(MatchingPlayerVSPlayer.OnClickEditImage), isPlayer);
+        Label(card, "Title", new Vector2(120f, 105f), new Vector2(520f, 70f), title, 50f, Ink, bold: true, alignment: TextAnchor.MiddleLeft);
+        var field = NameField(card, fieldName, new Vector2(120f, -20f), new Vector2(520f, 124f));
         var mark = UiFactory.Image(_scene, isPlayer ? "invalidInputPlayer" : "invalidInputEnemy", card, new Vector2(425f, -20f), new Vector2(76f, 76f), Sprite("mark_invalid", 80f, 80f));
         mark.raycastTarget = false;
         mark.gameObject.SetActive(false);

@@ -61,6 +61,15 @@ public sealed partial class GameSceneBuilder
         BuildEditProfilePanel();
         BuildStatisticksPanel();
         BuildQuitPanel();
+
+        // Both matching screens hand over to the field through the same hint and play panel.
+        var matching = _refs.MatchingScreenManager;
+        matching.handHintImg = _refs.GameManager.handHintImg;
+        matching.gamePlayScreen = _ui.playPanel;
+        var twoPlayer = _refs.MatchingPlayerVSPlayer;
+        twoPlayer.handHintImg = _refs.GameManager.handHintImg;
+        twoPlayer.gamePlayScreen = _ui.playPanel;
+        twoPlayer.backPanel = _ui.selectModePanel;
     }
 
     partial void WireScreens()

@@ -1,0 +1,16 @@
+using TugOfWool.Game.Screens;
+
+namespace TugOfWool.Game.Scene;
+
+public sealed partial class SceneRefs
+{
+    public UIManager UIManager { get; internal set; } = null!;
+
+    public SoundManager SoundManager { get; internal set; } = null!;
+
+    public MatchingScreenManager MatchingScreenManager { get; internal set; } = null!;
+
+    public MatchingPlayerVSPlayer MatchingPlayerVSPlayer { get; internal set; } = null!;
+
+    public StatisticksScript StatisticksScript { get; internal set; } = null!;
+}
