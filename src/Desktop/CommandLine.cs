@@ -22,8 +22,9 @@ public static class CommandLine
         tugofwool --headless [--seconds N] [--fps F] [--seed S] [--screen WxH] [--script FILE]
                   [--data-dir DIR] [--config FILE] [--offline] [--realtime]
         tugofwool --screenshot FILE [--seconds N] ...   window mode: run N seconds, save a PNG, exit
-        tugofwool ... --start TYPE      start a match of that game type after the first frame
-        tugofwool --simulate N [--mode FAMILY] [--seed S] ...   headless: play N matches, computer against computer
+        tugofwool --start TYPE ...      open straight into an armed match (NORMAL_1_PLAYER, CRAZY_2_PLAYER, ...)
+        tugofwool --simulate N [--mode FAMILY] [--seed S]   play N matches per mode family headless
+        tugofwool --help
 
         Options:
           --headless          run without a window, frame by frame at a fixed frame time, as fast as the
@@ -46,9 +47,10 @@ public static class CommandLine
           --offline           behave as if there were no network
           --realtime          headless: pace frames to the wall clock
           --screenshot FILE   window mode: run --seconds N, save the window as a PNG, exit
-          --start TYPE        a game type such as NORMAL_1_PLAYER or CRAZY_2_PLAYER
-          --simulate N        play N matches with the computer on both sides, headless, and log each result
-          --mode FAMILY       the mode family of --simulate: NORMAL, QUICKMATCH, RESCUE or CRAZY
+          --start TYPE        arm a match of that game type after the first frame, as the mode button and
+                              its matching screen would (NORMAL_1_PLAYER ... CRAZY_2_PLAYER)
+          --simulate N        play N matches of each mode family without a window (implies --headless)
+          --mode FAMILY       only that family for --simulate: NORMAL, QUICKMATCH, RESCUE or CRAZY
           --strict            exit with code 3 when any exception was caught and logged (tests)
           --help              print this text
 
@@ -259,6 +261,11 @@ public static class CommandLine
                 return null;
             case "--mode":
                 string family = value.ToUpperInvariant();
+                if (family == "QUICK")
+                {
+                    family = "QUICKMATCH";
+                }
+
                 if (Array.IndexOf(Families, family) < 0)
                 {
                     return "--mode: \"" + value + "\" is not a mode family (NORMAL, QUICKMATCH, RESCUE or CRAZY)";

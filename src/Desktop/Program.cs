@@ -2,6 +2,7 @@ using System.Text;
 using TugOfWool.Engine.Hosting;
 using TugOfWool.Engine.Platform;
 using TugOfWool.Game;
+using TugOfWool.Game.Simulation;
 
 namespace TugOfWool.Desktop;
 
@@ -47,10 +48,20 @@ internal static class Program
         try
         {
             var log = new Log();
-            log.AddSink(new ConsoleLogSink());
+            // A simulation prints its own report; the game's many progress lines go to the log file only.
+            if (options.Simulate is null)
+            {
+                log.AddSink(new ConsoleLogSink());
+            }
+
             using var fileLog = new FileLogSink(FileLogSink.DefaultLogPath());
             log.AddSink(fileLog);
             var game = Bootstrap(options, log, headless: true);
+            if (options.Simulate is int matches)
+            {
+                return MatchSimulator.RunCommandLine(game, matches, options.Mode, options.Seed ?? 0, output);
+            }
+
             var host = new HeadlessHost(game, new HeadlessOptions
             {
                 Seconds = options.Seconds,

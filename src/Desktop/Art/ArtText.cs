@@ -139,46 +139,57 @@ public sealed class ArtText
         return (next, nw, nh);
     }
 
-    // Grows the glyph coverage by a disc of the outline's radius, keeping the soft edge.
+    // Grows the glyph coverage by the outline's radius: a two-pass chamfer distance from the ink, with a soft edge.
     private static float[] Dilate(float[] mask, int w, int h, float radius)
     {
-        var result = new float[mask.Length];
-        int r = (int)MathF.Ceiling(radius);
+        const float straight = 1f, diagonal = 1.4142f;
+        var dist = new float[mask.Length];
+        for (int i = 0; i < mask.Length; i++)
+        {
+            // Partly covered edge pixels start part of a pixel inside the ink.
+            dist[i] = mask[i] >= 0.5f ? 0.5f - mask[i] : mask[i] > 0f ? 0.5f - mask[i] : float.MaxValue;
+        }
+
         for (int y = 0; y < h; y++)
         {
             for (int x = 0; x < w; x++)
             {
-                float best = 0f;
-                for (int dy = -r; dy <= r && best < 1f; dy++)
+                int i = y * w + x;
+                float d = dist[i];
+                if (x > 0) d = MathF.Min(d, dist[i - 1] + straight);
+                if (y > 0)
                 {
-                    int yy = y + dy;
-                    if (yy < 0 || yy >= h)
-                    {
-                        continue;
-                    }
-
-                    for (int dx = -r; dx <= r; dx++)
-                    {
-                        int xx = x + dx;
-                        if (xx < 0 || xx >= w)
-                        {
-                            continue;
-                        }
-
-                        float m = mask[yy * w + xx];
-                        if (m <= best)
-                        {
-                            continue;
-                        }
-
-                        float dist = MathF.Sqrt(dx * dx + dy * dy);
-                        float fall = Math.Clamp(radius + 0.5f - dist, 0f, 1f);
-                        best = MathF.Max(best, m * fall);
-                    }
+                    d = MathF.Min(d, dist[i - w] + straight);
+                    if (x > 0) d = MathF.Min(d, dist[i - w - 1] + diagonal);
+                    if (x < w - 1) d = MathF.Min(d, dist[i - w + 1] + diagonal);
                 }
 
-                result[y * w + x] = best;
+                dist[i] = d;
             }
+        }
+
+        for (int y = h - 1; y >= 0; y--)
+        {
+            for (int x = w - 1; x >= 0; x--)
+            {
+                int i = y * w + x;
+                float d = dist[i];
+                if (x < w - 1) d = MathF.Min(d, dist[i + 1] + straight);
+                if (y < h - 1)
+                {
+                    d = MathF.Min(d, dist[i + w] + straight);
+                    if (x < w - 1) d = MathF.Min(d, dist[i + w + 1] + diagonal);
+                    if (x > 0) d = MathF.Min(d, dist[i + w - 1] + diagonal);
+                }
+
+                dist[i] = d;
+            }
+        }
+
+        var result = new float[mask.Length];
+        for (int i = 0; i < mask.Length; i++)
+        {
+            result[i] = MathF.Max(mask[i], Math.Clamp(radius + 0.5f - dist[i], 0f, 1f));
         }
 
         return result;

@@ -43,6 +43,10 @@ public sealed class Pen
 
     public float Oy { get; }
 
+    /// <summary>A pen whose design box is fitted into the pixel square at (x, y) with side <paramref name="side"/>.</summary>
+    public static Pen Area(PaintSurface surface, ArtText text, float x, float y, float side, float designSize = 100f) =>
+        new(surface, text, designSize, designSize, x, y, side / designSize);
+
     /// <summary>The same design box scaled by <paramref name="f"/> about the design point (cx, cy).</summary>
     public Pen Zoom(float cx, float cy, float f) =>
         new(Surface, Text, DesignWidth, DesignHeight, Ox + cx * K * (1f - f), Oy + cy * K * (1f - f), K * f);

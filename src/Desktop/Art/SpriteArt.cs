@@ -58,6 +58,28 @@ public sealed class SpriteArt
             return true;
         }
 
+        if (IconPainter.TryPaint(new Pen(s, _text), name))
+        {
+            return true;
+        }
+
+        if (TryIndex(name, "emote", 9, out int emote))
+        {
+            FacePainter.Emote(new Pen(s, _text), emote);
+            return true;
+        }
+
+        if (TryIndex(name, "avatar", 14, out int avatar))
+        {
+            FacePainter.Avatar(new Pen(s, _text), avatar);
+            return true;
+        }
+
+        if (ResultPainter.TryPaint(s, _text, name) || TitlePainter.TryPaint(s, _text, name))
+        {
+            return true;
+        }
+
         switch (name)
         {
             case "meadow":
@@ -75,6 +97,15 @@ public sealed class SpriteArt
         }
 
         return false;
+    }
+
+    private static bool TryIndex(string name, string prefix, int max, out int index)
+    {
+        index = -1;
+        return name.StartsWith(prefix, StringComparison.Ordinal)
+            && int.TryParse(name.AsSpan(prefix.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out index)
+            && index >= 0 && index <= max
+            && name.Length == prefix.Length + (index >= 10 ? 2 : 1);
     }
 
     private static bool TryParseSheep(string name, out bool pink, out SheepPainter.Kind kind, out int weightClass)
@@ -128,7 +159,29 @@ public sealed class SpriteArt
         }
 
         names.AddRange(new[] { "meadow", "lane", "finish_player", "finish_enemy" });
+        for (int i = 0; i <= 9; i++)
+        {
+            names.Add("emote" + i);
+        }
+
+        for (int i = 0; i <= 14; i++)
+        {
+            names.Add("avatar" + i);
+        }
+
+        names.AddRange(new[]
+        {
+            "icon_pause", "icon_play", "icon_home", "icon_restart", "icon_settings", "icon_profile", "icon_stats", "icon_share",
+            "icon_rate", "icon_back", "icon_edit", "icon_music", "icon_sound", "icon_smile", "male_sel", "male_dis", "female_sel", "female_dis",
+        });
         names.AddRange(new[] { "food", "pu_food", "pu_invisible", "pu_speedup", "pu_big", "puff", "hand", "mark_invalid", "slot_bg", "charge_ring", "shine" });
+        foreach (var stem in new[] { "crown", "rays", "popup", "deco1", "deco2", "deco3", "deco4", "caption" })
+        {
+            names.Add(stem + "_win");
+            names.Add(stem + "_lose");
+        }
+
+        names.AddRange(new[] { "mode_normal", "mode_quick", "mode_rescue", "mode_crazy", "title", "promo_ss" });
         return names;
     }
 }

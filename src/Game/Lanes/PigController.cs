@@ -1,5 +1,6 @@
 using TugOfWool.Engine.Audio;
 using TugOfWool.Engine.Physics;
+using TugOfWool.Engine.UI;
 using TugOfWool.Game.Match;
 using TugOfWool.Game.Screens;
 
@@ -64,7 +65,7 @@ public sealed partial class PigController : Behaviour
         var particle = transform.Find(HitParticleName);
         if (particle is not null && !particle.gameObject.IsDestroyed)
         {
-            var anim = particle.gameObject.GetComponent<Engine.UI.Animator>();
+            var anim = particle.gameObject.GetComponent<Animator>();
             if (anim is not null)
             {
                 anim.enabled = true;

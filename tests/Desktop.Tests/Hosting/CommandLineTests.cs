@@ -17,6 +17,7 @@ public class CommandLineTests
     [InlineData("--headless --start CRAZY_1_PLAYER", "headless start=CRAZY_1_PLAYER")]
     [InlineData("--simulate 20 --mode quickmatch --seed 1", "headless seed=1 simulate=20 mode=QUICKMATCH")]
     [InlineData("--simulate 1", "headless simulate=1")]
+    [InlineData("--simulate 2 --mode Quick", "headless simulate=2 mode=QUICKMATCH")]
     public void Good_options_are_read_into_the_run(string line, string expected)
     {
         var result = CommandLine.Parse(Split(line));

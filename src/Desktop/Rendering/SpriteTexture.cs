@@ -1,0 +1,26 @@
+using Raylib_cs;
+
+namespace TugOfWool.Desktop.Rendering;
+
+/// <summary>The GPU picture of one sprite, kept on the sprite (<c>Sprite.Native</c>) with the version it was made from.</summary>
+public sealed class SpriteTexture
+{
+    internal SpriteTexture(Texture2D texture, int version, bool fromPixels)
+    {
+        Texture = texture;
+        Version = version;
+        FromPixels = fromPixels;
+    }
+
+    public Texture2D Texture { get; internal set; }
+
+    /// <summary>The sprite's <c>Version</c> this texture shows.</summary>
+    public int Version { get; internal set; }
+
+    /// <summary>Made from raw pixels (a video frame), so later frames of the same size update it in place.</summary>
+    public bool FromPixels { get; }
+
+    public int Width => Texture.Width;
+
+    public int Height => Texture.Height;
+}

@@ -1,0 +1,268 @@
+using System.Collections.Concurrent;
+using Raylib_cs;
+using TugOfWool.Desktop.Art;
+using TugOfWool.Engine.Platform;
+using TugOfWool.Engine.Scene;
+
+namespace TugOfWool.Desktop.Rendering;
+
+/// <summary>
+/// Textures for sprites: drawn pictures (painted once, by name), decoded downloads and raw frames (re-uploaded when the
+/// sprite's version changes). Needs the window's GL context; everything happens on the main thread except painting.
+/// </summary>
+public sealed class TextureStore : IDisposable
+{
+    private readonly SpriteArt _art;
+    private readonly Log? _log;
+    private readonly List<SpriteTexture> _all = new();
+    private readonly Dictionary<(string, int, int), SpriteTexture> _painted = new();
+    private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+
+    public TextureStore(SpriteArt art, Log? log)
+    {
+        _art = art;
+        _log = log;
+    }
+
+    public int Count => _all.Count;
+
+    /// <summary>Paints every drawn picture of the catalogue at once (in parallel) and uploads them, so no frame waits for one later.</summary>
+    public void Prepare(IEnumerable<Sprite> sprites)
+    {
+        var todo = new List<(Sprite Sprite, int W, int H)>();
+        var seen = new HashSet<(string, int, int)>();
+        foreach (var s in sprites)
+        {
+            if (s.Pixels is not null || s.Encoded is not null)
+            {
+                continue;
+            }
+
+            var (w, h) = SpriteArt.PictureSize(s.width, s.height);
+            if (!_painted.ContainsKey((s.name, w, h)) && seen.Add((s.name, w, h)))
+            {
+                todo.Add((s, w, h));
+            }
+        }
+
+        var results = new ConcurrentDictionary<int, byte[]>();
+        Parallel.For(0, todo.Count, i =>
+        {
+            var (s, w, h) = todo[i];
+            results[i] = PaintSafely(s.name, w, h);
+        });
+
+        for (int i = 0; i < todo.Count; i++)
+        {
+            var (s, w, h) = todo[i];
+            var tex = Upload(results[i], w, h);
+            _painted[(s.name, w, h)] = tex;
+        }
+    }
+
+    /// <summary>The texture to draw for a sprite, made or refreshed as needed; null when it has no picture at all.</summary>
+    public SpriteTexture? Get(Sprite sprite)
+    {
+        if (sprite.Native is SpriteTexture known && known.Version == sprite.Version)
+        {
+            return known;
+        }
+
+        SpriteTexture? made;
+        if (sprite.Pixels is not null)
+        {
+            made = FromPixels(sprite, sprite.Native as SpriteTexture);
+        }
+        else if (sprite.Encoded is not null)
+        {
+            made = Decode(sprite);
+        }
+        else
+        {
+            made = Painted(sprite);
+        }
+
+        if (made is not null)
+        {
+            made.Version = sprite.Version;
+            sprite.Native = made;
+        }
+
+        return made;
+    }
+
+    /// <summary>RGBA pixels (row 0 at the top) of a sprite's picture as the renderer draws it.</summary>
+    public byte[]? PixelsOf(Sprite sprite, out int width, out int height)
+    {
+        if (sprite.Pixels is not null && sprite.Pixels.Length >= (int)sprite.width * (int)sprite.height * 4)
+        {
+            width = (int)sprite.width;
+            height = (int)sprite.height;
+            return sprite.Pixels;
+        }
+
+        if (sprite.Encoded is not null)
+        {
+            var img = LoadEncoded(sprite.Encoded);
+            if (img is Image decoded)
+            {
+                try
+                {
+                    return ImagePixels(decoded, out width, out height);
+                }
+                finally
+                {
+                    Raylib.UnloadImage(decoded);
+                }
+            }
+        }
+
+        (width, height) = SpriteArt.PictureSize(sprite.width, sprite.height);
+        return PaintSafely(sprite.name, width, height);
+    }
+
+    private SpriteTexture Painted(Sprite sprite)
+    {
+        var (w, h) = SpriteArt.PictureSize(sprite.width, sprite.height);
+        if (!_painted.TryGetValue((sprite.name, w, h), out var tex))
+        {
+            tex = Upload(PaintSafely(sprite.name, w, h), w, h);
+            _painted[(sprite.name, w, h)] = tex;
+        }
+
+        return tex;
+    }
+
+    private SpriteTexture? FromPixels(Sprite sprite, SpriteTexture? old)
+    {
+        int w = (int)sprite.width, h = (int)sprite.height;
+        var px = sprite.Pixels!;
+        if (w <= 0 || h <= 0 || px.Length < w * h * 4)
+        {
+            WarnOnce(sprite.name, "Picture " + sprite.name + " has " + px.Length + " bytes for " + w + "x" + h + "; not drawn");
+            return old;
+        }
+
+        if (old is not null && old.FromPixels && old.Width == w && old.Height == h)
+        {
+            Raylib.UpdateTexture(old.Texture, px);
+            return old;
+        }
+
+        var tex = Upload(px, w, h, mipmaps: false);
+        return new SpriteTexture(tex.Texture, sprite.Version, fromPixels: true);
+    }
+
+    private SpriteTexture? Decode(Sprite sprite)
+    {
+        var img = LoadEncoded(sprite.Encoded!);
+        if (img is not Image decoded)
+        {
+            WarnOnce(sprite.name, "Picture " + sprite.name + " could not be decoded; drawn as a plain tile");
+            return Painted(sprite);
+        }
+
+        try
+        {
+            var px = ImagePixels(decoded, out int w, out int h);
+            return Upload(px, w, h);
+        }
+        finally
+        {
+            Raylib.UnloadImage(decoded);
+        }
+    }
+
+    private static Image? LoadEncoded(byte[] data)
+    {
+        string? ext = data.Length >= 8 && data[0] == 0x89 && data[1] == (byte)'P' && data[2] == (byte)'N' && data[3] == (byte)'G' ? ".png"
+            : data.Length >= 3 && data[0] == 0xFF && data[1] == 0xD8 && data[2] == 0xFF ? ".jpg"
+            : null;
+        if (ext is null)
+        {
+            return null;
+        }
+
+        var img = Raylib.LoadImageFromMemory(ext, data);
+        if (!Raylib.IsImageValid(img))
+        {
+            return null;
+        }
+
+        return img;
+    }
+
+    private static unsafe byte[] ImagePixels(Image img, out int width, out int height)
+    {
+        if (img.Format != PixelFormat.UncompressedR8G8B8A8)
+        {
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        }
+
+        width = img.Width;
+        height = img.Height;
+        var px = new byte[width * height * 4];
+        new ReadOnlySpan<byte>(img.Data, px.Length).CopyTo(px);
+        return px;
+    }
+
+    private byte[] PaintSafely(string name, int w, int h)
+    {
+        try
+        {
+            return _art.Paint(name, w, h).ToRgba8();
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or IndexOutOfRangeException)
+        {
+            _log?.Warning("Could not draw the picture " + name + ": " + ex.Message);
+            var plain = new PaintSurface(w, h);
+            FallbackPainter.Paint(plain, new ArtText(null), name);
+            return plain.ToRgba8();
+        }
+    }
+
+    private unsafe SpriteTexture Upload(byte[] rgba, int w, int h, bool mipmaps = true)
+    {
+        Texture2D tex;
+        fixed (byte* p = rgba)
+        {
+            var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+
+        if (mipmaps)
+        {
+            // Pictures are mostly drawn smaller than painted: mipmaps keep edges smooth.
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        }
+        else
+        {
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        }
+
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        var entry = new SpriteTexture(tex, 0, fromPixels: false);
+        _all.Add(entry);
+        return entry;
+    }
+
+    private void WarnOnce(string key, string text)
+    {
+        if (_warned.Add(key))
+        {
+            _log?.Warning(text);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _all)
+        {
+            Raylib.UnloadTexture(t.Texture);
+        }
+
+        _all.Clear();
+        _painted.Clear();
+    }
+}

@@ -1,0 +1,208 @@
+using TugOfWool.Engine.Input;
+using TugOfWool.Engine.UI;
+using TugOfWool.Game.Match;
+using TugOfWool.Game.Screens;
+
+namespace TugOfWool.Game.Sides;
+
+/// <summary>The bottom side, the local player: touch input on the lanes, hints, the pending launch and its life.</summary>
+public sealed class PlayerManager : SideLauncher
+{
+    private static readonly string[] Pictures = { "black1", "black2", "black3", "black4" };
+
+#pragma warning disable CA2211 // the one bottom side, published at its reset
+    public static PlayerManager? instance;
+#pragma warning restore CA2211
+
+    /// <summary>Highest screen y (pixels from the bottom) at which a touch counts for this side.</summary>
+    public float inputHeight;
+
+    protected override string[] ClassPictureNames => Pictures;
+
+    protected override float LaunchHeight => -3.8f;
+
+    protected override string LaunchAnimationChild => "Hint";
+
+    protected override bool OwnEndFull(int lane) => GlobalValue.GetDown(lane);
+
+    protected override void Awake()
+    {
+        life = transform.Find("Health")!.Find("HealthFill")!.gameObject.GetComponent<Image>()!;
+        lifeTxt = life.transform.GetChild(0).gameObject.GetComponent<Text>()!;
+        au = GetComponent<Engine.Audio.AudioSource>()!;
+        animImage = creator1.transform.GetChild(0).gameObject.GetComponent<Image>();
+    }
+
+    protected override void Start() => ResetPlayer();
+
+    protected override void OnEnable()
+    {
+        nameText.text = Data.PlayerName;
+        MainProfileImage.sprite = PlayerAvatar.At(Data.PlayerImageId, Log);
+        inputHeight = IsOnePlayer ? Screen.height : Screen.height / 2;
+    }
+
+    protected override void OnDisable() => ClearHints();
+
+    /// <summary>A fresh side: full life, an empty charge, three new classes; the slots keep sliding where they are.</summary>
+    public void ResetPlayer()
+    {
+        instance = this;
+        isHited = false;
+        WriteLifeText();
+        isReadySheep = false;
+        if (animImage.Alive())
+        {
+            animImage.fillAmount = 0f;
+        }
+
+        lifeValue = 100f;
+        t = 0f;
+        SetRandomCreator(creator1);
+        SetRandomCreator(creator2);
+        SetRandomCreator(creator3);
+    }
+
+    protected override void Update()
+    {
+        TraySlide();
+        LifeBar();
+        if (GameManager.currentState == State.PLAYING)
+        {
+            ReadTouches();
+        }
+
+        ChargeStep();
+        SlotStep();
+        TemplateStep();
+    }
+
+    private void LifeBar()
+    {
+        float target = lifeValue / 100f;
+        float k = 5f * Time.deltaTime;
+        if (GameManager.currentState == State.PLAYING)
+        {
+            if (life.fillAmount != target)
+            {
+                life.fillAmount = Approach(life.fillAmount, target, k);
+            }
+
+            if (life.fillAmount <= 0.001f && GameManager.currentState == State.PLAYING)
+            {
+                UIManager.instance?.OnWin("Enemy");
+            }
+
+            return;
+        }
+
+        WriteLifeText();
+        if (life.fillAmount != target)
+        {
+            life.fillAmount = Approach(life.fillAmount, target, k);
+        }
+    }
+
+    private void ReadTouches()
+    {
+        bool selected = Scene.EventSystem.IsControlSelected;
+        for (int i = 0; i < Input.touchCount; i++)
+        {
+            var touch = Input.GetTouch(i);
+            if (touch.phase != TouchPhase.Began || selected || touch.position.Y > inputHeight)
+            {
+                continue;
+            }
+
+            CheckForInput(new Vector3(touch.position, 0f));
+            return;
+        }
+    }
+
+    /// <summary>A touch at screen point <paramref name="p"/>: launch onto the lane, or mark it pending with a hint.</summary>
+    public void CheckForInput(Vector3 p)
+    {
+        if (p.Y > inputHeight)
+        {
+            return;
+        }
+
+        var hit = TouchTarget.Hit(Scene, p);
+        if (hit is null)
+        {
+            return;
+        }
+
+        string tg = hit.tag;
+        if (tg != TagHandler.road && tg != TagHandler.food && tg != TagHandler.p_player && tg != TagHandler.p_enemy)
+        {
+            return;
+        }
+
+        CloseTrays();
+        createPos = new Vector2(hit.transform.position.X, -3.8f);
+        int lane = LaneTest(createPos.X);
+        if (lane == 0)
+        {
+            return;
+        }
+
+        currentBattleField = LaneContainer(lane);
+        FlashLane(lane);
+        if (GlobalValue.GetDown(lane))
+        {
+            return;
+        }
+
+        if (isReadyC1 && isReadyC2 && isReadyC3 && isReadySheep)
+        {
+            isReadySheep = false;
+            CreatorUpdate();
+        }
+        else
+        {
+            isHited = true;
+            createPos = new Vector2(createPos.X, -3.8f);
+            HintUpdate();
+        }
+    }
+
+    protected override void PlaceHint(Transform hint) => hint.position = new Vector3(createPos.X, -3.4f, 0f);
+
+    /// <summary>A pending launch goes ahead if its lane's end is free; otherwise the hint goes and the sheep waits.</summary>
+    protected override void OnSheepCharged()
+    {
+        if (!isHited)
+        {
+            return;
+        }
+
+        int lane = LaneTest(createPos.X);
+        if (lane == 0)
+        {
+            return;
+        }
+
+        if (!GlobalValue.GetDown(lane))
+        {
+            CreatorUpdate();
+        }
+        else if (currentHint.Alive())
+        {
+            Destroy(currentHint);
+            currentHint = null;
+        }
+    }
+
+    protected override void OnUnknownPicture()
+    {
+        Log.Error("Error part is executed");
+        int i = Random.Range(0, 4);
+        int j = Random.Range(0, 4);
+        hintObj = pigHint[i];
+        current = pig[j];
+    }
+
+    /// <summary>The bottom side was hit: the computer answers with one of the emotes 0 to 4.</summary>
+    public override void CreateSmiliesForEnemy() => EnemyManager.instance?.CreateSmilies(Random.Range(0, 5));
+}

@@ -1,0 +1,374 @@
+using TugOfWool.Engine.Audio;
+using TugOfWool.Engine.UI;
+using TugOfWool.Game.Match;
+using TugOfWool.Game.Screens;
+
+namespace TugOfWool.Game.Sides;
+
+/// <summary>
+/// What both sides of a match share: the queue of three sheep with its charge and slot animation, the launch,
+/// the lane tests, life, power-up effects and emotes. The bottom and top sides add their input and ready handling.
+/// </summary>
+public abstract partial class SideLauncher : Behaviour
+{
+    protected const string PigContainerName = "PigContainer";
+
+    // Scene-set: templates, slots, pictures and lanes.
+    public Prefab creator = null!;
+    public GameObject parentCreator = null!;
+    public GameObject creator1 = null!;
+    public GameObject creator2 = null!;
+    public GameObject creator3 = null!;
+    public List<Sprite> whiteSheepImages = new();
+    public List<Prefab> pig = new();
+    public List<Prefab> pigHint = new();
+    public List<GameObject> roads = new();
+    public AudioClip? sheepReadyClip;
+    public Text nameText = null!;
+    public Image MainProfileImage = null!;
+
+    // Working state of the queue.
+    public Prefab? current;
+    public Prefab? hintObj;
+    public Image? animImage;
+    public float t;
+    public bool isReadySheep;
+    public bool isReadyC1 = true;
+    public bool isReadyC2 = true;
+    public bool isReadyC3 = true;
+    public bool isHited;
+    public Vector2 createPos;
+    public GameObject? currentBattleField;
+    public float posCreator1 = 300f;
+    public float posCreator2 = 430f;
+    public float posCreator3 = 535f;
+    public float startPos = 550f;
+    public float sizeCreator1 = 1f;
+    public float sizeCreator2 = 0.8f;
+    public float sizeCreator3 = 0.6f;
+    public byte alphaCreator1 = 255;
+    public byte alphaCreator2 = 190;
+    public byte alphaCreator3 = 150;
+    public float f1;
+    public float f2;
+    public float f3;
+
+    // Lanes and the hint.
+    public float x1 = -1.6f;
+    public float x2 = -0.6f;
+    public float x3 = 0.4f;
+    public float x4 = 1.4f;
+    public float x5 = 2.4f;
+    public GameObject SheepHintContainer = null!;
+    public GameObject? currentHint;
+    public AudioSource au = null!;
+
+    /// <summary>The four class picture names, in class order ("black1".. or "pink1"..).</summary>
+    protected abstract string[] ClassPictureNames { get; }
+
+    /// <summary>World y, local to the lane's container, at which this side's sheep start.</summary>
+    protected abstract float LaunchHeight { get; }
+
+    /// <summary>The lane child that lights up on a launch from this side.</summary>
+    protected abstract string LaunchAnimationChild { get; }
+
+    /// <summary>This side's lane end is occupied by an in-play sheep.</summary>
+    protected abstract bool OwnEndFull(int lane);
+
+    /// <summary>Runs right after the front sheep has become charged.</summary>
+    protected abstract void OnSheepCharged();
+
+    /// <summary>The front slot shows none of the class pictures.</summary>
+    protected abstract void OnUnknownPicture();
+
+    /// <summary>Whether a launch may go ahead now (the computer may have to wait for a free lane).</summary>
+    protected virtual bool CanLaunchNow() => true;
+
+    /// <summary>The top side's lane choice and log line; nothing on the bottom side.</summary>
+    protected virtual void ChooseLaunchLane()
+    {
+    }
+
+    protected virtual void LogLaunch()
+    {
+    }
+
+    /// <summary>Gives a slot a freshly drawn weight class: 10, 10, 5 and 5 out of 30.</summary>
+    public void SetRandomCreator(GameObject slot)
+    {
+        int r = Random.Range(0, 30);
+        int index = ClassIndex(r);
+        slot.GetComponent<Image>()!.sprite = whiteSheepImages[index];
+    }
+
+    /// <summary>Class index 0 to 3 for a draw from 0 to 29.</summary>
+    public static int ClassIndex(int r) => r < 10 ? 0 : r < 20 ? 1 : r < 25 ? 2 : 3;
+
+    /// <summary>Plays a clip on the side's own source, cutting off whatever it was playing.</summary>
+    public void PlayClip(AudioClip? clip)
+    {
+        au.volume = Data.Sound;
+        au.clip = clip;
+        au.Play();
+    }
+
+    protected float ChargeRate => GameManager.currentType.NameContains("QUICK") ? 1f / 3f : 0.25f;
+
+    protected static bool IsFrozenState(State s) => s == State.PAUSE || s == State.GAMEOVER || s == State.WIN;
+
+    /// <summary>The front slot charges; once full the sheep is ready and the side's ready handling runs.</summary>
+    protected void ChargeStep()
+    {
+        if (!animImage.Alive() || animImage.fillAmount >= 1f)
+        {
+            return;
+        }
+
+        if (!IsFrozenState(GameManager.currentState))
+        {
+            t += Time.deltaTime * ChargeRate;
+        }
+
+        animImage.fillAmount = t;
+        if (t >= 1f)
+        {
+            PlayClip(sheepReadyClip);
+            animImage.fillAmount = 1f;
+            isReadySheep = true;
+            OnSheepCharged();
+        }
+    }
+
+    protected void SlotStep()
+    {
+        if (!isReadyC1)
+        {
+            ManageCreator1();
+        }
+
+        if (!isReadyC2)
+        {
+            ManageCreator2();
+        }
+
+        if (!isReadyC3)
+        {
+            ManageCreator3();
+        }
+    }
+
+    public void ManageCreator1() => ManageSlot(creator1, posCreator1, sizeCreator1, alphaCreator1, ref f1, ref isReadyC1);
+
+    public void ManageCreator2() => ManageSlot(creator2, posCreator2, sizeCreator2, alphaCreator2, ref f2, ref isReadyC2);
+
+    public void ManageCreator3() => ManageSlot(creator3, posCreator3, sizeCreator3, alphaCreator3, ref f3, ref isReadyC3);
+
+    private void ManageSlot(GameObject slot, float targetX, float targetScale, byte targetAlpha, ref float fade, ref bool ready)
+    {
+        var rt = slot.GetComponent<RectTransform>()!;
+        float k = Time.deltaTime;
+        if (rt.anchoredPosition.X != targetX)
+        {
+            rt.anchoredPosition = Approach(rt.anchoredPosition, new Vector2(targetX, 0f), 5f * k);
+        }
+
+        // The fade value counts in bytes while the images start from fractions: a moving slot dips first.
+        fade = Approach(fade, targetAlpha, 10f * k);
+        var tint = Color.FromBytes(255, 255, 255, (byte)Math.Clamp(fade, 0f, 255f));
+        slot.GetComponent<Image>()!.color = tint;
+        var st = slot.transform;
+        for (int i = 0; i < st.childCount; i++)
+        {
+            var img = st.GetChild(i).gameObject.GetComponent<Image>();
+            if (img is not null)
+            {
+                img.color = tint;
+            }
+        }
+
+        var s = st.localScale;
+        var scaled = Approach(new Vector2(s.X, s.Y), new Vector2(targetScale, targetScale), 5f * k);
+        st.localScale = new Vector3(scaled.X, scaled.Y, s.Z);
+        if (rt.anchoredPosition.X < targetX + 1f)
+        {
+            ready = true;
+        }
+    }
+
+    /// <summary>Keeps the template of the front slot's class ready for the next launch.</summary>
+    protected void TemplateStep()
+    {
+        if (!creator1.Alive())
+        {
+            return;
+        }
+
+        var picture = creator1.GetComponent<Image>()?.sprite;
+        int index = picture is null ? -1 : Array.IndexOf(ClassPictureNames, picture.name);
+        if (index < 0)
+        {
+            OnUnknownPicture();
+            return;
+        }
+
+        if (!ReferenceEquals(current, pig[index]))
+        {
+            current = pig[index];
+            hintObj = pigHint[index];
+        }
+    }
+
+    /// <summary>Launches the front sheep onto the chosen lane and moves the queue on by one.</summary>
+    public void CreatorUpdate()
+    {
+        if (current is null || !CanLaunchNow())
+        {
+            return;
+        }
+
+        isHited = false;
+        isReadySheep = false;
+        isReadyC1 = false;
+        isReadyC2 = false;
+        isReadyC3 = false;
+        var sheep = Instantiate(current);
+        ChooseLaunchLane();
+        var field = currentBattleField!.transform;
+        field.parent?.Find(LaunchAnimationChild)?.gameObject.GetComponent<Animator>()?.SetTrigger("Enable");
+        LogLaunch();
+        sheep.transform.SetParent(field, false);
+        sheep.transform.localPosition = new Vector3(0f, createPos.Y, 0f);
+
+        Destroy(creator1);
+        if (currentHint.Alive())
+        {
+            Destroy(currentHint);
+        }
+
+        currentHint = null;
+        creator1 = creator2;
+        creator2 = creator3;
+        creator3 = Instantiate(creator);
+        animImage = creator1.transform.GetChild(0).gameObject.GetComponent<Image>();
+        t = 0f;
+        animImage!.fillAmount = 0f;
+        SetRandomCreator(creator3);
+        creator1.name = "Creator1";
+        creator2.name = "Creator2";
+        creator3.name = "Creator3";
+        creator3.transform.SetParent(parentCreator.transform, false);
+        creator3.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(startPos, 0f);
+        creator3.transform.localScale = Vector3.Zero;
+        f1 = creator1.GetComponent<Image>()!.color.a;
+        f2 = creator2.GetComponent<Image>()!.color.a;
+        f3 = creator3.GetComponent<Image>()!.color.a;
+        current = null;
+    }
+
+    /// <summary>Lane 1 up to x1 + 0.1 (no lower limit), lanes 2 to 5 within 0.1 of their centre; 0 for none.</summary>
+    public int LaneTest(float x)
+    {
+        if (x <= x1 + 0.1f)
+        {
+            return 1;
+        }
+
+        if (Near(x, x2))
+        {
+            return 2;
+        }
+
+        if (Near(x, x3))
+        {
+            return 3;
+        }
+
+        if (Near(x, x4))
+        {
+            return 4;
+        }
+
+        return Near(x, x5) ? 5 : 0;
+    }
+
+    /// <summary>The lane found by upper window edges only; 0 right of every window.</summary>
+    public int LaneByUpperEdges(float x)
+    {
+        if (x < x1 + 0.1f)
+        {
+            return 1;
+        }
+
+        if (x < x2 + 0.1f)
+        {
+            return 2;
+        }
+
+        if (x < x3 + 0.1f)
+        {
+            return 3;
+        }
+
+        if (x < x4 + 0.1f)
+        {
+            return 4;
+        }
+
+        return x < x5 + 0.1f ? 5 : 0;
+    }
+
+    private static bool Near(float x, float centre) => centre - 0.1f <= x && x <= centre + 0.1f;
+
+    /// <summary>The "PigContainer" of lane 1 to 5.</summary>
+    protected GameObject LaneContainer(int lane) => roads[lane - 1].transform.Find(PigContainerName)!.gameObject;
+
+    /// <summary>The touched lane lights up, whether or not it can take a sheep.</summary>
+    protected void FlashLane(int lane) =>
+        roads[lane - 1].transform.Find("ShineBg")?.gameObject.GetComponent<Animator>()?.SetTrigger("Hit");
+
+    /// <summary>The lane hint and everything in the hint container go (the side is leaving the field).</summary>
+    protected void ClearHints()
+    {
+        if (currentHint.Alive())
+        {
+            Destroy(currentHint);
+        }
+
+        currentHint = null;
+        if (!SheepHintContainer.Alive())
+        {
+            return;
+        }
+
+        var hints = SheepHintContainer.transform;
+        for (int i = 0; i < hints.childCount; i++)
+        {
+            Destroy(hints.GetChild(i).gameObject);
+        }
+    }
+
+    /// <summary>Replaces the lane hint with a ghost of the coming sheep at <see cref="createPos"/>.</summary>
+    public void HintUpdate()
+    {
+        if (currentHint.Alive())
+        {
+            Destroy(currentHint);
+        }
+
+        currentHint = null;
+        if (hintObj is null)
+        {
+            return;
+        }
+
+        currentHint = Instantiate(hintObj, SheepHintContainer.transform);
+        PlaceHint(currentHint.transform);
+    }
+
+    protected abstract void PlaceHint(Transform hint);
+
+    /// <summary>A value moving toward B at rate k: A + (B − A) × min(1, k).</summary>
+    public static float Approach(float a, float b, float k) => a + (b - a) * Math.Min(1f, k);
+
+    public static Vector2 Approach(Vector2 a, Vector2 b, float k) => a + (b - a) * Math.Min(1f, k);
+}

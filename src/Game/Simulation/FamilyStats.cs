@@ -1,0 +1,160 @@
+using System.Globalization;
+
+namespace TugOfWool.Game.Simulation;
+
+/// <summary>What the simulator saw in the matches of one mode family.</summary>
+public sealed class FamilyStats
+{
+    private const int MaxSamples = 10;
+
+    private readonly List<double> _lengths = new();
+    private readonly List<float> _lifeLosses = new();
+    private readonly List<string> _samples = new();
+
+    public FamilyStats(MatchFamily family)
+    {
+        Family = family ?? throw new ArgumentNullException(nameof(family));
+    }
+
+    public MatchFamily Family { get; }
+
+    public int Matches => _lengths.Count;
+
+    public int BottomWins { get; private set; }
+
+    public int TopWins { get; private set; }
+
+    /// <summary>Exceptions the scene caught and logged, or that escaped a frame.</summary>
+    public int Exceptions { get; private set; }
+
+    /// <summary>Error-level lines that are none of the game's own texts (exceptions not included).</summary>
+    public int UnknownErrorLines { get; private set; }
+
+    /// <summary>Homes after which the live object count was not back at its home-screen value.</summary>
+    public int ObjectCountMismatches { get; private set; }
+
+    /// <summary>Flow steps that did not happen in time (a button that never showed, a match that never ended).</summary>
+    public int Stuck { get; private set; }
+
+    /// <summary>Game seconds from the first touch to the result, one per finished match.</summary>
+    public IReadOnlyList<double> Lengths => _lengths;
+
+    /// <summary>Life taken from a side by each arriving sheep.</summary>
+    public IReadOnlyList<float> LifeLosses => _lifeLosses;
+
+    /// <summary>The first few problem lines, as logged or as the simulator describes them.</summary>
+    public IReadOnlyList<string> Samples => _samples;
+
+    public bool Clean => Exceptions == 0 && UnknownErrorLines == 0 && ObjectCountMismatches == 0 && Stuck == 0;
+
+    internal void AddMatch(double seconds, bool bottomWon)
+    {
+        _lengths.Add(seconds);
+        if (bottomWon)
+        {
+            BottomWins++;
+        }
+        else
+        {
+            TopWins++;
+        }
+    }
+
+    internal void AddLifeLoss(float amount) => _lifeLosses.Add(amount);
+
+    internal void AddException(string line)
+    {
+        Exceptions++;
+        Sample(line);
+    }
+
+    internal void AddUnknownErrorLine(string line)
+    {
+        UnknownErrorLines++;
+        Sample(line);
+    }
+
+    internal void AddObjectCountMismatch(string what)
+    {
+        ObjectCountMismatches++;
+        Sample(what);
+    }
+
+    internal void AddStuck(string what)
+    {
+        Stuck++;
+        Sample(what);
+    }
+
+    private void Sample(string line)
+    {
+        if (_samples.Count < MaxSamples)
+        {
+            _samples.Add(line);
+        }
+    }
+
+    public static double Median(IReadOnlyList<double> values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        if (values.Count == 0)
+        {
+            return double.NaN;
+        }
+
+        var sorted = new double[values.Count];
+        for (int i = 0; i < sorted.Length; i++)
+        {
+            sorted[i] = values[i];
+        }
+
+        Array.Sort(sorted);
+        int mid = sorted.Length / 2;
+        return sorted.Length % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
+    }
+
+    public double MedianLength => Median(_lengths);
+
+    public double LongestLength
+    {
+        get
+        {
+            double max = double.NaN;
+            for (int i = 0; i < _lengths.Count; i++)
+            {
+                if (double.IsNaN(max) || _lengths[i] > max)
+                {
+                    max = _lengths[i];
+                }
+            }
+
+            return max;
+        }
+    }
+
+    public double MedianLifeLoss
+    {
+        get
+        {
+            var all = new double[_lifeLosses.Count];
+            for (int i = 0; i < all.Length; i++)
+            {
+                all[i] = _lifeLosses[i];
+            }
+
+            return Median(all);
+        }
+    }
+
+    /// <summary>The family's one report line.</summary>
+    public string Line()
+    {
+        var c = CultureInfo.InvariantCulture;
+        return string.Create(c, $"{Family.Name}: matches {Matches}, bottom wins {BottomWins}, top wins {TopWins}, " +
+            $"match length median {Seconds(MedianLength)} s, longest {Seconds(LongestLength)} s, " +
+            $"life lost per arriving sheep median {Seconds(MedianLifeLoss)}, " +
+            $"exceptions {Exceptions}, unknown error lines {UnknownErrorLines}, object count mismatches {ObjectCountMismatches}, stuck {Stuck}");
+    }
+
+    private static string Seconds(double s) => double.IsNaN(s) ? "-" : s.ToString("0.#", CultureInfo.InvariantCulture);
+}

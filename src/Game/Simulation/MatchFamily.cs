@@ -1,0 +1,53 @@
+namespace TugOfWool.Game.Simulation;
+
+/// <summary>A mode family the simulator plays: its printed name, its command-line key and its one-player mode button.</summary>
+public sealed class MatchFamily
+{
+    private MatchFamily(string name, string key, string handler)
+    {
+        Name = name;
+        Key = key;
+        Handler = handler;
+    }
+
+    public static MatchFamily Normal { get; } = new("Normal", "NORMAL", "OnNormal_1_Player");
+
+    public static MatchFamily QuickMatch { get; } = new("Quick Match", "QUICKMATCH", "OnQuickMatch_1_Player");
+
+    public static MatchFamily Rescue { get; } = new("Rescue", "RESCUE", "OnRescue_1_Player");
+
+    public static MatchFamily Crazy { get; } = new("Crazy", "CRAZY", "OnCrazy_1_Player");
+
+    /// <summary>Every family, in the order the simulator plays them.</summary>
+    public static IReadOnlyList<MatchFamily> All { get; } = new[] { Normal, QuickMatch, Rescue, Crazy };
+
+    /// <summary>The name as the report prints it ("Quick Match").</summary>
+    public string Name { get; }
+
+    /// <summary>The --mode value (NORMAL, QUICKMATCH, RESCUE or CRAZY).</summary>
+    public string Key { get; }
+
+    /// <summary>The handler of the mode-selection button that starts its one-player match.</summary>
+    public string Handler { get; }
+
+    /// <summary>The family of a --mode value (case-insensitive), or null.</summary>
+    public static MatchFamily? FromKey(string? key)
+    {
+        if (key is null)
+        {
+            return null;
+        }
+
+        for (int i = 0; i < All.Count; i++)
+        {
+            if (string.Equals(All[i].Key, key, StringComparison.OrdinalIgnoreCase))
+            {
+                return All[i];
+            }
+        }
+
+        return null;
+    }
+
+    public override string ToString() => Name;
+}

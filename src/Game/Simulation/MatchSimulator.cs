@@ -1,0 +1,487 @@
+using System.Diagnostics;
+using System.Globalization;
+using TugOfWool.Engine.Hosting;
+using TugOfWool.Engine.UI;
+using TugOfWool.Game.Lanes;
+using TugOfWool.Game.Match;
+using TugOfWool.Game.Screens;
+using TugOfWool.Game.Sides;
+
+namespace TugOfWool.Game.Simulation;
+
+/// <summary>
+/// Plays one-player matches from the home screen through the real screens, a scripted player in the human's place:
+/// the real buttons are pressed, the matching screen arms each match, lanes are tapped at their screen points, and
+/// Restart and Home alternate between matches. It watches for exceptions, unknown error lines and objects left
+/// behind after Home, and reports per family: wins, match lengths and the life an arriving sheep takes.
+/// </summary>
+public sealed class MatchSimulator
+{
+    private const int LaneCount = 5;
+    private const double AdvertCheckEvery = 0.25;
+
+    private readonly IGameHost _game;
+    private readonly GameScene _scene;
+    private readonly SimulationOptions _options;
+    private readonly TextWriter? _output;
+    private readonly float _dt;
+    private readonly SimulationLogSink _sink = new();
+    private readonly ScriptedPlayer _player;
+    private readonly LineScript?[] _lanes = new LineScript?[LaneCount];
+    private readonly List<FamilyStats> _families = new();
+    private long _frames;
+    private double _nextAdvertCheck;
+    private bool _advertShowing;
+    private string? _abort;
+
+    public MatchSimulator(IGameHost game, SimulationOptions options, TextWriter? output)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.Matches < 1)
+        {
+            throw new ArgumentOutOfRangeException(nameof(options), "At least one match per family.");
+        }
+
+        if (!double.IsFinite(options.Fps) || options.Fps <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(options), "Fps must be a positive number.");
+        }
+
+        if (!(options.MinTapsPerSecond > 0 && options.MaxTapsPerSecond >= options.MinTapsPerSecond))
+        {
+            throw new ArgumentOutOfRangeException(nameof(options), "The tap rates must be positive, the minimum not above the maximum.");
+        }
+
+        _game = game;
+        _scene = game.Scene;
+        _options = options;
+        _output = options.Print ? output : null;
+        _dt = (float)(1.0 / options.Fps);
+        _player = new ScriptedPlayer(options);
+    }
+
+    /// <summary>
+    /// The --simulate run: <paramref name="matches"/> matches of the family named by <paramref name="mode"/> (all four
+    /// when null), the report printed to <paramref name="output"/>; returns the exit code.
+    /// </summary>
+    public static int RunCommandLine(IGameHost game, int matches, string? mode, int seed, TextWriter output)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        IReadOnlyList<MatchFamily> families = MatchFamily.All;
+        if (mode is not null)
+        {
+            if (MatchFamily.FromKey(mode) is not { } family)
+            {
+                output.WriteLine("--simulate: unknown mode family \"" + mode + "\"");
+                return 1;
+            }
+
+            families = new[] { family };
+        }
+
+        var options = new SimulationOptions { Matches = matches, Families = families, Seed = seed };
+        return new MatchSimulator(game, options, output).Run().ExitCode;
+    }
+
+    /// <summary>Game seconds since the simulation started.</summary>
+    public double Now => _frames / _options.Fps;
+
+    /// <summary>Plays every match, prints the report (when asked) and returns it; <see cref="SimulationReport.ExitCode"/> is the process's.</summary>
+    public SimulationReport Run()
+    {
+        var report = new SimulationReport(_families, _sink.Outside);
+        var wall = Stopwatch.StartNew();
+        _scene.Log.AddSink(_sink);
+        try
+        {
+            Play(report);
+        }
+        finally
+        {
+            _scene.Log.RemoveSink(_sink);
+        }
+
+        report.WallSeconds = wall.Elapsed.TotalSeconds;
+        report.GameSeconds = Now;
+        report.Frames = _frames;
+        report.Aborted = _abort;
+        Print(report);
+        return report;
+    }
+
+    private void Play(SimulationReport report)
+    {
+        // The home screen as a person first sees it: built, its start-up work done, nothing pressed yet.
+        if (!WaitFor(HomeReady, "the home screen with its play button"))
+        {
+            return;
+        }
+
+        Settle();
+        report.HomeObjectCount = _scene.ObjectCount;
+        report.HeapStartBytes = Heap();
+
+        var families = _options.Families.Count > 0 ? _options.Families : MatchFamily.All;
+        for (int f = 0; f < families.Count && _abort is null; f++)
+        {
+            var stats = new FamilyStats(families[f]);
+            _families.Add(stats);
+            _sink.Current = stats;
+            PlayFamily(stats, report);
+            _sink.Current = null;
+        }
+
+        if (_abort is null)
+        {
+            Settle();
+        }
+
+        report.HeapEndBytes = Heap();
+    }
+
+    private void PlayFamily(FamilyStats stats, SimulationReport report)
+    {
+        bool atHome = true;
+        int n = _options.Matches;
+        for (int i = 0; i < n && _abort is null; i++)
+        {
+            if (atHome && !EnterMode(stats))
+            {
+                return;
+            }
+
+            if (!PlayMatch(stats))
+            {
+                return;
+            }
+
+            // Restart and Home alternate; the family always ends at home, so the next one starts from the home screen.
+            bool home = i == n - 1 || i % 2 == 1;
+            if (!Leave(stats, home))
+            {
+                return;
+            }
+
+            if (home)
+            {
+                Settle();
+                report.HomesChecked++;
+                int count = _scene.ObjectCount;
+                if (count != report.HomeObjectCount)
+                {
+                    stats.AddObjectCountMismatch(string.Create(CultureInfo.InvariantCulture,
+                        $"after Home following match {i + 1}: {count} live objects, the home screen had {report.HomeObjectCount}"));
+                }
+            }
+
+            atHome = home;
+        }
+    }
+
+    private bool EnterMode(FamilyStats stats)
+    {
+        if (!Click("OnHomePlay", stats) || !Click(stats.Family.Handler, stats))
+        {
+            return false;
+        }
+
+        if (!WaitFor(MatchArmed, "the matching screen to arm the match", stats))
+        {
+            return false;
+        }
+
+        string type = GameManager.currentType.ToString();
+        if (!type.Contains(stats.Family.Key, StringComparison.Ordinal) || !type.Contains('1', StringComparison.Ordinal))
+        {
+            Stuck(stats, "the mode button " + stats.Family.Handler + " armed a match of type " + type);
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>One match from the armed field to the result.</summary>
+    private bool PlayMatch(FamilyStats stats)
+    {
+        if (!WaitFor(FieldClear, "the field to be clear for the first touch", stats))
+        {
+            return false;
+        }
+
+        var ui = UIManager.instance!;
+        FindLanes();
+        int bottomWins = ui.playerWinCount;
+        int topWins = ui.EnemyWincount;
+        double armed = Now;
+        double playingSince = double.NaN;
+        float bottomLife = BottomLife();
+        float topLife = TopLife();
+        _player.Begin(Now);
+        while (GameManager.currentState != State.WIN)
+        {
+            if (Now - armed > _options.MaxMatchSeconds)
+            {
+                Stuck(stats, string.Create(CultureInfo.InvariantCulture, $"a {stats.Family.Name} match did not end within {_options.MaxMatchSeconds} game seconds"));
+                return false;
+            }
+
+            CloseAdvert();
+            var state = GameManager.currentState;
+            if ((state == State.START || state == State.PLAYING) && !_advertShowing && FieldClear())
+            {
+                int lane = _player.Due(Now, _lanes);
+                if (lane > 0 && !Tap(lane, stats))
+                {
+                    return false;
+                }
+            }
+
+            if (!Step())
+            {
+                return false;
+            }
+
+            if (double.IsNaN(playingSince) && GameManager.currentState == State.PLAYING)
+            {
+                playingSince = Now;
+            }
+
+            bottomLife = WatchLife(BottomLife(), bottomLife, stats);
+            topLife = WatchLife(TopLife(), topLife, stats);
+        }
+
+        bool bottomWon = ui.playerWinCount > bottomWins;
+        if (!bottomWon && ui.EnemyWincount <= topWins)
+        {
+            Stuck(stats, "a match ended with neither win count raised");
+            return false;
+        }
+
+        stats.AddMatch(double.IsNaN(playingSince) ? 0 : Now - playingSince, bottomWon);
+        return true;
+    }
+
+    private bool Leave(FamilyStats stats, bool home)
+    {
+        if (!Click(home ? "OnHome" : "OnRestart", stats))
+        {
+            return false;
+        }
+
+        return !home || WaitFor(HomeReady, "the home screen after Home", stats);
+    }
+
+    private bool Tap(int lane, FamilyStats stats)
+    {
+        if (_game.LaneTapPoint(false, lane) is not Vector2 point)
+        {
+            Stuck(stats, "the game gives no tap point for lane " + lane.ToString(CultureInfo.InvariantCulture));
+            return false;
+        }
+
+        _scene.Input.QueueTap(point);
+        return true;
+    }
+
+    /// <summary>Presses the active button bound to <paramref name="handler"/> as soon as there is one.</summary>
+    private bool Click(string handler, FamilyStats? stats)
+    {
+        Button? button = null;
+        double until = Now + _options.MaxWaitSeconds;
+        while ((button = EventSystem.FindButton(_scene, handler)) is null)
+        {
+            if (Now > until)
+            {
+                Stuck(stats, "no active button bound to " + handler + " within " + _options.MaxWaitSeconds.ToString(CultureInfo.InvariantCulture) + " game seconds");
+                return false;
+            }
+
+            CloseAdvert();
+            if (!Step())
+            {
+                return false;
+            }
+        }
+
+        _scene.EventSystem.QueueClick(button);
+        return Step();
+    }
+
+    private bool WaitFor(Func<bool> done, string what, FamilyStats? stats = null)
+    {
+        double until = Now + _options.MaxWaitSeconds;
+        while (!done())
+        {
+            if (Now > until)
+            {
+                Stuck(stats, "waited " + _options.MaxWaitSeconds.ToString(CultureInfo.InvariantCulture) + " game seconds for " + what);
+                return false;
+            }
+
+            CloseAdvert();
+            if (!Step())
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Lets delayed hides, fades and timed destroys run out (closing any advert, as a person would).</summary>
+    private void Settle()
+    {
+        double until = Now + _options.SettleSeconds;
+        while (Now < until && Step())
+        {
+            CloseAdvert();
+        }
+
+        // An advert closed on the last check still goes at the end of a frame.
+        Step();
+    }
+
+    /// <summary>A full-screen advert is closed with its close button once it may be, checked a few times a second.</summary>
+    private void CloseAdvert()
+    {
+        if (Now < _nextAdvertCheck)
+        {
+            return;
+        }
+
+        _nextAdvertCheck = Now + AdvertCheckEvery;
+        var close = EventSystem.FindButton(_scene, "OnClose");
+        _advertShowing = close is not null;
+        if (close is not null)
+        {
+            _scene.EventSystem.QueueClick(close);
+        }
+    }
+
+    private bool Step()
+    {
+        try
+        {
+            _scene.Frame(_dt);
+        }
+        catch (Exception ex)
+        {
+            // The scene catches what its components throw; anything reaching here broke the frame itself.
+            (_sink.Current ?? _sink.Outside).AddException("Unhandled exception in a frame: " + ex.GetType().Name + ": " + ex.Message);
+            _abort = "an exception escaped the frame";
+            return false;
+        }
+
+        _frames++;
+        return true;
+    }
+
+    private void Stuck(FamilyStats? stats, string what)
+    {
+        (stats ?? _sink.Outside).AddStuck(what);
+        _abort = what;
+    }
+
+    private static float WatchLife(float now, float before, FamilyStats stats)
+    {
+        // Each arrival takes its share at once; food and resets only ever add.
+        if (now < before - 1e-4f)
+        {
+            stats.AddLifeLoss(before - now);
+        }
+
+        return now;
+    }
+
+    private static float BottomLife() => PlayerManager.instance?.lifeValue ?? 0f;
+
+    private static float TopLife() => EnemyManager.instance?.lifeValue ?? 0f;
+
+    private void FindLanes()
+    {
+        for (int i = 0; i < LaneCount; i++)
+        {
+            if (_lanes[i].Alive())
+            {
+                continue;
+            }
+
+            _lanes[i] = _scene.Find("RopeLines" + (i + 1).ToString(CultureInfo.InvariantCulture), includeInactive: true)?.GetComponent<LineScript>();
+        }
+    }
+
+    private bool HomeReady()
+    {
+        var ui = UIManager.instance;
+        return ui is not null && ui.homePanel.activeInHierarchy && !ui.WinPanel.activeSelf && !ui.selectModePanel.activeSelf
+            && EventSystem.FindButton(_scene, "OnHomePlay") is not null;
+    }
+
+    private static bool MatchArmed()
+    {
+        var ui = UIManager.instance;
+        return ui is not null && GameManager.currentState == State.START && ui.playPanel.activeInHierarchy;
+    }
+
+    /// <summary>No panel lies over the field any more: a person's tap would reach a lane.</summary>
+    private static bool FieldClear()
+    {
+        var ui = UIManager.instance;
+        return ui is not null && ui.playPanel.activeInHierarchy && !ui.WinPanel.activeSelf && !ui.pausePanel.activeSelf
+            && !ui.matchingPanel.activeSelf && !ui.homePanel.activeSelf;
+    }
+
+    private long Heap() => _options.MeasureHeap ? GC.GetTotalMemory(true) : 0;
+
+    private void Print(SimulationReport report)
+    {
+        var o = _output;
+        if (o is null)
+        {
+            return;
+        }
+
+        var c = CultureInfo.InvariantCulture;
+        for (int i = 0; i < report.Families.Count; i++)
+        {
+            var f = report.Families[i];
+            o.WriteLine(f.Line());
+            PrintSamples(o, f.Samples);
+        }
+
+        if (!report.Outside.Clean)
+        {
+            o.WriteLine(string.Create(c, $"Outside the matches: exceptions {report.Outside.Exceptions}, unknown error lines {report.Outside.UnknownErrorLines}, stuck {report.Outside.Stuck}"));
+            PrintSamples(o, report.Outside.Samples);
+        }
+
+        int mismatches = 0;
+        for (int i = 0; i < report.Families.Count; i++)
+        {
+            mismatches += report.Families[i].ObjectCountMismatches;
+        }
+
+        o.WriteLine(string.Create(c, $"Objects at home: {report.HomeObjectCount}; back to it after {report.HomesChecked - mismatches} of {report.HomesChecked} Homes"));
+        o.WriteLine(string.Create(c, $"Managed heap: start {Mib(report.HeapStartBytes)} MiB, end {Mib(report.HeapEndBytes)} MiB, growth {(report.HeapEndBytes - report.HeapStartBytes) / 1024.0:0.#} KiB"));
+        double speed = report.WallSeconds > 0 ? report.GameSeconds / report.WallSeconds : double.PositiveInfinity;
+        o.WriteLine(string.Create(c, $"Simulated {report.GameSeconds:0.#} game seconds ({report.Frames} frames) in {report.WallSeconds:0.###} s: {speed:0}x real time"));
+        if (report.Aborted is not null)
+        {
+            o.WriteLine("Stopped early: " + report.Aborted);
+        }
+
+        o.WriteLine(report.Clean ? "Result: clean" : "Result: problems found");
+        o.Flush();
+    }
+
+    private static void PrintSamples(TextWriter o, IReadOnlyList<string> samples)
+    {
+        for (int i = 0; i < samples.Count; i++)
+        {
+            o.WriteLine("  " + samples[i]);
+        }
+    }
+
+    private static string Mib(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("0.00", CultureInfo.InvariantCulture);
+}

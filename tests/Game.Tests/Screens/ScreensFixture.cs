@@ -1,0 +1,157 @@
+using TugOfWool.Engine.Audio;
+using TugOfWool.Engine.Input;
+using TugOfWool.Engine.Platform;
+using TugOfWool.Engine.Scene;
+using TugOfWool.Engine.UI;
+using TugOfWool.Game.Match;
+using TugOfWool.Game.Scene;
+using TugOfWool.Game.Screens;
+using TugOfWool.Game.Services;
+
+namespace TugOfWool.Game.Tests.Screens;
+
+/// <summary>
+/// The real game scene on a manual 60 fps clock with a settings store in a fresh temporary folder, a recording
+/// audio backend and a memory log; the screen flow is driven the way a player and the input script drive it.
+/// </summary>
+internal sealed class ScreensFixture : IDisposable
+{
+    public const float Dt = 1f / 60f;
+
+    public ScreensFixture(int seed = 11, Action<SettingsStore>? preset = null)
+    {
+        Folder = Path.Combine(Path.GetTempPath(), "tugofwool-screens-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Folder);
+        Scene = new GameScene(seed);
+        Scene.Log.AddSink(Log);
+        Store = new SettingsStore(Folder, Scene.Log);
+        preset?.Invoke(Store);
+        Audio = new RecordingAudioBackend(() => Scene.Time.time);
+        Scene.Audio = new AudioSystem(Audio);
+        Scene.Services.Set(Store);
+        var config = AppConfig.Parse("{ \"PromoServer\": \"http://127.0.0.1:9\", \"CrossPromoURL\": \"http://127.0.0.1:9/crosspromo\", \"StartupURL\": \"http://127.0.0.1:9/startup\", \"AdServerURL\": \"http://127.0.0.1:9/ads\" }", "test", Scene.Log);
+        ServicesInstaller.Install(Scene, config, Folder, new LoggingLinkOpener(Scene.Log), new SwitchableReachability(false), headless: true);
+        Data.Store = Store;
+        Refs = GameSceneBuilder.Build(Scene);
+        Frame();
+    }
+
+    public string Folder { get; }
+
+    public GameScene Scene { get; }
+
+    public MemoryLogSink Log { get; } = new();
+
+    public SettingsStore Store { get; }
+
+    public RecordingAudioBackend Audio { get; }
+
+    public SceneRefs Refs { get; }
+
+    public UIManager Ui => Refs.UIManager;
+
+    public float Time => Scene.Time.time;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    public void Frame() => Scene.Frame(Dt);
+
+    public void Step(float seconds)
+    {
+        int frames = (int)Math.Round(seconds / Dt);
+        for (int i = 0; i < frames; i++)
+        {
+            Scene.Frame(Dt);
+        }
+    }
+
+    /// <summary>Steps until the condition holds; the game time it first held, or NaN past the limit.</summary>
+    public float Until(Func<bool> condition, float limitSeconds)
+    {
+        float end = Time + limitSeconds;
+        while (Time < end)
+        {
+            if (condition())
+            {
+                return Time;
+            }
+
+            Frame();
+        }
+
+        return condition() ? Time : float.NaN;
+    }
+
+    /// <summary>Clicks the active button bound to that handler, as the script's <c>click</c> does, and runs the frame.</summary>
+    public void Click(string handler, object? argument = null)
+    {
+        Assert.True(Scene.EventSystem.QueueClick(handler, argument), "no active button is bound to " + handler);
+        Frame();
+    }
+
+    public bool CanClick(string handler, object? argument = null) => EventSystem.FindButton(Scene, handler, argument) is not null;
+
+    /// <summary>A key pressed in one frame and released in the next.</summary>
+    public void Key(KeyCode key)
+    {
+        Scene.Input.QueueKeyTap(key);
+        Frame();
+        Frame();
+    }
+
+    public void Type(string field, string text)
+    {
+        Assert.True(Scene.EventSystem.TypeText(field, text), "no usable text field " + field);
+        Frame();
+    }
+
+    public void Slide(string slider, float value)
+    {
+        Assert.True(Scene.EventSystem.SetSlider(slider, value), "no usable slider " + slider);
+        Frame();
+    }
+
+    public GameObject Panel(string name) => Refs.Panels.Single(p => p.name == name);
+
+    public bool Active(string panel) => Panel(panel).activeSelf;
+
+    public int LogCount(LogLevel level, string exact) => Log.Entries.Count(e => e.Key == level && e.Value == exact);
+
+    /// <summary>Runs the staged search of a one-player mode until the match is armed.</summary>
+    public void EnterOnePlayer(string modeHandler)
+    {
+        if (!Active("selectModePanel"))
+        {
+            Click(nameof(UIManager.OnHomePlay));
+        }
+
+        Click(modeHandler);
+        Assert.False(float.IsNaN(Until(() => GameManager.currentState == State.START && !Active("matchingPanel"), 6f)), "the search did not arm the match");
+    }
+
+    public void EnterTwoPlayer(string modeHandler, string second = "Bo")
+    {
+        if (!Active("selectModePanel"))
+        {
+            Click(nameof(UIManager.OnHomePlay));
+        }
+
+        Click(modeHandler);
+        Step(1.2f);
+        Type("enemyInput", second);
+        Click(nameof(MatchingPlayerVSPlayer.OnClickReady));
+        Step(1.2f);
+    }
+
+    /// <summary>No exception was caught anywhere in the scene.</summary>
+    public void AssertClean() => Assert.Empty(Scene.Exceptions);
+}
