@@ -1,3 +1,4 @@
+using TugOfWool.Engine.Scene;
 using TugOfWool.Engine.Platform;
 using TugOfWool.Game.Services;
 

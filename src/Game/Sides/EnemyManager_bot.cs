@@ -1,0 +1,398 @@
+using System.Collections;
+using TugOfWool.Engine.Audio;
+using TugOfWool.Engine.UI;
+using TugOfWool.Game.Match;
+
+namespace TugOfWool.Game.Sides;
+
+/// <summary>
+/// A self-contained top side driven by mouse clicks, for scenes that place it beside the bottom side's
+/// <see cref="PlayerManager"/>. Its queue holds five classes and slides upward; the fifth class comes while its
+/// own life is low. It launches only after a click: at once when charged, otherwise when the charge completes.
+/// </summary>
+#pragma warning disable CA1707 // the component's name is part of the scene format
+public sealed class EnemyManager_bot : Behaviour
+#pragma warning restore CA1707
+{
+    private const string Note = "Ahiya haji random pos par pig create krva nu baki";
+
+    public Prefab sheepPrefab1 = null!;
+    public Prefab sheepPrefab2 = null!;
+    public Prefab sheepPrefab3 = null!;
+    public Prefab sheepPrefab4 = null!;
+    public Prefab sheepPrefab5 = null!;
+    public List<Sprite> whiteSheepImages = new();
+    public Sprite? shineAnimImg;
+    public List<GameObject> roads = new();
+    public Prefab creator = null!;
+    public GameObject parentCreator = null!;
+    public GameObject creator1 = null!;
+    public GameObject creator2 = null!;
+    public GameObject creator3 = null!;
+    public Prefab? current;
+    public Image? animImage;
+    public float t;
+    public bool isReadySheep;
+    public bool isReadyC1 = true;
+    public bool isReadyC2 = true;
+    public bool isReadyC3 = true;
+    public bool isHited;
+    public Vector2 createPos;
+    public GameObject? currentBattleField;
+    public float f1;
+    public float f2;
+    public float f3;
+    public AudioClip? sheepReadyClip;
+    public float posCreator1;
+    public float posCreator2 = -150f;
+    public float posCreator3 = -300f;
+    public float startPos = -400f;
+    public float sizeCreator1 = 1f;
+    public float sizeCreator2 = 0.8f;
+    public float sizeCreator3 = 0.6f;
+    public byte alphaCreator1 = 255;
+    public byte alphaCreator2 = 190;
+    public byte alphaCreator3 = 150;
+    public float lifeValue = 100f;
+    public Image life = null!;
+    public Text lifeTxt = null!;
+    public AudioSource? au;
+
+    protected override void Awake()
+    {
+        PlayerManager.instance = GetComponent<PlayerManager>();
+        lifeValue = 100f;
+        isHited = false;
+        SetRandomCreator(creator1);
+        SetRandomCreator(creator2);
+        SetRandomCreator(creator3);
+    }
+
+    protected override void Start()
+    {
+        life = transform.Find("Health")!.Find("HealthFill")!.gameObject.GetComponent<Image>()!;
+        lifeTxt = life.transform.GetChild(0).gameObject.GetComponent<Text>()!;
+        lifeTxt.text = SideLauncher.LifeText(lifeValue);
+        isReadySheep = false;
+
+        // The charge sits on the slot's child 0, here and after every launch.
+        animImage = creator1.transform.GetChild(0).gameObject.GetComponent<Image>();
+        if (animImage is not null)
+        {
+            animImage.fillAmount = 0f;
+        }
+
+        t = 0f;
+        au = GetComponent<AudioSource>();
+    }
+
+    /// <summary>Classes 1 to 4 drawn 10, 10, 5 and 5 out of 30; class 5 takes the place of 4 while life is below 25.</summary>
+    public void SetRandomCreator(GameObject slot)
+    {
+        int r = Random.Range(0, 30);
+        int cls = r < 10 ? 1 : r < 20 ? 2 : r < 25 ? 3 : lifeValue < 25f ? 5 : 4;
+        slot.GetComponent<Image>()!.sprite = whiteSheepImages[cls - 1];
+    }
+
+    protected override void Update()
+    {
+        float target = lifeValue / 100f;
+        if (life.fillAmount != target)
+        {
+            life.fillAmount = SideLauncher.Approach(life.fillAmount, target, 5f * Time.deltaTime);
+        }
+
+        if (GameManager.currentState == State.PLAYING && Input.GetMouseButtonUp(0) && !Scene.EventSystem.IsControlSelected)
+        {
+            Click();
+        }
+
+        ChargeStep();
+        SlotStep();
+        TemplateStep();
+    }
+
+    private void Click()
+    {
+        var hit = TouchTarget.Hit(Scene, new Vector3(Input.mousePosition, 0f));
+        if (hit is null)
+        {
+            return;
+        }
+
+        string tg = hit.tag;
+        if (tg != TagHandler.road && tg != TagHandler.p_player && tg != TagHandler.p_enemy)
+        {
+            return;
+        }
+
+        createPos = new Vector2(hit.transform.position.X, 3.8f);
+        int lane = LaneOf(createPos.X);
+        if (lane == 0)
+        {
+            return;
+        }
+
+        if (GlobalValue.GetUp(lane))
+        {
+            createPos = Vector2.Zero;
+            return;
+        }
+
+        currentBattleField = roads[lane - 1].transform.GetChild(1).gameObject;
+        if (isReadySheep)
+        {
+            CreatorUpdate();
+        }
+        else
+        {
+            isHited = true;
+        }
+    }
+
+    /// <summary>Fixed world-x windows, both ends included; 0 outside them.</summary>
+    public static int LaneOf(float x)
+    {
+        if (x <= -1.5f)
+        {
+            return 1;
+        }
+
+        if (x >= -0.7f && x <= -0.5f)
+        {
+            return 2;
+        }
+
+        if (x >= 0.38f && x <= 0.4f)
+        {
+            return 3;
+        }
+
+        if (x >= 1.38f && x <= 1.4f)
+        {
+            return 4;
+        }
+
+        return x >= 2.38f && x <= 2.4f ? 5 : 0;
+    }
+
+    private void ChargeStep()
+    {
+        if (!animImage.Alive() || animImage.fillAmount >= 1f)
+        {
+            return;
+        }
+
+        var s = GameManager.currentState;
+        if (s != State.PAUSE && s != State.GAMEOVER && s != State.WIN)
+        {
+            t += Time.deltaTime * 0.25f;
+        }
+
+        animImage.fillAmount = t;
+        if (t < 1f)
+        {
+            return;
+        }
+
+        isReadySheep = true;
+        animImage.fillAmount = 1f;
+        if (shineAnimImg is not null)
+        {
+            animImage.sprite = shineAnimImg;
+        }
+
+        creator1.transform.GetChild(0).gameObject.SetActive(true);
+        if (isHited)
+        {
+            CreatorUpdate();
+        }
+        else if (GameManager.currentState == State.PLAYING)
+        {
+            Log.Error(Note);
+        }
+    }
+
+    private void SlotStep()
+    {
+        if (!isReadyC1)
+        {
+            ManageSlot(creator1, posCreator1, sizeCreator1, alphaCreator1, ref f1, ref isReadyC1);
+        }
+
+        if (!isReadyC2)
+        {
+            ManageSlot(creator2, posCreator2, sizeCreator2, alphaCreator2, ref f2, ref isReadyC2);
+        }
+
+        if (!isReadyC3)
+        {
+            ManageSlot(creator3, posCreator3, sizeCreator3, alphaCreator3, ref f3, ref isReadyC3);
+        }
+    }
+
+    private void ManageSlot(GameObject slot, float targetY, float targetScale, byte targetAlpha, ref float fade, ref bool ready)
+    {
+        var rt = slot.GetComponent<RectTransform>()!;
+        float k = Time.deltaTime;
+        if (rt.anchoredPosition.Y != targetY)
+        {
+            rt.anchoredPosition = SideLauncher.Approach(rt.anchoredPosition, new Vector2(0f, targetY), 5f * k);
+        }
+
+        fade = SideLauncher.Approach(fade, targetAlpha, 10f * k);
+        var tint = Color.FromBytes(255, 255, 255, (byte)Math.Clamp(fade, 0f, 255f));
+        slot.GetComponent<Image>()!.color = tint;
+        var st = slot.transform;
+        for (int i = 0; i < st.childCount; i++)
+        {
+            var img = st.GetChild(i).gameObject.GetComponent<Image>();
+            if (img is not null)
+            {
+                img.color = tint;
+            }
+        }
+
+        var s = st.localScale;
+        var scaled = SideLauncher.Approach(new Vector2(s.X, s.Y), new Vector2(targetScale, targetScale), 5f * k);
+        st.localScale = new Vector3(scaled.X, scaled.Y, s.Z);
+        if (rt.anchoredPosition.Y > targetY - 1f)
+        {
+            ready = true;
+        }
+    }
+
+    /// <summary>The class is read back from the front slot's own picture, where the class draw puts it.</summary>
+    private void TemplateStep()
+    {
+        if (current is not null || !creator1.Alive())
+        {
+            return;
+        }
+
+        string picture = creator1.GetComponent<Image>()?.sprite?.name ?? string.Empty;
+        if (lifeValue >= 25f)
+        {
+            current = picture switch
+            {
+                "1" => sheepPrefab1,
+                "2" => sheepPrefab2,
+                "3" => sheepPrefab3,
+                _ => sheepPrefab4,
+            };
+        }
+        else
+        {
+            current = picture switch
+            {
+                "1" => sheepPrefab1,
+                "2" => sheepPrefab2,
+                "3" => sheepPrefab3,
+                "5" => sheepPrefab5,
+                _ => null,
+            };
+        }
+    }
+
+    public void CreatorUpdate()
+    {
+        if (current is null)
+        {
+            return;
+        }
+
+        if (createPos.Y == 0f && !ChooseRandomFreeLane())
+        {
+            // Every top end is taken: keep the sheep until one clears.
+            StartCoroutine(LaunchWhenALaneClears());
+            return;
+        }
+
+        isHited = false;
+        isReadySheep = false;
+        isReadyC1 = false;
+        isReadyC2 = false;
+        isReadyC3 = false;
+        var sheep = Instantiate(current);
+        sheep.transform.SetParent(currentBattleField!.transform, false);
+        sheep.transform.localScale = Vector3.One;
+        sheep.transform.localPosition = new Vector3(0f, createPos.Y, 0f);
+
+        Destroy(creator1);
+        creator1 = creator2;
+        creator2 = creator3;
+        creator3 = Instantiate(creator);
+        animImage = creator1.transform.GetChild(0).gameObject.GetComponent<Image>();
+        t = 0f;
+        if (animImage is not null)
+        {
+            animImage.fillAmount = 0f;
+        }
+
+        SetRandomCreator(creator3);
+        creator1.name = "Creator1";
+        creator2.name = "Creator2";
+        creator3.name = "Creator3";
+        creator3.transform.SetParent(parentCreator.transform, false);
+        creator3.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0f, startPos);
+        creator3.transform.localScale = Vector3.Zero;
+        f1 = creator1.GetComponent<Image>()!.color.a;
+        f2 = creator2.GetComponent<Image>()!.color.a;
+        f3 = creator3.GetComponent<Image>()!.color.a;
+        current = null;
+    }
+
+    /// <summary>A launch without a clicked lane takes a random lane free at its top end, at the launch height.</summary>
+    private bool ChooseRandomFreeLane()
+    {
+        int free = 0;
+        for (int lane = 1; lane <= roads.Count && lane <= 5; lane++)
+        {
+            if (!GlobalValue.GetUp(lane))
+            {
+                free++;
+            }
+        }
+
+        if (free == 0)
+        {
+            return false;
+        }
+
+        int pick = Random.Range(0, free);
+        for (int lane = 1; lane <= roads.Count && lane <= 5; lane++)
+        {
+            if (GlobalValue.GetUp(lane))
+            {
+                continue;
+            }
+
+            if (pick-- == 0)
+            {
+                currentBattleField = roads[lane - 1].transform.GetChild(1).gameObject;
+                createPos = new Vector2(createPos.X, 3.8f);
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private IEnumerator LaunchWhenALaneClears()
+    {
+        bool anyFree = false;
+        while (!anyFree)
+        {
+            yield return null;
+            for (int lane = 1; lane <= 5; lane++)
+            {
+                anyFree |= !GlobalValue.GetUp(lane);
+            }
+        }
+
+        if (isReadySheep && isHited && createPos.Y == 0f)
+        {
+            CreatorUpdate();
+        }
+    }
+}
