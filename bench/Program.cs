@@ -4,6 +4,27 @@ namespace TugOfWool.Bench;
 
 public static class Program
 {
-    /// <summary>dotnet run -c Release --project bench -- --filter '*'</summary>
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    /// <summary>
+    /// dotnet run -c Release --project bench -- --filter '*'   the BenchmarkDotNet benchmarks
+    /// ... -- frames | alloc | simulate | startup              the harness modes (see the README's performance section)
+    /// </summary>
+    public static int Main(string[] args)
+    {
+        string mode = args.Length > 0 ? args[0] : string.Empty;
+        string[] rest = args.Length > 0 ? args[1..] : args;
+        switch (mode)
+        {
+            case "frames":
+                return FrameProbe.Run(rest);
+            case "alloc":
+                return AllocProbe.Run(rest);
+            case "simulate":
+                return SimulationSpeed.Run(rest);
+            case "startup":
+                return StartupHarness.Run(rest);
+            default:
+                BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+                return 0;
+        }
+    }
 }

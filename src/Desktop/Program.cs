@@ -72,7 +72,6 @@ internal static class Program
                 ScreenHeight = options.ScreenHeight ?? DefaultScreenHeight,
                 Script = script,
                 StartType = options.StartType,
-                UntilQuit = options.Simulate is not null,
             }, output);
             return host.Run();
         }
@@ -91,8 +90,74 @@ internal static class Program
 
     private static int RunWindow(CommandLineOptions options)
     {
-        TryWriteError("tugofwool: the window is not available in this build; use --headless");
-        return HostExitCodes.Crash;
+        InputScript script = InputScript.Empty;
+        if (options.ScriptPath is string scriptPath && !TryLoadScript(scriptPath, out script))
+        {
+            return HostExitCodes.BadInput;
+        }
+
+        var log = new Log();
+        log.AddSink(new ConsoleLogSink());
+        using var fileLog = new FileLogSink(FileLogSink.DefaultLogPath());
+        log.AddSink(fileLog);
+
+        IGameHost? game = null;
+        ScriptPlayer? player = null;
+        double gameTime = 0;
+        int framesBefore = 0;
+        bool startFailed = false;
+        var window = new DesktopHost();
+        int code = window.Run(new DesktopOptions
+        {
+            // The scene is built once the window exists, so the host can draw every picture it lists.
+            SceneFactory = () =>
+            {
+                game = Bootstrap(options, log, headless: false);
+                player = new ScriptPlayer(script, game, Console.Out);
+                return game.Scene;
+            },
+            WindowWidth = options.ScreenWidth ?? DesktopOptions.DefaultWidth,
+            WindowHeight = options.ScreenHeight ?? DesktopOptions.DefaultHeight,
+            ScreenshotPath = options.ScreenshotPath,
+            Seconds = options.Seconds,
+            TargetFps = options.Fps is double fps ? (int)Math.Round(fps) : 60,
+            BeforeFrame = (scene, dt) =>
+            {
+                if (framesBefore == 1 && options.StartType is string type && !StartInWindow(game!, type, log))
+                {
+                    startFailed = true;
+                }
+
+                player!.ApplyDue(gameTime);
+                gameTime += dt;
+                framesBefore++;
+            },
+            QuitRequested = () => startFailed || (player?.Stopped ?? false) || (game?.QuitRequested ?? false),
+        });
+
+        if (startFailed || (player?.Stopped ?? false))
+        {
+            return HostExitCodes.BadInput;
+        }
+
+        if (code == 0 && options.Strict && game is not null && game.Scene.Exceptions.Count + player!.HookExceptions > 0)
+        {
+            log.Error("Strict run: " + (game.Scene.Exceptions.Count + player.HookExceptions) + " exception(s) were logged");
+            return HostExitCodes.StrictFailure;
+        }
+
+        return code;
+    }
+
+    private static bool StartInWindow(IGameHost game, string type, Log log)
+    {
+        if (game.TryStart(type, out string error))
+        {
+            return true;
+        }
+
+        log.Error("--start " + type + ": " + (string.IsNullOrEmpty(error) ? "unsupported" : error));
+        return false;
     }
 
     private static IGameHost Bootstrap(CommandLineOptions options, Log log, bool headless)

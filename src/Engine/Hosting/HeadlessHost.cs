@@ -38,7 +38,7 @@ public sealed class HeadlessHost
     /// <summary>Frames stepped so far.</summary>
     public long FramesRun { get; private set; }
 
-    /// <summary>The frames a run of these options steps unless it ends early (or, with <see cref="HeadlessOptions.UntilQuit"/> and no seconds, at all).</summary>
+    /// <summary>The frames a run of these options steps unless it ends early.</summary>
     public long PlannedFrames
     {
         get
@@ -78,7 +78,7 @@ public sealed class HeadlessHost
 
         double fps = _options.Fps;
         float dt = (float)(1.0 / fps);
-        long frames = _options.UntilQuit && _options.Seconds is null ? long.MaxValue : PlannedFrames;
+        long frames = PlannedFrames;
         var player = new ScriptPlayer(_options.Script, _game, _output);
         var clock = _options.Realtime ? Stopwatch.StartNew() : null;
         bool quit = false;

@@ -8,12 +8,6 @@ public sealed class HeadlessOptions
     /// <summary>Game seconds to run; null runs until the script's last command (at least one frame).</summary>
     public double? Seconds { get; init; }
 
-    /// <summary>
-    /// Run until the game asks to quit (a simulation that ends itself); <see cref="Seconds"/>, when given, still
-    /// caps the run.
-    /// </summary>
-    public bool UntilQuit { get; init; }
-
     /// <summary>Frames per game second; each frame steps the scene by 1/Fps.</summary>
     public double Fps { get; init; } = DefaultFps;
 

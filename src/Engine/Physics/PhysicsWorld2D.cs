@@ -99,10 +99,18 @@ public sealed partial class PhysicsWorld2D
         }
     }
 
+    /// <summary>
+    /// Bytes the physics library allocated inside its steps since the scene started (the contact callbacks it
+    /// makes included), so allocation measurements can tell the library's share from ours.
+    /// </summary>
+    public long LibraryAllocatedBytes { get; private set; }
+
     private void Step(float dt)
     {
         PrepareStep(dt);
+        long before = GC.GetAllocatedBytesForCurrentThread();
         _world.Step(dt);
+        LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         StepCount++;
         FinishStep();
     }

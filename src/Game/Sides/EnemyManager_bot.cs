@@ -10,9 +10,7 @@ namespace TugOfWool.Game.Sides;
 /// <see cref="PlayerManager"/>. Its queue holds five classes and slides upward; the fifth class comes while its
 /// own life is low. It launches only after a click: at once when charged, otherwise when the charge completes.
 /// </summary>
-#pragma warning disable CA1707 // the component's name is part of the scene format
 public sealed class EnemyManager_bot : Behaviour
-#pragma warning restore CA1707
 {
     private const string Note = "Ahiya haji random pos par pig create krva nu baki";
 

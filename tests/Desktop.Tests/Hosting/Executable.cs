@@ -24,9 +24,15 @@ internal sealed class Executable : IDisposable
         return path;
     }
 
-    public (int Code, string Stdout, string Stderr) Run(params string[] args)
+    public (int Code, string Stdout, string Stderr) Run(params string[] args) => Start("dotnet", Array.Empty<string>(), args);
+
+    /// <summary>Runs the executable in a window on a virtual display.</summary>
+    public (int Code, string Stdout, string Stderr) RunUnderXvfb(params string[] args)
+        => Start("xvfb-run", new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }, args);
+
+    private (int Code, string Stdout, string Stderr) Start(string program, string[] prefix, string[] args)
     {
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(program)
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
@@ -34,6 +40,11 @@ internal sealed class Executable : IDisposable
             RedirectStandardInput = true,
             WorkingDirectory = Folder,
         };
+        foreach (var p in prefix)
+        {
+            start.ArgumentList.Add(p);
+        }
+
         start.ArgumentList.Add(DllPath);
         foreach (var a in args)
         {

@@ -76,4 +76,22 @@ public class ExecutableTests
         Assert.Empty(stderr);
         Assert.Contains("--simulate N", stdout);
     }
+
+    [SkippableFact]
+    public void A_window_run_applies_the_script_and_saves_the_screenshot()
+    {
+        bool ci = Environment.GetEnvironmentVariable("CI") == "true";
+        bool haveXvfb = Array.Exists((Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(':'), p => File.Exists(Path.Combine(p, "xvfb-run")));
+        Assert.False(ci && !haveXvfb, "xvfb-run is required on CI");
+        Skip.IfNot(haveXvfb, "xvfb-run is not installed");
+
+        using var exe = new Executable();
+        string script = exe.WriteFile("dump.txt", "0.2 dump\n");
+        string shot = Path.Combine(exe.Folder, "shot.png");
+        var (code, stdout, stderr) = exe.RunUnderXvfb("--screenshot", shot, "--seconds", "0.5", "--data-dir", exe.DataDir, "--script", script, "--offline");
+        Assert.True(code == 0, "exit " + code + "\n" + stdout + stderr);
+        Assert.Single(stdout.Split('\n'), l => l.StartsWith("DUMP {", StringComparison.Ordinal));
+        var png = File.ReadAllBytes(shot);
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
+    }
 }

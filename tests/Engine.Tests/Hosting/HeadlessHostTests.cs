@@ -219,17 +219,6 @@ public class HeadlessHostTests
         Assert.Empty(output);
     }
 
-    [Theory]
-    [InlineData(null, 500)]
-    [InlineData(2.0, 120)]
-    public void A_run_until_quit_goes_on_past_the_script_until_the_game_quits_or_the_seconds_cap(double? seconds, int frames)
-    {
-        var game = new FakeGameHost { QuitAtFrame = 500 };
-        var host = new HeadlessHost(game, new HeadlessOptions { Seconds = seconds, UntilQuit = true, Script = InputScript.Parse("0.1 dump\n") }, TextWriter.Null);
-        Assert.Equal(HostExitCodes.Ok, host.Run());
-        Assert.Equal(frames, host.FramesRun);
-    }
-
     [Fact]
     public void The_screen_size_comes_from_the_options()
     {

@@ -133,7 +133,9 @@ public sealed class SoundManagerTests : IDisposable
         }
 
         Assert.False(_sound.isChanging);
-        Assert.Equal(0f, lowest);
+        // Silence and the fade-in's first step fall in the same routine step, so a frame sees at most one step above 0.
+        Assert.InRange(lowest, 0f, 3f * Dt + 1e-4f);
+        Assert.Contains(_audio.Events, e => e.Kind == "stop" && e.Source == "bgAu");
         for (int i = 1; i < volumes.Count - 1; i++)
         {
             Assert.True(Math.Abs(volumes[i] - volumes[i - 1]) <= 3f * Dt + 1e-4f, $"step {i}: {volumes[i - 1]} -> {volumes[i]}");

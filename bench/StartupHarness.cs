@@ -1,0 +1,228 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace TugOfWool.Bench;
+
+/// <summary>
+/// Start-up to the first drawn frame: launches the desktop executable in a virtual X display again and again and
+/// times each launch up to its "FIRST_FRAME" line; then measures the resident memory a few seconds into a match.
+/// One display serves every launch, so the display server's own start-up is not counted.
+/// </summary>
+internal static class StartupHarness
+{
+    private const string Marker = "FIRST_FRAME";
+
+    public static int Run(string[] args)
+    {
+        int runs = IntOption(args, "--runs", 10);
+        double rssAfter = DoubleOption(args, "--rss-seconds", 5);
+        bool build = Array.IndexOf(args, "--no-build") < 0;
+        string root = RepoRoot();
+        string project = Path.Combine(root, "src", "Desktop");
+        if (build && !BuildDesktop(project))
+        {
+            return 1;
+        }
+
+        string exe = Path.Combine(project, "bin", "Release", "net10.0", "tugofwool");
+        if (!File.Exists(exe))
+        {
+            Console.Error.WriteLine("startup: no executable at " + exe + " (build src/Desktop in Release)");
+            return 1;
+        }
+
+        using var display = VirtualDisplay.Open();
+        if (display is null)
+        {
+            return 1;
+        }
+
+        string dataDir = Path.Combine(Path.GetTempPath(), "tugofwool-startup-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        try
+        {
+            // One launch off the record: the file system cache and the shader cache warm up as they would on a second start.
+            if (Launch(exe, display.Name, dataDir, Array.Empty<string>(), 0, out _, out _) is null)
+            {
+                return 1;
+            }
+
+            var times = new List<double>();
+            for (int i = 0; i < runs; i++)
+            {
+                double? t = Launch(exe, display.Name, dataDir, Array.Empty<string>(), 0, out _, out _);
+                if (t is null)
+                {
+                    return 1;
+                }
+
+                times.Add(t.Value);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"run {i + 1}: {t.Value * 1000:0} ms to the first frame"));
+            }
+
+            times.Sort();
+            double median = times.Count % 2 == 1 ? times[times.Count / 2] : (times[(times.Count / 2) - 1] + times[times.Count / 2]) / 2;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"Start-up to first drawn frame: median {median * 1000:0} ms, fastest {times[0] * 1000:0} ms, slowest {times[^1] * 1000:0} ms over {times.Count} runs"));
+
+            if (Launch(exe, display.Name, dataDir, new[] { "--start", "NORMAL_1_PLAYER" }, rssAfter, out long rssKb, out long peakKb) is null)
+            {
+                return 1;
+            }
+
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"Resident memory {rssAfter:0.#} s into a NORMAL_1_PLAYER match: VmRSS {rssKb / 1024.0:0.0} MiB (peak VmHWM {peakKb / 1024.0:0.0} MiB)"));
+            return 0;
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(dataDir, recursive: true);
+            }
+            catch (IOException)
+            {
+                // Left in the temporary folder at worst.
+            }
+        }
+    }
+
+    /// <summary>Seconds from the launch to the marker line, or null on failure. With a stay, reads the memory after it.</summary>
+    private static double? Launch(string exe, string display, string dataDir, string[] extra, double stay, out long rssKb, out long peakKb)
+    {
+        rssKb = 0;
+        peakKb = 0;
+        var psi = new ProcessStartInfo(exe)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(dataDir);
+        psi.ArgumentList.Add("--offline");
+        foreach (string a in extra)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        psi.Environment["DISPLAY"] = display;
+        var marker = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var clock = Stopwatch.StartNew();
+        using var p = new Process { StartInfo = psi };
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is not null && e.Data.Contains(Marker, StringComparison.Ordinal))
+            {
+                marker.TrySetResult(clock.Elapsed.TotalSeconds);
+            }
+        };
+        p.ErrorDataReceived += (_, _) => { };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        try
+        {
+            var done = Task.WhenAny(marker.Task, p.WaitForExitAsync(), Task.Delay(TimeSpan.FromSeconds(30))).GetAwaiter().GetResult();
+            if (done != marker.Task)
+            {
+                Console.Error.WriteLine(p.HasExited
+                    ? "startup: the game exited (code " + p.ExitCode.ToString(CultureInfo.InvariantCulture) + ") before printing " + Marker
+                    : "startup: no " + Marker + " line within 30 s");
+                return null;
+            }
+
+            double seconds = marker.Task.Result;
+            if (stay > 0)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(stay));
+                if (p.HasExited)
+                {
+                    Console.Error.WriteLine("startup: the game exited during the match");
+                    return null;
+                }
+
+                ReadMemory(p.Id, out rssKb, out peakKb);
+            }
+
+            return seconds;
+        }
+        finally
+        {
+            if (!p.HasExited)
+            {
+                p.Kill(entireProcessTree: true);
+            }
+
+            p.WaitForExit();
+        }
+    }
+
+    private static void ReadMemory(int pid, out long rssKb, out long peakKb)
+    {
+        rssKb = 0;
+        peakKb = 0;
+        foreach (string line in File.ReadLines("/proc/" + pid.ToString(CultureInfo.InvariantCulture) + "/status"))
+        {
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+            {
+                rssKb = Kilobytes(line);
+            }
+            else if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+            {
+                peakKb = Kilobytes(line);
+            }
+        }
+    }
+
+    private static long Kilobytes(string statusLine)
+    {
+        var parts = statusLine.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        return parts.Length >= 2 && long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out long kb) ? kb : 0;
+    }
+
+    private static bool BuildDesktop(string project)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false };
+        psi.ArgumentList.Add("build");
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add("Release");
+        psi.ArgumentList.Add("--nologo");
+        psi.ArgumentList.Add("-v");
+        psi.ArgumentList.Add("q");
+        psi.ArgumentList.Add(project);
+        using var p = Process.Start(psi)!;
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+        {
+            Console.Error.WriteLine("startup: building the desktop executable failed");
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>The folder holding TugOfWool.sln, found upward from the benchmark's own folder.</summary>
+    internal static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "TugOfWool.sln")))
+        {
+            dir = dir.Parent;
+        }
+
+        return dir?.FullName ?? throw new InvalidOperationException("TugOfWool.sln not found above " + AppContext.BaseDirectory);
+    }
+
+    internal static int IntOption(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v > 0 ? v : fallback;
+    }
+
+    internal static double DoubleOption(string[] args, string name, double fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v > 0 ? v : fallback;
+    }
+}

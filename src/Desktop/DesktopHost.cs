@@ -1,0 +1,161 @@
+using Raylib_cs;
+using TugOfWool.Desktop.Art;
+using TugOfWool.Desktop.Rendering;
+using TugOfWool.Engine.Platform;
+using TugOfWool.Engine.Scene;
+
+namespace TugOfWool.Desktop;
+
+/// <summary>
+/// Runs a scene in a resizable Raylib window: the game sees the letterboxed portrait view as its screen, gets the
+/// mouse, keys and typed text, and is drawn each frame between its routines and the end of the frame. Escape never
+/// closes the window (it is the game's back key); F11 toggles full screen.
+/// </summary>
+public sealed class DesktopHost
+{
+    /// <summary>The line written to the output once the first frame is on screen (a start-up benchmark waits for it).</summary>
+    public const string FirstFrameMarker = "FIRST_FRAME";
+
+    /// <summary>Longest frame time handed to the game, so a stall does not make sheep jump.</summary>
+    public const float MaxFrameTime = 0.1f;
+
+    /// <summary>Game seconds a screenshot run lasts when no length is given.</summary>
+    public const double DefaultScreenshotSeconds = 3.0;
+
+    private readonly Action _render;
+    private GameScene? _scene;
+    private SceneRenderer? _renderer;
+    private Viewport _view;
+    private int _windowWidth;
+    private int _windowHeight;
+
+    public DesktopHost()
+    {
+        _render = RenderFrame;
+    }
+
+    /// <summary>Frames run so far.</summary>
+    public int Frames { get; private set; }
+
+    /// <summary>The game view of the last frame.</summary>
+    public Viewport View => _view;
+
+    /// <summary>Opens the window, runs until it closes (or the time is up, or the game quits) and returns the exit code.</summary>
+    public int Run(DesktopOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var output = options.Output ?? Console.Out;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (options.Hidden)
+        {
+            flags |= ConfigFlags.HiddenWindow;
+        }
+
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(1, options.WindowWidth), Math.Max(1, options.WindowHeight), options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("tugofwool: could not open a window (is there a display?)");
+            return 1;
+        }
+
+        FontSet? fonts = null;
+        TextureStore? textures = null;
+        try
+        {
+            // Escape is the game's back key, never a way out of the window.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetTargetFPS(Math.Max(1, options.TargetFps));
+            Raylib.SetWindowMinSize(270, 480);
+
+            var scene = options.SceneFactory();
+            _scene = scene;
+            fonts = FontSet.Load(scene.Log, windowed: true);
+            textures = new TextureStore(new SpriteArt(fonts), scene.Log);
+            textures.Prepare(scene.Sprites.All);
+            _renderer = new SceneRenderer(fonts, textures);
+            scene.Services.Set<IPictureSource>(new RaylibPictureSource(textures, () => _view));
+            return Loop(scene, options, output);
+        }
+        finally
+        {
+            textures?.Dispose();
+            fonts?.Dispose();
+            _renderer = null;
+            _scene = null;
+            Raylib.CloseWindow();
+        }
+    }
+
+    private int Loop(GameScene scene, DesktopOptions options, TextWriter output)
+    {
+        var pump = new InputPump();
+        double? limit = options.Seconds ?? (options.ScreenshotPath is not null ? DefaultScreenshotSeconds : null);
+        double elapsed = 0;
+        bool sleepLogged = false;
+        int exitCode = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            {
+                Raylib.ToggleBorderlessWindowed();
+            }
+
+            float dt = Raylib.GetFrameTime();
+            dt = dt <= 0f ? 1f / Math.Max(1, options.TargetFps) : Math.Min(dt, MaxFrameTime);
+            _windowWidth = Raylib.GetScreenWidth();
+            _windowHeight = Raylib.GetScreenHeight();
+            _view = Viewport.Fit(_windowWidth, _windowHeight);
+            scene.Screen.width = _view.Width;
+            scene.Screen.height = _view.Height;
+            pump.Poll(scene.Input, _view);
+            options.BeforeFrame?.Invoke(scene, dt);
+            if (!sleepLogged && scene.Screen.NeverSleep)
+            {
+                sleepLogged = true;
+                scene.Log.Info("Screen sleep disabled");
+            }
+
+            Raylib.BeginDrawing();
+            scene.Frame(dt, _render);
+            Frames++;
+            elapsed += dt;
+            bool timeUp = limit is double l && elapsed >= l - 1e-9;
+            if (timeUp && options.ScreenshotPath is string shot)
+            {
+                if (ScreenCapture.SaveWindow(shot))
+                {
+                    scene.Log.Info("Screenshot saved: " + shot);
+                }
+                else
+                {
+                    scene.Log.Error("Could not save the screenshot " + shot);
+                    exitCode = 1;
+                }
+            }
+
+            Raylib.EndDrawing();
+            if (Frames == 1)
+            {
+                output.WriteLine(FirstFrameMarker);
+                output.Flush();
+            }
+
+            if (timeUp || options.QuitRequested?.Invoke() == true)
+            {
+                break;
+            }
+        }
+
+        return exitCode;
+    }
+
+    private void RenderFrame()
+    {
+        if (_scene is not null && _renderer is not null)
+        {
+            _renderer.Draw(_scene, _view, _windowWidth, _windowHeight);
+        }
+    }
+}

@@ -1,0 +1,22 @@
+using TugOfWool.Engine.Platform;
+using TugOfWool.Engine.Scene;
+
+namespace TugOfWool.Desktop.Rendering;
+
+/// <summary>The window's pictures for the game: a sprite's drawn pixels, and the game view as drawn this frame.</summary>
+public sealed class RaylibPictureSource : IPictureSource
+{
+    private readonly TextureStore _textures;
+    private readonly Func<Viewport> _view;
+
+    public RaylibPictureSource(TextureStore textures, Func<Viewport> view)
+    {
+        _textures = textures;
+        _view = view;
+    }
+
+    public byte[]? SpritePixels(Sprite sprite, out int width, out int height) => _textures.PixelsOf(sprite, out width, out height);
+
+    /// <summary>Call from the end of a frame (after drawing), as a routine waiting for the end of the frame does.</summary>
+    public byte[]? CaptureScreen(out int width, out int height) => ScreenCapture.CaptureView(_view(), out width, out height);
+}

@@ -1,0 +1,294 @@
+using System.Numerics;
+using Raylib_cs;
+using TugOfWool.Engine.Scene;
+using TugOfWool.Engine.UI;
+using RColor = Raylib_cs.Color;
+using UiImage = TugOfWool.Engine.UI.Image;
+
+namespace TugOfWool.Desktop.Rendering;
+
+// Canvases: images, labels, slider looks and the text caret, laid out by the engine's UiLayout so drawing and
+// hit tests agree.
+public sealed partial class SceneRenderer
+{
+    private static readonly RColor Shade = new(0, 0, 0, 255);
+
+    private void DrawCanvases()
+    {
+        LastCanvasCount = 0;
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var canvas = _canvases[i];
+            if (canvas.IsDestroyed || !canvas.gameObject.activeInHierarchy)
+            {
+                continue;
+            }
+
+            var frame = UiLayout.CanvasFrame(canvas);
+            DrawNode(canvas.gameObject, frame, 0f, 0f, 0);
+            LastCanvasCount++;
+        }
+    }
+
+    private void DrawNode(GameObject go, in UiFrame frame, float turn, float spin, int depth)
+    {
+        if (frame.Alpha <= 0.002f)
+        {
+            return;
+        }
+
+        var tr = go.transform;
+        var euler = tr.localEulerAngles;
+        turn += euler.Z;
+        spin += euler.Y;
+        var comps = Scratch(depth);
+        go.GetComponents(comps);
+        InputField? field = null;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case UiImage img when img.isActiveAndEnabled:
+                    DrawImage(img, frame, turn, spin);
+                    break;
+                case Text text when text.isActiveAndEnabled:
+                    DrawUiText(text, frame, turn);
+                    break;
+                case Slider slider when slider.isActiveAndEnabled && slider.fillImage is null && slider.handleRect is null:
+                    DrawSliderLook(slider, frame);
+                    break;
+                case InputField f when f.isActiveAndEnabled:
+                    field = f;
+                    break;
+            }
+        }
+
+        comps.Clear();
+        for (int i = 0; i < tr.childCount; i++)
+        {
+            var child = tr.GetChild(i).gameObject;
+            if (child.IsDestroyed || !child.activeSelf)
+            {
+                continue;
+            }
+
+            var childFrame = UiLayout.ChildFrame(frame, child);
+            DrawNode(child, childFrame, turn, spin, depth + 1);
+        }
+
+        if (field is not null)
+        {
+            DrawCaret(field, frame);
+        }
+    }
+
+    /// <summary>A frame's rectangle in window pixels (y down).</summary>
+    private Rectangle ToWindow(in UiFrame f)
+    {
+        var r = f.ScreenRect;
+        return new Rectangle(_view.X + r.Min.X, _view.Y + _view.Height - (r.Min.Y + r.Size.Y), r.Size.X, r.Size.Y);
+    }
+
+    private static Vector2 PivotOf(GameObject go, Rectangle rect)
+    {
+        var rt = go.GetComponent<RectTransform>();
+        var pivot = rt?.pivot ?? new Vector2(0.5f, 0.5f);
+        return new Vector2(rect.X + rect.Width * pivot.X, rect.Y + rect.Height * (1f - pivot.Y));
+    }
+
+    private void DrawImage(UiImage img, in UiFrame f, float turn, float spin)
+    {
+        var colour = ToColour(img.DisplayColor, f.Alpha);
+        if (colour.A == 0)
+        {
+            return;
+        }
+
+        var rect = ToWindow(f);
+        float squash = Squash(spin);
+        if (squash < 0.999f)
+        {
+            float w = rect.Width * squash;
+            rect = new Rectangle(rect.X + (rect.Width - w) * 0.5f, rect.Y, w, rect.Height);
+        }
+
+        if (rect.Width < 0.5f || rect.Height < 0.5f)
+        {
+            return;
+        }
+
+        bool filled = img.type == ImageType.Filled;
+        if (filled && img.fillAmount <= 0f)
+        {
+            return;
+        }
+
+        var pivot = PivotOf(img.gameObject, rect);
+        bool turned = BeginTurn(pivot.X, pivot.Y, turn);
+        var tex = img.sprite is null ? null : _textures.Get(img.sprite);
+        if (tex is not null)
+        {
+            DrawTextured(img, tex, rect, colour, f.Scale.X < 0f, f.Scale.Y < 0f);
+        }
+        else
+        {
+            DrawPlain(img, rect, colour, MathF.Abs(f.Scale.Y));
+        }
+
+        EndTurn(turned);
+    }
+
+    private static void DrawTextured(UiImage img, SpriteTexture tex, Rectangle dest, RColor colour, bool flipX, bool flipY)
+    {
+        if (img.preserveAspect && tex.Width > 0 && tex.Height > 0)
+        {
+            float k = MathF.Min(dest.Width / tex.Width, dest.Height / tex.Height);
+            float w = tex.Width * k, h = tex.Height * k;
+            dest = new Rectangle(dest.X + (dest.Width - w) * 0.5f, dest.Y + (dest.Height - h) * 0.5f, w, h);
+        }
+
+        var src = new Rectangle(0, 0, tex.Width, tex.Height);
+        if (img.type == ImageType.Filled)
+        {
+            float fill = img.fillAmount;
+            switch (img.fillMethod)
+            {
+                case FillMethod.Horizontal:
+                    dest.Width *= fill;
+                    src.Width *= fill;
+                    break;
+                case FillMethod.Vertical:
+                    dest.Y += dest.Height * (1f - fill);
+                    dest.Height *= fill;
+                    src.Y = tex.Height * (1f - fill);
+                    src.Height *= fill;
+                    break;
+                default:
+                    if (fill < 0.999f)
+                    {
+                        DrawTexturedPie(tex.Texture, dest, fill, colour);
+                        return;
+                    }
+
+                    break;
+            }
+        }
+
+        if (flipX)
+        {
+            src.Width = -src.Width;
+        }
+
+        if (flipY)
+        {
+            src.Height = -src.Height;
+        }
+
+        Raylib.DrawTexturePro(tex.Texture, src, dest, Vector2.Zero, 0f, colour);
+    }
+
+    /// <summary>A radial fill: the part of the picture swept clockwise from twelve o'clock.</summary>
+    private static void DrawTexturedPie(Texture2D tex, Rectangle dest, float fill, RColor c)
+    {
+        float cx = dest.X + dest.Width * 0.5f, cy = dest.Y + dest.Height * 0.5f;
+        float hw = dest.Width * 0.5f, hh = dest.Height * 0.5f;
+        int segments = Math.Max(3, (int)(120f * fill));
+        // Quads, like Raylib's own textured drawing: starting another mode would drop the texture.
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        var prev = EdgePoint(cx, cy, hw, hh, -90f);
+        for (int i = 1; i <= segments; i++)
+        {
+            var next = EdgePoint(cx, cy, hw, hh, -90f + 360f * fill * i / segments);
+            // Counter-clockwise on screen, as Raylib's culling expects; the fourth corner repeats the third.
+            Vertex(cx, cy, dest);
+            Vertex(next.X, next.Y, dest);
+            Vertex(prev.X, prev.Y, dest);
+            Vertex(prev.X, prev.Y, dest);
+            prev = next;
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static Vector2 EdgePoint(float cx, float cy, float hw, float hh, float degrees)
+    {
+        float a = degrees * MathF.PI / 180f;
+        float dx = MathF.Cos(a), dy = MathF.Sin(a);
+        float t = MathF.Min(MathF.Abs(dx) < 1e-5f ? float.MaxValue : hw / MathF.Abs(dx), MathF.Abs(dy) < 1e-5f ? float.MaxValue : hh / MathF.Abs(dy));
+        return new Vector2(cx + dx * t, cy + dy * t);
+    }
+
+    private static void Vertex(float x, float y, Rectangle dest)
+    {
+        Rlgl.TexCoord2f((x - dest.X) / dest.Width, (y - dest.Y) / dest.Height);
+        Rlgl.Vertex2f(x, y);
+    }
+
+    private void DrawPlain(UiImage img, Rectangle rect, RColor colour, float scale)
+    {
+        float radius = img.cornerRadius * scale;
+        if (img.type == ImageType.Filled)
+        {
+            float fill = img.fillAmount;
+            switch (img.fillMethod)
+            {
+                case FillMethod.Horizontal:
+                    rect.Width *= fill;
+                    break;
+                case FillMethod.Vertical:
+                    rect.Y += rect.Height * (1f - fill);
+                    rect.Height *= fill;
+                    break;
+                default:
+                    var centre = new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f);
+                    Raylib.DrawCircleSector(centre, MathF.Min(rect.Width, rect.Height) * 0.5f, -90f, -90f + 360f * fill, 0, colour);
+                    return;
+            }
+        }
+
+        // Opaque rounded panels and buttons sit on a soft shadow.
+        if (radius > 0.5f && colour.A > 128 && MathF.Min(rect.Width, rect.Height) > 16f)
+        {
+            float drop = Math.Clamp(rect.Height * 0.05f, 2f, 8f);
+            byte a = (byte)(colour.A * 0.14f);
+            var shadow = new RColor(Shade.R, Shade.G, Shade.B, a);
+            Rounded(new Rectangle(rect.X, rect.Y + drop, rect.Width, rect.Height), radius, shadow);
+            Rounded(new Rectangle(rect.X - 1f, rect.Y + drop * 0.5f, rect.Width + 2f, rect.Height + 1f), radius + 1f, shadow);
+        }
+
+        Rounded(rect, radius, colour);
+    }
+
+    private static void Rounded(Rectangle rect, float radius, RColor colour)
+    {
+        float side = MathF.Min(rect.Width, rect.Height);
+        if (radius <= 0.5f || side <= 1f)
+        {
+            Raylib.DrawRectangleRec(rect, colour);
+            return;
+        }
+
+        Raylib.DrawRectangleRounded(rect, MathF.Min(1f, radius * 2f / side), 0, colour);
+    }
+
+    /// <summary>A slider the game gave no pictures: a track, the filled part and a round knob.</summary>
+    private void DrawSliderLook(Slider slider, in UiFrame f)
+    {
+        var rect = ToWindow(f);
+        float t = Math.Clamp(slider.normalizedValue, 0f, 1f);
+        byte alpha = ToByte(f.Alpha * (slider.interactable ? 1f : 0.5f));
+        float trackH = MathF.Max(4f, rect.Height * 0.32f);
+        float knobR = MathF.Max(6f, rect.Height * 0.5f);
+        float y = rect.Y + (rect.Height - trackH) * 0.5f;
+        var track = new Rectangle(rect.X, y, rect.Width, trackH);
+        Rounded(track, trackH * 0.5f, new RColor((byte)255, (byte)255, (byte)255, (byte)(alpha * 0.55f)));
+        Rounded(new Rectangle(rect.X, y, MathF.Max(trackH, rect.Width * t), trackH), trackH * 0.5f, new RColor((byte)92, (byte)200, (byte)90, alpha));
+        var knob = new Vector2(rect.X + rect.Width * t, rect.Y + rect.Height * 0.5f);
+        Raylib.DrawCircleV(knob + new Vector2(0f, 2f), knobR, new RColor((byte)0, (byte)0, (byte)0, (byte)(alpha * 0.2f)));
+        Raylib.DrawCircleV(knob, knobR, new RColor((byte)255, (byte)255, (byte)255, alpha));
+        Raylib.DrawCircleV(knob, knobR * 0.45f, new RColor((byte)92, (byte)200, (byte)90, alpha));
+    }
+}

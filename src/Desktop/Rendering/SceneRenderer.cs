@@ -1,0 +1,248 @@
+using System.Numerics;
+using Raylib_cs;
+using TugOfWool.Engine.Scene;
+using TugOfWool.Engine.UI;
+using RColor = Raylib_cs.Color;
+
+namespace TugOfWool.Desktop.Rendering;
+
+/// <summary>
+/// Draws a scene into the letterboxed game view: the meadow backdrop in the bars, then the world through the main
+/// camera (sprites by sorting order, then tree order; world-space labels), then each canvas by its sorting order.
+/// Walks the tree each frame without allocating; labels keep their laid-out text until it changes.
+/// </summary>
+public sealed partial class SceneRenderer
+{
+    private static readonly RColor FieldColour = new(110, 190, 82, 255);
+    private static readonly SpriteOrder Order = new();
+
+    private readonly FontSet _fonts;
+    private readonly TextureStore _textures;
+    private readonly MeadowBackdrop _backdrop = new();
+    private readonly List<Text> _worldTexts = new();
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<List<Component>> _scratch = new();
+    private SpriteItem[] _sprites = new SpriteItem[256];
+    private int _spriteCount;
+    private int _sequence;
+    private Viewport _view;
+    private float _time;
+
+    public SceneRenderer(FontSet fonts, TextureStore textures)
+    {
+        _fonts = fonts;
+        _textures = textures;
+    }
+
+    /// <summary>How many world sprites the last frame drew (for tests and the benchmark).</summary>
+    public int LastSpriteCount { get; private set; }
+
+    /// <summary>How many canvases the last frame drew.</summary>
+    public int LastCanvasCount { get; private set; }
+
+    /// <summary>Draws one frame of <paramref name="scene"/>; call between BeginDrawing and EndDrawing.</summary>
+    public void Draw(GameScene scene, Viewport view, int windowWidth, int windowHeight)
+    {
+        _view = view;
+        _time = scene.Time.time;
+        _backdrop.Draw(windowWidth, windowHeight, view);
+        Raylib.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
+        Raylib.DrawRectangle(view.X, view.Y, view.Width, view.Height, FieldColour);
+        Collect(scene);
+        DrawWorld(scene);
+        DrawCanvases();
+        Raylib.EndScissorMode();
+    }
+
+    private void Collect(GameScene scene)
+    {
+        _spriteCount = 0;
+        _sequence = 0;
+        _worldTexts.Clear();
+        _canvases.Clear();
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            CollectFrom(roots[i], 0, underCanvas: false);
+        }
+
+        // Canvases by sorting order; equal orders keep tree order (insertion sort is stable and the list is short).
+        for (int i = 1; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            int j = i - 1;
+            while (j >= 0 && _canvases[j].sortingOrder > c.sortingOrder)
+            {
+                _canvases[j + 1] = _canvases[j];
+                j--;
+            }
+
+            _canvases[j + 1] = c;
+        }
+    }
+
+    private void CollectFrom(GameObject go, int depth, bool underCanvas)
+    {
+        if (go.IsDestroyed || !go.activeInHierarchy)
+        {
+            return;
+        }
+
+        var comps = Scratch(depth);
+        go.GetComponents(comps);
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case SpriteRenderer sr when sr.enabled && sr.sprite is not null:
+                    AddSprite(sr);
+                    break;
+                case Canvas canvas when !underCanvas:
+                    _canvases.Add(canvas);
+                    underCanvas = true;
+                    break;
+            }
+        }
+
+        if (!underCanvas)
+        {
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Text t && t.isActiveAndEnabled)
+                {
+                    _worldTexts.Add(t);
+                }
+            }
+        }
+
+        comps.Clear();
+        var tr = go.transform;
+        for (int i = 0; i < tr.childCount; i++)
+        {
+            CollectFrom(tr.GetChild(i).gameObject, depth + 1, underCanvas);
+        }
+    }
+
+    private void AddSprite(SpriteRenderer sr)
+    {
+        if (_spriteCount == _sprites.Length)
+        {
+            Array.Resize(ref _sprites, _sprites.Length * 2);
+        }
+
+        _sprites[_spriteCount++] = new SpriteItem(sr, sr.sortingOrder, _sequence++);
+    }
+
+    private List<Component> Scratch(int depth)
+    {
+        while (_scratch.Count <= depth)
+        {
+            _scratch.Add(new List<Component>(8));
+        }
+
+        var list = _scratch[depth];
+        list.Clear();
+        return list;
+    }
+
+    private void DrawWorld(GameScene scene)
+    {
+        LastSpriteCount = 0;
+        var cam = scene.MainCamera;
+        if (cam is null || cam.IsDestroyed || cam.orthographicSize <= 0f)
+        {
+            return;
+        }
+
+        Array.Sort(_sprites, 0, _spriteCount, Order);
+        float ppu = _view.Height / (cam.orthographicSize * 2f);
+        var centre = cam.Center;
+        for (int i = 0; i < _spriteCount; i++)
+        {
+            DrawSprite(_sprites[i].Renderer, ppu, centre);
+            _sprites[i] = default;
+        }
+
+        for (int i = 0; i < _worldTexts.Count; i++)
+        {
+            DrawWorldText(_worldTexts[i], ppu, centre);
+        }
+    }
+
+    private void DrawSprite(SpriteRenderer sr, float ppu, Vector2 centre)
+    {
+        var tex = _textures.Get(sr.sprite!);
+        if (tex is null)
+        {
+            return;
+        }
+
+        var tint = ToColour(sr.color, 1f);
+        if (tint.A == 0)
+        {
+            return;
+        }
+
+        var t = sr.transform;
+        var pos = t.position;
+        var scale = t.lossyScale;
+        var euler = t.eulerAngles;
+        var size = sr.WorldSize;
+        float sx = size.X * scale.X * Squash(euler.Y), sy = size.Y * scale.Y * Squash(euler.X);
+        float w = MathF.Abs(sx) * ppu, h = MathF.Abs(sy) * ppu;
+        if (w < 0.5f || h < 0.5f)
+        {
+            return;
+        }
+
+        var at = WorldToWindow(pos.X, pos.Y, ppu, centre);
+        var src = new Rectangle(0, 0, sx < 0 ? -tex.Width : tex.Width, sy < 0 ? -tex.Height : tex.Height);
+        Raylib.DrawTexturePro(tex.Texture, src, new Rectangle(at.X, at.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), -euler.Z, tint);
+        LastSpriteCount++;
+    }
+
+    private Vector2 WorldToWindow(float x, float y, float ppu, Vector2 centre) =>
+        new(_view.X + _view.Width * 0.5f + (x - centre.X) * ppu, _view.Y + _view.Height * 0.5f - (y - centre.Y) * ppu);
+
+    /// <summary>A turn about a vertical (or horizontal) axis seen flat: the picture narrows with the cosine.</summary>
+    private static float Squash(float degrees) => degrees == 0f ? 1f : MathF.Abs(MathF.Cos(degrees * MathF.PI / 180f));
+
+    private static RColor ToColour(TugOfWool.Engine.Scene.Color c, float alpha) =>
+        new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a * alpha));
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+
+    /// <summary>Turns the drawing that follows about a window point; false (and nothing pushed) for no turn.</summary>
+    private static bool BeginTurn(float x, float y, float degrees)
+    {
+        if (MathF.Abs(degrees) < 0.01f)
+        {
+            return false;
+        }
+
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(x, y, 0f);
+        Rlgl.Rotatef(-degrees, 0f, 0f, 1f);
+        Rlgl.Translatef(-x, -y, 0f);
+        return true;
+    }
+
+    private static void EndTurn(bool turned)
+    {
+        if (turned)
+        {
+            Rlgl.PopMatrix();
+        }
+    }
+
+    private readonly record struct SpriteItem(SpriteRenderer Renderer, int SortingOrder, int Sequence);
+
+    private sealed class SpriteOrder : IComparer<SpriteItem>
+    {
+        public int Compare(SpriteItem a, SpriteItem b)
+        {
+            int c = a.SortingOrder.CompareTo(b.SortingOrder);
+            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+        }
+    }
+}
