@@ -18,6 +18,6 @@ public sealed partial class GameSceneBuilder
         _ui._lines = lines.ToArray();
 
         // Home and Restart clear the lane hints of the bottom side.
-        _ui.hintContainer = _ui._playerManager?.SheepHintContainer!; // TEMP
+        _ui.hintContainer = _ui._playerManager.SheepHintContainer;
     }
 }

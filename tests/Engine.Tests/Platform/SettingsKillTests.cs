@@ -65,7 +65,14 @@ public class SettingsKillTests
         {
             while (confirmed < minWrites)
             {
-                string? line = process.StandardOutput.ReadLine();
+                // Bounded wait: a helper that hangs must fail the test, not stall the run.
+                var pending = process.StandardOutput.ReadLineAsync();
+                if (!pending.Wait(TimeSpan.FromSeconds(30)))
+                {
+                    Assert.Fail("the helper printed nothing for 30 s");
+                }
+
+                string? line = pending.Result;
                 if (line == null)
                 {
                     Assert.Fail("the helper stopped early: " + errors.Result);
@@ -84,13 +91,15 @@ public class SettingsKillTests
         }
 
         // Lines already in the pipe were printed after their Set returned: they count too.
-        string rest = process.StandardOutput.ReadToEnd();
+        var restTask = process.StandardOutput.ReadToEndAsync();
+        string rest = restTask.Wait(TimeSpan.FromSeconds(30)) ? restTask.Result : string.Empty;
         foreach (var line in rest.Split('\n'))
         {
             Record(line, expected);
         }
 
-        process.WaitForExit();
+        Assert.True(process.WaitForExit(30_000), "the killed helper did not exit");
+        Assert.True(errors.Wait(TimeSpan.FromSeconds(30)));
         Assert.Equal(string.Empty, errors.Result);
     }
 
