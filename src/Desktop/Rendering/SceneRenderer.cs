@@ -14,7 +14,8 @@ namespace TugOfWool.Desktop.Rendering;
 public sealed partial class SceneRenderer
 {
     private static readonly RColor FieldColour = new(110, 190, 82, 255);
-    private static readonly SpriteOrder Order = new();
+    // A cached delegate: sorting with an IComparer would wrap it in a new delegate every frame.
+    private static readonly Comparison<SpriteItem> Order = CompareSprites;
 
     private readonly FontSet _fonts;
     private readonly TextureStore _textures;
@@ -154,7 +155,7 @@ public sealed partial class SceneRenderer
             return;
         }
 
-        Array.Sort(_sprites, 0, _spriteCount, Order);
+        _sprites.AsSpan(0, _spriteCount).Sort(Order);
         float ppu = _view.Height / (cam.orthographicSize * 2f);
         var centre = cam.Center;
         for (int i = 0; i < _spriteCount; i++)
@@ -237,12 +238,9 @@ public sealed partial class SceneRenderer
 
     private readonly record struct SpriteItem(SpriteRenderer Renderer, int SortingOrder, int Sequence);
 
-    private sealed class SpriteOrder : IComparer<SpriteItem>
+    private static int CompareSprites(SpriteItem a, SpriteItem b)
     {
-        public int Compare(SpriteItem a, SpriteItem b)
-        {
-            int c = a.SortingOrder.CompareTo(b.SortingOrder);
-            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
-        }
+        int c = a.SortingOrder.CompareTo(b.SortingOrder);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
     }
 }

@@ -16,6 +16,12 @@ public abstract class Collider2D : Component
 
     public bool isTrigger { get; set; }
 
+    /// <summary>
+    /// The shape only answers point queries (a touch area): it makes no contacts and reports no overlaps, so the
+    /// physics never tests it against the bodies that cross it.
+    /// </summary>
+    public bool queriesOnly { get; set; }
+
     public bool enabled
     {
         get => _enabled && !IsDestroyed;

@@ -179,6 +179,11 @@ public sealed partial class PhysicsWorld2D
             fixture.IsSensor = c.isTrigger;
         }
 
+        if ((fixture.CollidesWith == Category.None) != c.queriesOnly)
+        {
+            SetQueriesOnly(fixture, c.queriesOnly);
+        }
+
         var own = c.OwnBody;
         if (own is not null)
         {
@@ -257,10 +262,22 @@ public sealed partial class PhysicsWorld2D
             IsSensor = c.isTrigger,
         };
         body.Add(fixture);
+        if (c.queriesOnly)
+        {
+            SetQueriesOnly(fixture, true);
+        }
+
         c.Fixture = fixture;
         c.Owner = owner;
         c.ShapeDirty = false;
         c.BuiltScale = absScale;
+    }
+
+    /// <summary>A fixture in no category and colliding with none: the library never pairs it with anything.</summary>
+    private static void SetQueriesOnly(Fixture fixture, bool only)
+    {
+        fixture.CollisionCategories = only ? Category.None : Category.Cat1;
+        fixture.CollidesWith = only ? Category.None : Category.All;
     }
 
     private void DetachFixture(Collider2D c)

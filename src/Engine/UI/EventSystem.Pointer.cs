@@ -7,9 +7,14 @@ public sealed partial class EventSystem
 {
     private const int MouseFinger = int.MinValue;
 
+    // Frames a still pointer keeps its hover answer (about a sixth of a second at 60 fps).
+    private const int HoverRetestFrames = 10;
+
     private Selectable? _held;
     private int _heldFinger;
     private Selectable? _hovered;
+    private Vector2 _hoverTestedAt = new(float.NaN, float.NaN);
+    private int _hoverCountdown;
 
     /// <summary>The press of this frame landed on the UI: on a control or on a graphic that catches presses.</summary>
     public bool PressOverUi { get; private set; }
@@ -148,8 +153,25 @@ public sealed partial class EventSystem
             }
         }
 
-        // Hover follows the mouse; the press test already answered for the press position.
-        var hover = pressed && finger == MouseFinger ? pressHit : HitTest(input.mousePosition, out _, out _);
+        // Hover follows the mouse; the press test already answered for the press position. Hover is only a tint, so a
+        // pointer that stays put is tested again a few times a second, not in every frame.
+        Selectable? hover;
+        var mouse = input.mousePosition;
+        if (pressed && finger == MouseFinger)
+        {
+            hover = pressHit;
+            HoverTested(mouse);
+        }
+        else if (pressed || mouse != _hoverTestedAt || --_hoverCountdown <= 0 || (_hovered is not null && !IsUsable(_hovered)))
+        {
+            hover = HitTest(mouse, out _, out _);
+            HoverTested(mouse);
+        }
+        else
+        {
+            hover = _hovered;
+        }
+
         if (!ReferenceEquals(hover, _hovered))
         {
             if (_hovered is not null)
@@ -164,6 +186,12 @@ public sealed partial class EventSystem
         {
             _hovered.IsHovered = true;
         }
+    }
+
+    private void HoverTested(Vector2 at)
+    {
+        _hoverTestedAt = at;
+        _hoverCountdown = HoverRetestFrames;
     }
 
     private static bool TryGetPress(InputState input, out Vector2 pos, out int finger)

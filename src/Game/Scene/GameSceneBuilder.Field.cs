@@ -136,7 +136,8 @@ public sealed partial class GameSceneBuilder
         float length = FinishOuter - FinishInner;
         Area(lane.transform, "FinishPlayer", TagHandler.finish_player, new Vector2(0f, -centre), new Vector2(LaneWidth, length));
         Area(lane.transform, "FinishEnemy", TagHandler.finish_enemy, new Vector2(0f, centre), new Vector2(LaneWidth, length));
-        Area(lane.transform, "Road", TagHandler.road, Vector2.Zero, new Vector2(LaneWidth, LaneHalfLength * 2f));
+        // The touch area is only ever asked by touches; sheep crossing it need no overlap tests.
+        Area(lane.transform, "Road", TagHandler.road, Vector2.Zero, new Vector2(LaneWidth, LaneHalfLength * 2f)).queriesOnly = true;
         return line;
     }
 
@@ -153,13 +154,14 @@ public sealed partial class GameSceneBuilder
         glow.AddComponent<Animator>().AddClip(trigger, UiAnimations.Flash(peak, duration));
     }
 
-    private void Area(Transform lane, string name, string tag, Vector2 position, Vector2 size)
+    private BoxCollider2D Area(Transform lane, string name, string tag, Vector2 position, Vector2 size)
     {
         var area = new GameObject(_scene, name, lane) { tag = tag };
         area.transform.localPosition = new Vector3(position, 0f);
         var box = area.AddComponent<BoxCollider2D>();
         box.size = size;
         box.isTrigger = true;
+        return box;
     }
 
     /// <summary>

@@ -30,15 +30,12 @@ public sealed partial class GameSceneBuilder
         RoundIcon(t, "BackButton", new Vector2(-430f, 810f), 130f, Color.white, "icon_back", _ui, nameof(UIManager.OnBackMatchingScreen));
         m.ModeImage = ModeImage(t, new Vector2(0f, 690f));
 
-        AvatarFrame(t, "PlayerFrame", new Vector2(0f, 390f), FrameSize);
+        SlotTile(t, "PlayerFrame", new Vector2(0f, 390f));
         m.mainPlayerImage = Avatar(t, "mainPlayerImage", new Vector2(0f, 390f), AvatarSize, 0);
         m.playerNameText = Label(t, "playerNameText", new Vector2(0f, 190f), new Vector2(900f, 80f), "Player", 62f, Color.white, bold: true);
-        var vs = Label(t, "VsText", new Vector2(0f, 50f), new Vector2(400f, 140f), "VS", 120f, Sun, bold: true);
-        vs.outline = true;
 
-        // The opponent slot: the reel and the drawn avatar share its coordinates, centred on the slot.
-        var ring = AvatarFrame(t, "OpponentFrame", new Vector2(0f, -260f), FrameSize);
-        ring.color = Color.white;
+        // The opponent slot: the reel and the drawn avatar share its coordinates, centred on the slot's window.
+        SlotTile(t, "OpponentFrame", new Vector2(0f, -260f));
         var slot = UiFactory.Node(_scene, "OpponentSlot", t, new Vector2(0f, -260f), new Vector2(AvatarSize, AvatarSize));
         var reel = new RectTransform[ReelCount];
         var starts = new Vector2[ReelCount];
@@ -66,12 +63,32 @@ public sealed partial class GameSceneBuilder
         look.startPositions = starts;
         look.pictures = pictures;
 
+        // Backdrop-coloured covers above and below the window: pictures show only while they pass through it.
+        float edge = FrameSize * 0.5f;
+        float reach = look.fadeRadius + AvatarSize * 0.5f - edge;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var cover = UiFactory.Image(_scene, side < 0 ? "CoverBelow" : "CoverAbove", slot.transform, new Vector2(0f, side * (edge + reach * 0.5f)), new Vector2(FrameSize + 40f, reach), null, Night);
+            cover.raycastTarget = false;
+        }
+
+        var vs = Label(t, "VsText", new Vector2(0f, 50f), new Vector2(400f, 140f), "VS", 120f, Sun, bold: true);
+        vs.outline = true;
+
         m.opponentText = Label(t, "opponentText", new Vector2(0f, -470f), new Vector2(900f, 80f), "Matching...", 62f, Color.white, bold: true);
         m.updateText = Label(t, "updateText", new Vector2(0f, -620f), new Vector2(1000f, 70f), "WAITING FOR OPPONENT.", 46f, Color.Hex(0xDCE8F7), bold: true);
         var letsGo = Label(t, "letsGoText", new Vector2(0f, -630f), new Vector2(900f, 130f), "LET'S GO!", 100f, Sun, bold: true);
         letsGo.outline = true;
         letsGo.gameObject.SetActive(false);
         m.letsGoText = letsGo.gameObject;
+    }
+
+    /// <summary>A white rounded tile: the window an avatar shows in on the matching screen.</summary>
+    private void SlotTile(Transform parent, string name, Vector2 position)
+    {
+        var tile = UiFactory.Image(_scene, name, parent, position, new Vector2(FrameSize, FrameSize), null, Color.white);
+        tile.cornerRadius = 56f;
+        tile.raycastTarget = false;
     }
 
     private Image ModeImage(Transform parent, Vector2 position)

@@ -119,11 +119,10 @@ public sealed partial class GameSceneBuilder
         var bg = panel.AddComponent<Image>();
         bg.color = Dim;
         bg.enabled = false;
-        UiAnimations.AddPanelClips(
+        AddPanelClips(
             panel,
             onShowStart: static go => go.GetComponent<Image>()!.enabled = true,
             onHideEnd: static go => go.GetComponent<Image>()!.enabled = false);
-        panel.AddComponent<PanelRestPose>();
         panel.SetActive(false);
         _refs.Panels.Add(panel);
         _ui.QuitPanel = panel;

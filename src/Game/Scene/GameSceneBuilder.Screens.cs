@@ -29,6 +29,12 @@ public sealed partial class GameSceneBuilder
 
     partial void BuildScreens()
     {
+        // Everything the screens store goes through the scene's settings store; the scene wakes after this.
+        if (_scene.Services.Get<SettingsStore>() is { } store)
+        {
+            Data.Store = store;
+        }
+
         UIManager.instance = null;
 
         // A sound manager from a scene that is gone must not make this scene's one give way.
@@ -120,11 +126,27 @@ public sealed partial class GameSceneBuilder
             bg.color = c;
         }
 
-        UiAnimations.AddPanelClips(panel);
-        panel.AddComponent<PanelRestPose>();
+        AddPanelClips(panel);
         panel.SetActive(startActive);
         _refs.Panels.Add(panel);
         return panel;
+    }
+
+    /// <summary>
+    /// The panel's "Enable" and "Disable" clips (fade and scale). A leaving panel lets presses through to the screen
+    /// it uncovers; one shown without its trigger comes back in its resting pose.
+    /// </summary>
+    private static void AddPanelClips(GameObject panel, Action<GameObject>? onShowStart = null, Action<GameObject>? onHideEnd = null)
+    {
+        UiAnimations.EnsureGroup(panel);
+        var animator = panel.AddComponent<Animator>();
+        animator.AddClip(UiAnimations.EnableTrigger, UiAnimations.PanelShow(onStart: go =>
+        {
+            go.GetComponent<CanvasGroup>()!.blocksRaycasts = true;
+            onShowStart?.Invoke(go);
+        }));
+        animator.AddClip(UiAnimations.DisableTrigger, UiAnimations.PanelHide(onStart: static go => go.GetComponent<CanvasGroup>()!.blocksRaycasts = false, onEnd: onHideEnd));
+        panel.AddComponent<PanelRestPose>();
     }
 
     private Image Card(Transform parent, string name, Vector2 position, Vector2 size)

@@ -1,4 +1,3 @@
-using TugOfWool.Engine.UI;
 using TugOfWool.Game.Match;
 using TugOfWool.Game.Screens;
 
@@ -9,44 +8,37 @@ public static class MatchStarter
 {
     public static void Arm(SceneRefs refs, GameType type)
     {
-        var gm = refs.GameManager;
-        gm.SetGameType(type);
-        if (type.NameContains("RESCUE"))
-        {
-            gm.StartCreateFood();
-        }
-        else if (type.NameContains("CRAZY"))
-        {
-            gm.StartCreatePowerUp();
-        }
-
-        // The opponent the matching screens would have drawn or taken from the typed names.
-        if (type.NameContains("1") && gm.opponentSprites.Count > 0)
-        {
-            var rng = refs.Scene.Rng;
-            int index = rng.Range(0, gm.opponentSprites.Count);
-            var names = index > 8 ? gm.opponentGirlsName : gm.opponentBoysName;
-            gm.currentOpponentSprite = gm.opponentSprites[index];
-            gm.currentOpponentName = names.Count > 0 ? names[rng.Range(0, names.Count)] : "Computer";
-        }
-        else if (string.IsNullOrEmpty(gm.currentOpponentName))
-        {
-            gm.currentOpponentName = "Player 2";
-        }
-
-        var hand = gm.handHintImg;
-        hand.SetActive(true);
-        var img = hand.GetComponent<Image>();
-        if (img is not null)
-        {
-            img.color = new Color(1f, 1f, 1f, 0.5f);
-        }
-
-        GameManager.currentState = State.START;
-        gm.EnableRoapLines();
+        // The real mode button: game type, spawner, music and the screen it opens.
         var ui = refs.UIManager;
-        ui.homePanel.SetActive(false);
-        ui.selectModePanel.SetActive(false);
-        ui.playPanel.SetActive(true);
+        switch (type)
+        {
+            case GameType.NORMAL_1_PLAYER: ui.OnNormal_1_Player(); break;
+            case GameType.NORMAL_2_PLAYER: ui.OnNormal_2_Player(); break;
+            case GameType.QUICKMATCH_1_PLAYER: ui.OnQuickMatch_1_Player(); break;
+            case GameType.QUICKMATCH_2_PLAYER: ui.OnQuickMatch_2_Player(); break;
+            case GameType.RESCUE_1_PLAYER: ui.OnRescue_1_Player(); break;
+            case GameType.RESCUE_2_PLAYER: ui.OnRescue_2_Player(); break;
+            case GameType.CRAZY_1_PLAYER: ui.OnCrazy_1_Player(); break;
+            case GameType.CRAZY_2_PLAYER: ui.OnCrazy_2_Player(); break;
+            default: return;
+        }
+
+        // The screen's own hand-over, now: the drawn opponent, or the typed names (stand-ins when blank).
+        if (type.NameContains("1"))
+        {
+            var matching = refs.MatchingScreenManager;
+            matching.FinishNow();
+            matching.Disable();
+        }
+        else
+        {
+            var setUp = refs.MatchingPlayerVSPlayer;
+            setUp.ReadyNow("Player", "Player 2");
+            setUp.Disable();
+        }
+
+        // Home and mode selection go at once instead of a second later.
+        ui.CancelInvoke(nameof(UIManager.DisableHome));
+        ui.DisableHome();
     }
 }

@@ -4,7 +4,7 @@ namespace TugOfWool.Game.Screens;
 
 /// <summary>
 /// A panel shown without its "Enable" trigger (home after Home, mode selection after leaving a matching screen)
-/// appears in its resting pose: fully opaque at full size, not as its last hide left it.
+/// appears in its resting pose: fully opaque at full size and catching presses, not as its last hide left it.
 /// </summary>
 public sealed class PanelRestPose : Behaviour
 {
@@ -14,6 +14,7 @@ public sealed class PanelRestPose : Behaviour
         if (group is not null)
         {
             group.alpha = 1f;
+            group.blocksRaycasts = true;
         }
 
         var s = transform.localScale;

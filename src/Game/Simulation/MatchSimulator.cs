@@ -368,7 +368,7 @@ public sealed class MatchSimulator
         catch (Exception ex)
         {
             // The scene catches what its components throw; anything reaching here broke the frame itself.
-            (_sink.Current ?? _sink.Outside).AddException("Unhandled exception in a frame: " + ex.GetType().Name + ": " + ex.Message);
+            (_sink.Current ?? _sink.Outside).AddException("Unhandled exception in a frame: " + ex);
             _abort = "an exception escaped the frame";
             return false;
         }

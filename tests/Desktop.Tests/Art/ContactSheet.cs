@@ -18,7 +18,6 @@ internal static class ContactSheet
             float k = MathF.Min((float)cell / pic.Width, (float)cell / pic.Height);
             int dw = Math.Max(1, (int)(pic.Width * k)), dh = Math.Max(1, (int)(pic.Height * k));
             int ox = i % cols * cw + 6 + (cell - dw) / 2, oy = i / cols * ch + 6 + (cell - dh) / 2;
-            var mask = new float[dw * dh];
             var layer = sheet.NewLayer();
             // Box-filtered copy, so big pictures shrink without jaggies.
             for (int y = 0; y < dh; y++)
@@ -45,7 +44,6 @@ internal static class ContactSheet
 
                     if (a > 0f)
                     {
-                        mask[y * dw + x] = 1f;
                         layer.DrawMask(new[] { a / n }, 1, 1, ox + x, oy + y, new Rgba(r / a, g / a, b / a));
                     }
                 }

@@ -3,6 +3,7 @@ using Raylib_cs;
 using TugOfWool.Desktop.Art;
 using TugOfWool.Desktop.Rendering;
 using TugOfWool.Engine.Platform;
+using Xunit.Abstractions;
 
 namespace TugOfWool.Desktop.Tests.Art;
 
@@ -29,9 +30,11 @@ public sealed class SpriteArtTests : IDisposable
 
     private readonly FontSet _fonts;
     private readonly SpriteArt _art;
+    private readonly ITestOutputHelper _output;
 
-    public SpriteArtTests()
+    public SpriteArtTests(ITestOutputHelper output)
     {
+        _output = output;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         _fonts = FontSet.Load(null, windowed: false);
         _art = new SpriteArt(_fonts);
@@ -95,6 +98,8 @@ public sealed class SpriteArtTests : IDisposable
         string sheetPath = Path.Combine(folder, "contact-sheet.png");
         File.WriteAllBytes(sheetPath, Png.Encode(sheet.ToRgba8(), sheet.Width, sheet.Height));
         Assert.True(new FileInfo(sheetPath).Length > 10_000);
+        // Kept for a person to look at; the temp folder is the system's to clear.
+        _output.WriteLine("Contact sheet: " + sheetPath);
         Assert.Equal(SpriteArt.Names.Count + 1, Directory.GetFiles(folder, "*.png").Length);
     }
 
@@ -152,7 +157,7 @@ public sealed class SpriteArtTests : IDisposable
         Assert.Equal((ew, eh), SpriteArt.PictureSize(w, h));
     }
 
-    [Fact]
+    [SkippableFact]
     public void Words_are_painted_with_the_truetype_font()
     {
         bool ci = Environment.GetEnvironmentVariable("CI") == "true";

@@ -99,8 +99,10 @@ public class ServicesEndToEndTests
         var lines = RunGame(exe, server, 6);
         int firstDownloading = Array.IndexOf(lines, "[I] video is downloading");
         Assert.True(firstDownloading >= 0);
-        Assert.Contains("500", lines[firstDownloading + 1]);
-        Assert.Equal("[I] video is downloaded", lines[firstDownloading + 2]);
+        // Other services log in between; the error text comes before that entry's "downloaded" line.
+        int error = Array.FindIndex(lines, firstDownloading, l => l.StartsWith("[I] HTTP/", StringComparison.Ordinal) && l.Contains("500", StringComparison.Ordinal));
+        Assert.True(error > firstDownloading, string.Join("\n", lines));
+        Assert.True(Array.IndexOf(lines, "[I] video is downloaded", error) > error);
         Assert.False(File.Exists(Path.Combine(exe.DataDir, "Hop Frog Rally.mp4")));
         Assert.True(File.Exists(Path.Combine(exe.DataDir, "Bubble Barn.mp4")));
     }
@@ -129,7 +131,7 @@ public class ServicesEndToEndTests
         using var doc = System.Text.Json.JsonDocument.Parse(server.Get("/stats"));
         Assert.Equal(1, doc.RootElement.GetProperty("startup").GetInt32());
         Assert.Equal(1, doc.RootElement.GetProperty("crosspromo").GetInt32());
-        Assert.Contains("AppStoreId=0", doc.RootElement.GetProperty("lastForm").ToString());
+        Assert.Equal("0", doc.RootElement.GetProperty("lastForm").GetProperty("startup").GetProperty("AppStoreId").GetString());
     }
 
     [Fact]

@@ -387,4 +387,19 @@ public sealed class ScreenFlowTests
         Assert.Equal(1, f.Refs.ShareDialog.ShareCount);
         Assert.Equal(expected, f.Refs.ShareDialog.LastText);
     }
+
+    [Fact]
+    public void A_panel_that_is_leaving_lets_presses_through_to_the_screen_it_uncovers()
+    {
+        using var f = new ScreensFixture();
+        var play = EventSystem.FindButton(f.Scene, nameof(UIManager.OnHomePlay))!;
+        Assert.True(UiLayout.TryGetScreenRect(play.gameObject, out var rect));
+        f.Click(nameof(UIManager.OnHomePlay));
+        f.Step(0.4f);
+        Assert.NotSame(play, f.Scene.EventSystem.HitTest(rect.Center));
+        f.Click(nameof(UIManager.OnSelectModeHome));
+        f.Frame();
+        Assert.True(f.Active("selectModePanel"));
+        Assert.Same(play, f.Scene.EventSystem.HitTest(rect.Center));
+    }
 }

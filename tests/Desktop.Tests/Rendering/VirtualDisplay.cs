@@ -1,0 +1,124 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace TugOfWool.Desktop.Tests.Rendering;
+
+/// <summary>
+/// An Xvfb display started for the window tests of this process. The native environment gets DISPLAY (the managed
+/// one alone is not seen by the window library). On CI a missing Xvfb is a failure, elsewhere a skip.
+/// </summary>
+public sealed class VirtualDisplay : IDisposable
+{
+    private readonly Process? _xvfb;
+
+    public VirtualDisplay()
+    {
+        string? xvfb = Which("Xvfb");
+        if (xvfb is null)
+        {
+            Problem = "Xvfb is not installed (apt-get install xvfb libgl1-mesa-dri)";
+            return;
+        }
+
+        for (int n = 91; n < 140; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                continue;
+            }
+
+            var start = new ProcessStartInfo(xvfb)
+            {
+                UseShellExecute = false,
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            };
+            foreach (var a in new[] { ":" + n, "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+            {
+                start.ArgumentList.Add(a);
+            }
+
+            var p = Process.Start(start)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.OutputDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                Thread.Sleep(50);
+            }
+
+            if (p.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                if (!p.HasExited)
+                {
+                    p.Kill();
+                }
+
+                p.Dispose();
+                continue;
+            }
+
+            _xvfb = p;
+            Display = ":" + n;
+            setenv("DISPLAY", Display, 1);
+            Environment.SetEnvironmentVariable("DISPLAY", Display);
+            return;
+        }
+
+        Problem = "Xvfb did not start";
+    }
+
+    public string? Display { get; }
+
+    /// <summary>Why there is no display, or null when there is one.</summary>
+    public string? Problem { get; }
+
+    /// <summary>Fails on CI, skips elsewhere, when there is no display.</summary>
+    public void Require()
+    {
+        Assert.False(Environment.GetEnvironmentVariable("CI") == "true" && Problem is not null, Problem + " (required on CI)");
+        Skip.If(Problem is not null, Problem);
+    }
+
+    public void Dispose()
+    {
+        if (_xvfb is null)
+        {
+            return;
+        }
+
+        try
+        {
+            if (!_xvfb.HasExited)
+            {
+                _xvfb.Kill();
+                _xvfb.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // Already gone.
+        }
+
+        _xvfb.Dispose();
+    }
+
+    private static string? Which(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin").Split(':'))
+        {
+            string p = Path.Combine(dir, name);
+            if (File.Exists(p))
+            {
+                return p;
+            }
+        }
+
+        return null;
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int setenv(string name, string value, int overwrite);
+}

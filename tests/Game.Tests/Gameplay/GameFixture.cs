@@ -1,0 +1,237 @@
+using System.Numerics;
+using TugOfWool.Engine.Audio;
+using TugOfWool.Engine.Physics;
+using TugOfWool.Engine.Platform;
+using TugOfWool.Engine.Scene;
+using TugOfWool.Game.Lanes;
+using TugOfWool.Game.Match;
+using TugOfWool.Game.Scene;
+using TugOfWool.Game.Services;
+using TugOfWool.Game.Sides;
+
+namespace TugOfWool.Game.Tests.Gameplay;
+
+/// <summary>
+/// The real game scene, headless, on a manual 60 fps clock: settings in a fresh temporary folder, a memory log, a
+/// recording audio backend, no network. Matches are armed as the <c>start</c> verb does and lanes are tapped at
+/// the screen points the host's <c>lane</c> verb uses.
+/// </summary>
+internal sealed class GameFixture : IDisposable
+{
+    public const float Dt = 1f / 60f;
+
+    public GameFixture(int seed = 7, int screenWidth = 1080, int screenHeight = 1920)
+    {
+        Folder = Path.Combine(Path.GetTempPath(), "tugofwool-game-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Folder);
+        Scene = new GameScene(seed);
+        Scene.Screen.width = screenWidth;
+        Scene.Screen.height = screenHeight;
+        Scene.Log.AddSink(Log);
+        Store = new SettingsStore(Folder, Scene.Log);
+        Audio = new RecordingAudioBackend(() => Scene.Time.time);
+        Scene.Audio = new AudioSystem(Audio);
+        Scene.Services.Set(Store);
+        var config = AppConfig.Parse("{ \"PromoServer\": \"http://127.0.0.1:9\", \"CrossPromoURL\": \"http://127.0.0.1:9/crosspromo\", \"StartupURL\": \"http://127.0.0.1:9/startup\", \"AdServerURL\": \"http://127.0.0.1:9/ads\" }", "test", Scene.Log);
+        ServicesInstaller.Install(Scene, config, Folder, new LoggingLinkOpener(Scene.Log), new SwitchableReachability(false), headless: true);
+        Game.Screens.Data.Store = Store;
+        Refs = GameSceneBuilder.Build(Scene);
+        Host = new GameHost(Refs, Store);
+        Frame();
+    }
+
+    public string Folder { get; }
+
+    public GameScene Scene { get; }
+
+    public MemoryLogSink Log { get; } = new();
+
+    public SettingsStore Store { get; }
+
+    public RecordingAudioBackend Audio { get; }
+
+    public SceneRefs Refs { get; }
+
+    public GameHost Host { get; }
+
+    public PlayerManager Player => Refs.Player;
+
+    public EnemyManager Enemy => Refs.Enemy;
+
+    public float Time => Scene.Time.time;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    public void Frame() => Scene.Frame(Dt);
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            Scene.Frame(Dt);
+        }
+    }
+
+    public void Step(float seconds) => Frames((int)Math.Round(seconds / Dt));
+
+    /// <summary>Steps until the condition holds; the game time at which it first held, or NaN past the limit.</summary>
+    public float Until(Func<bool> condition, float limitSeconds)
+    {
+        float end = Time + limitSeconds;
+        while (Time < end)
+        {
+            if (condition())
+            {
+                return Time;
+            }
+
+            Frame();
+        }
+
+        return condition() ? Time : float.NaN;
+    }
+
+    /// <summary>Arms a match as the <c>start</c> verb does and runs one frame; the game time when it was armed.</summary>
+    public float Arm(GameType type)
+    {
+        Assert.True(Host.TryStart(GameTypeNames.Name(type), out string error), error);
+        float armed = Time;
+        Frame();
+        return armed;
+    }
+
+    /// <summary>Arms a match and puts it straight into play, without a touch.</summary>
+    public float ArmPlaying(GameType type)
+    {
+        float armed = Arm(type);
+        GameManager.currentState = State.PLAYING;
+        return armed;
+    }
+
+    public Vector2 LanePoint(bool top, int lane) => Host.LaneTapPoint(top, lane) ?? throw new InvalidOperationException("no tap point for lane " + lane);
+
+    /// <summary>Queues a tap on lane k in that side's half; it is seen in the next frame.</summary>
+    public void QueueLaneTap(bool top, int lane) => Scene.Input.QueueTap(LanePoint(top, lane));
+
+    /// <summary>Taps lane k in that side's half and runs the frame that sees it.</summary>
+    public void TapLane(bool top, int lane)
+    {
+        QueueLaneTap(top, lane);
+        Frame();
+    }
+
+    public void Tap(Vector2 screen)
+    {
+        Scene.Input.QueueTap(screen);
+        Frame();
+    }
+
+    /// <summary>The screen pixel over a world point.</summary>
+    public Vector2 ScreenOf(float worldX, float worldY)
+    {
+        var p = Scene.MainCamera!.WorldToScreenPoint(new Vector3(worldX, worldY, 0f));
+        return new Vector2(p.X, p.Y);
+    }
+
+    public LineScript Lane(int k) => Refs.Lanes[k - 1];
+
+    public Transform Container(int k) => Refs.Roads[k - 1].transform.Find("PigContainer")!;
+
+    /// <summary>The live sheep of lane k, in container order.</summary>
+    public List<PigController> Sheep(int k)
+    {
+        var list = new List<PigController>();
+        var c = Container(k);
+        for (int i = 0; i < c.childCount; i++)
+        {
+            var pig = c.GetChild(i).gameObject.GetComponent<PigController>();
+            if (pig is not null && !pig.gameObject.IsDestroyed)
+            {
+                list.Add(pig);
+            }
+        }
+
+        return list;
+    }
+
+    public List<PigController> AllSheep()
+    {
+        var list = new List<PigController>();
+        for (int k = 1; k <= 5; k++)
+        {
+            list.AddRange(Sheep(k));
+        }
+
+        return list;
+    }
+
+    /// <summary>
+    /// Puts a sheep from a side's templates (index 0 to 3 the classes, 4 the big one) on lane k at local y, with
+    /// optional overrides of its tag, speed and mass, as if it had been launched and come into play.
+    /// </summary>
+    public PigController Spawn(SideLauncher side, int template, int lane, float y, string? tag = null, float? speed = null, float? mass = null)
+    {
+        var go = Scene.Instantiate(side.pig[template], Container(lane));
+        go.transform.localPosition = new Vector3(0f, y, 0f);
+        var pig = go.GetComponent<PigController>()!;
+        if (tag is not null)
+        {
+            go.tag = tag;
+        }
+
+        if (speed is float v)
+        {
+            pig.velocityValue = v;
+        }
+
+        if (mass is float m)
+        {
+            go.GetComponent<Rigidbody2D>()!.mass = m;
+        }
+
+        return pig;
+    }
+
+    /// <summary>Places a pick-up template on spawn point <paramref name="point"/> (0 to 5) as the spawner would.</summary>
+    public GameObject Place(Prefab template, int point)
+    {
+        var gm = Refs.GameManager;
+        var p = gm.foodPoses[point];
+        gm.tempFoodPoses.Remove(p);
+        var item = Scene.Instantiate(template, p.transform);
+        item.transform.localPosition = Vector3.Zero;
+        return item;
+    }
+
+    public int LogCount(LogLevel level, string exact) => Log.Entries.Count(e => e.Key == level && e.Value == exact);
+
+    public IEnumerable<string> ErrorLines => Log.Entries.Where(e => e.Key == LogLevel.Error).Select(e => e.Value);
+
+    /// <summary>The run was strict: no entry point, named call or routine threw.</summary>
+    public void AssertNoExceptions() => Assert.True(Scene.Exceptions.Count == 0, string.Join("\n", Scene.Exceptions));
+
+    /// <summary>The lane hints now in the hint container.</summary>
+    public List<GameObject> Hints()
+    {
+        var list = new List<GameObject>();
+        var t = Refs.SheepHintContainer.transform;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            if (!t.GetChild(i).gameObject.IsDestroyed)
+            {
+                list.Add(t.GetChild(i).gameObject);
+            }
+        }
+
+        return list;
+    }
+}
