@@ -83,8 +83,13 @@ public sealed class FontSet : IDisposable
 
     private static Font LoadFace(string path, int[] codepoints, bool windowed)
     {
+        if (!windowed)
+        {
+            return LoadFaceWithoutWindow(path, codepoints);
+        }
+
         var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-        if (windowed && font.Texture.Id != 0)
+        if (font.Texture.Id != 0)
         {
             // Mipmaps keep small labels crisp when the big glyphs are drawn scaled down.
             var tex = font.Texture;
@@ -94,6 +99,46 @@ public sealed class FontSet : IDisposable
         }
 
         return font;
+    }
+
+    // Glyph images and rectangles only: LoadFontEx would also upload a texture, which crashes once a window has
+    // come and gone in this process (Raylib then believes a GPU is there).
+    private static unsafe Font LoadFaceWithoutWindow(string path, int[] codepoints)
+    {
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return default;
+        }
+
+        const int padding = 4;
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* cp = codepoints)
+        {
+            glyphs = Raylib.LoadFontData(d, data.Length, BaseSize, cp, codepoints.Length, FontType.Default);
+        }
+
+        if (glyphs == null)
+        {
+            return default;
+        }
+
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, padding, 0);
+        Raylib.UnloadImage(atlas);
+        return new Font
+        {
+            BaseSize = BaseSize,
+            GlyphCount = codepoints.Length,
+            GlyphPadding = padding,
+            Glyphs = glyphs,
+            Recs = recs,
+        };
     }
 
     public unsafe void Dispose()

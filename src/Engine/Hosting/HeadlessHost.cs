@@ -96,6 +96,11 @@ public sealed class HeadlessHost
                 {
                     WaitUntil(clock, k / fps);
                 }
+                else
+                {
+                    // Unpaced runs wait for replies so that they repeat to the bit.
+                    scene.Services.Get<Platform.HttpService>()?.WaitForIdle();
+                }
 
                 scene.Frame(dt);
                 FramesRun++;

@@ -106,11 +106,48 @@ public sealed class HttpService
         return true;
     }
 
+    private readonly List<HttpRequest> _inFlight = new();
+
     private void Start(HttpRequest request, Func<HttpRequestMessage> makeMessage, string? destination)
     {
         long maxBytes = Limits.MaxBytes(request.Kind);
         TimeSpan timeout = Limits.Timeout(request.Kind);
+        lock (_inFlight)
+        {
+            // Windowed runs never wait: drop finished requests here so the list stays short.
+            _inFlight.RemoveAll(static r => r.IsDone);
+            _inFlight.Add(request);
+        }
+
         _ = Task.Run(() => RunAsync(request, makeMessage, destination, maxBytes, timeout));
+    }
+
+    /// <summary>
+    /// Blocks until every request started so far has completed. A headless run that is not paced to the clock
+    /// calls it before each frame, so replies land on the frame after their request whatever the wall time:
+    /// that keeps such runs repeatable.
+    /// </summary>
+    public void WaitForIdle()
+    {
+        lock (_inFlight)
+        {
+            if (_inFlight.Count == 0)
+            {
+                return;
+            }
+
+            for (int i = 0; i < _inFlight.Count; i++)
+            {
+                var r = _inFlight[i];
+                var spin = new SpinWait();
+                while (!r.IsDone)
+                {
+                    spin.SpinOnce(sleep1Threshold: 10);
+                }
+            }
+
+            _inFlight.Clear();
+        }
     }
 
     private static async Task RunAsync(HttpRequest request, Func<HttpRequestMessage> makeMessage, string? destination, long maxBytes, TimeSpan timeout)

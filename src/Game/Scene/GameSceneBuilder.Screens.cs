@@ -297,10 +297,13 @@ public sealed partial class GameSceneBuilder
             float y1 = row == 0 ? 1f : 0.5f;
             float y0 = y1 - 0.5f;
             var cell = new GameObject(_scene, "Avatar" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), strip.transform);
+            // Gaps by anchors alone, so a closed strip leaves its cells with no size at all.
+            const float padX = 0.006f;
+            const float padY = 0.03f;
             var crt = cell.AddComponent<RectTransform>();
-            crt.anchorMin = new Vector2(x0, y0);
-            crt.anchorMax = new Vector2(x1, y1);
-            crt.sizeDelta = new Vector2(-14f, -14f);
+            crt.anchorMin = new Vector2(x0 + padX, y0 + padY);
+            crt.anchorMax = new Vector2(x1 - padX, y1 - padY);
+            crt.sizeDelta = Vector2.Zero;
             var img = cell.AddComponent<Image>();
             img.sprite = AvatarSprite(i);
             img.preserveAspect = true;
