@@ -53,6 +53,7 @@ public abstract class AdBase
         }
 
         IsLoaded = false;
+        _pump?.Add(this);
         _creativeRequest = Network.Http.Get(Network.CreativeUrl(Kind, PlacementId), HttpKind.Text);
     }
 
@@ -76,14 +77,14 @@ public abstract class AdBase
             _creativeRequest = null;
             if (cr.Error.Length != 0)
             {
-                OnAdFailedToLoad?.Invoke(cr.Error);
+                Failed(cr.Error);
                 return;
             }
 
             var creative = AdCreative.Parse(cr.Text, out string error);
             if (creative is null)
             {
-                OnAdFailedToLoad?.Invoke(error);
+                Failed(error);
                 return;
             }
 
@@ -103,7 +104,7 @@ public abstract class AdBase
             _imageRequest = null;
             if (ir.Error.Length != 0)
             {
-                OnAdFailedToLoad?.Invoke(ir.Error);
+                Failed(ir.Error);
                 return;
             }
 
@@ -112,6 +113,16 @@ public abstract class AdBase
         }
 
         PollShown();
+    }
+
+    /// <summary>
+    /// A failed advert has nothing more to deliver until it is loaded again, so it leaves its pump: adverts replaced
+    /// after failing must not pile up there (nor be polled every frame) while a retry chain runs for hours.
+    /// </summary>
+    private void Failed(string error)
+    {
+        _pump?.Remove(this);
+        OnAdFailedToLoad?.Invoke(error);
     }
 
     private void Loaded()

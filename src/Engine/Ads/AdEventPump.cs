@@ -21,6 +21,12 @@ public sealed class AdEventPump : Behaviour
         {
             var ad = _ads[i];
             ad.Poll();
+
+            // An advert that left during its poll (or one before it): the next one has moved into this place.
+            if (i < _ads.Count && !ReferenceEquals(_ads[i], ad))
+            {
+                i--;
+            }
         }
     }
 }

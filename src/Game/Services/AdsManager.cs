@@ -126,6 +126,10 @@ public sealed class AdsManager : Behaviour
             return;
         }
 
+        // A load now supersedes any retry still waiting: every Home and Restart without a loaded advert calls this,
+        // and each failure schedules a retry, so without this the retry chains would multiply for as long as the
+        // advert server cannot be reached.
+        CancelInvoke(nameof(LoadInterstrial));
         Log.Error("Load interstrial");
         var ad = new InterstitialAd(Network, Placement(interstrialId));
         interstitialAd = ad;
@@ -158,6 +162,8 @@ public sealed class AdsManager : Behaviour
             return;
         }
 
+        // As for the interstitial: one retry chain at most.
+        CancelInvoke(nameof(LoadVideo));
         Log.Error("Load video");
         string placement = isTestMode ? TestPlacement : PlacementAt(videoId, Random.Range(0, 4));
         var ad = new RewardedAd(Network, placement);

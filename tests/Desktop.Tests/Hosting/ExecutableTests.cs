@@ -17,9 +17,19 @@ public class ExecutableTests
 
         var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         var dump = Assert.Single(lines, l => l.StartsWith("DUMP {", StringComparison.Ordinal));
+        int avatar;
         using (var doc = JsonDocument.Parse(dump["DUMP ".Length..]))
         {
             Assert.Equal(JsonValueKind.Object, doc.RootElement.ValueKind);
+            Assert.Equal("PRESTART", doc.RootElement.GetProperty("state").GetString());
+            Assert.Equal("NONE", doc.RootElement.GetProperty("type").GetString());
+            avatar = doc.RootElement.GetProperty("settings").GetProperty("PLAYER_IMAGE_ID").GetInt32();
+            Assert.InRange(avatar, 0, 14);
+        }
+
+        using (var stored = JsonDocument.Parse(File.ReadAllText(Path.Combine(exe.DataDir, "settings.json"))))
+        {
+            Assert.Contains("\"PLAYER_IMAGE_ID\":" + avatar, stored.RootElement.ToString().Replace(" ", string.Empty, StringComparison.Ordinal));
         }
 
         foreach (var line in lines)
@@ -28,7 +38,34 @@ public class ExecutableTests
         }
 
         Assert.True(Directory.Exists(exe.DataDir));
-        Assert.Equal(stdout, exe.Run(args).Stdout);
+
+        // A second start keeps the stored avatar; a fresh data folder repeats the first run to the bit.
+        var second = exe.Run(args).Stdout;
+        Assert.Contains("\"PLAYER_IMAGE_ID\":" + avatar, second);
+        string[] fresh = (string[])args.Clone();
+        fresh[4] = exe.DataDir + "-fresh";
+        Assert.Equal(stdout.Replace(exe.DataDir, "D", StringComparison.Ordinal), exe.Run(fresh).Stdout.Replace(exe.DataDir + "-fresh", "D", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_damaged_settings_file_is_moved_aside_with_a_warning_and_the_defaults_apply()
+    {
+        using var exe = new Executable();
+        Directory.CreateDirectory(exe.DataDir);
+        string file = Path.Combine(exe.DataDir, "settings.json");
+        File.WriteAllText(file, "\u0001garbage{{{ not json");
+        string script = exe.WriteFile("dump.txt", "0.1 dump\n");
+        var (code, stdout, _) = exe.Run("--headless", "--seconds", "0.2", "--data-dir", exe.DataDir, "--script", script, "--offline");
+        Assert.Equal(0, code);
+        var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains(lines, l => l.StartsWith("[W] ", StringComparison.Ordinal) && l.Contains(file, StringComparison.Ordinal));
+        var aside = Assert.Single(Directory.GetFiles(exe.DataDir, "settings.json.bad-*"));
+        Assert.StartsWith("\u0001garbage", File.ReadAllText(aside));
+        var dump = Assert.Single(lines, l => l.StartsWith("DUMP ", StringComparison.Ordinal));
+        using var doc = JsonDocument.Parse(dump[5..]);
+        var settings = doc.RootElement.GetProperty("settings");
+        Assert.False(settings.TryGetProperty("PLAYER_NAME", out _));
+        Assert.InRange(settings.GetProperty("PLAYER_IMAGE_ID").GetInt32(), 0, 14);
     }
 
     [Fact]

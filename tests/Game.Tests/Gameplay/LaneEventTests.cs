@@ -133,9 +133,10 @@ public sealed class LaneEventTests
         var heavy = f.Spawn(f.Enemy, 3, 5, 3.8f);
         Assert.False(float.IsNaN(f.Until(() => light.isHited, 10f)));
         Assert.False(float.IsNaN(f.Until(() => light.IsDestroyed, 30f)));
-        Assert.Equal(100f, f.Player.lifeValue);
         Assert.False(float.IsNaN(f.Until(() => heavy.IsDestroyed, 30f)));
+        // Only the arriving top sheep costs life; the bottom sheep pushed out of its own end costs nothing.
         Assert.Equal(100f - 25 / 3, f.Player.lifeValue);
+        Assert.Equal(100f, f.Enemy.lifeValue);
         Assert.Equal(0f, f.Lane(5).enemyWeight);
         Assert.False(GlobalValue.isFullDOwn5);
         f.AssertNoExceptions();
