@@ -55,5 +55,6 @@ public class SimulatedMatchBenchmark
         Print = false,
         MeasureHeap = false,
         SettleSeconds = 0.5,
+        StartupSeconds = 0.5,
     };
 }

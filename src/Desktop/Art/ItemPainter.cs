@@ -30,6 +30,7 @@ public static class ItemPainter
                 Puff(p);
                 return true;
             case "hand":
+            case "hand_hint":
                 Hand(p);
                 return true;
             case "mark_invalid":

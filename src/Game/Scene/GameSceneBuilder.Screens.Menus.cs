@@ -19,13 +19,13 @@ public sealed partial class GameSceneBuilder
         // No backdrop: the field shows through and touches reach the lanes.
         var panel = Panel("playPanel", null);
         _ui.playPanel = panel;
-        RoundIcon(panel.transform, "PauseButton", new Vector2(470f, 0f), 104f, Color.white.WithAlpha(0.92f), "icon_pause", _ui, nameof(UIManager.OnPause));
+        RoundIcon(panel.transform, "PauseButton", new Vector2(482f, 0f), 96f, Color.white.WithAlpha(0.92f), "icon_pause", _ui, nameof(UIManager.OnPause));
 
         var gm = _refs.GameManager;
         if (gm.handHintImg is null)
         {
             // The hand that invites the first touch, over the middle lane near the bottom side.
-            var hand = UiFactory.Image(_scene, "handHintImg", panel.transform, new Vector2(0f, -520f), new Vector2(200f, 200f), Sprite("hand_hint", 200f, 200f), new Color(1f, 1f, 1f, 0.5f));
+            var hand = UiFactory.Image(_scene, "handHintImg", panel.transform, new Vector2(0f, -520f), new Vector2(200f, 200f), Sprite("hand", 200f, 200f), new Color(1f, 1f, 1f, 0.5f));
             hand.raycastTarget = false;
             hand.preserveAspect = true;
             var anim = hand.gameObject.AddComponent<Animator>();
@@ -106,7 +106,7 @@ public sealed partial class GameSceneBuilder
         _ui.pausePanel = panel;
         var card = Card(panel.transform, "Card", Vector2.Zero, new Vector2(760f, 800f)).transform;
         Label(card, "Title", new Vector2(0f, 280f), new Vector2(700f, 120f), "Paused", 96f, Ink, bold: true);
-        Pill(card, "ContinueButton", new Vector2(0f, 100f), new Vector2(560f, 140f), Go, "Continue", null, _ui, nameof(UIManager.OnContinuePause), fontSize: 60f);
+        Pill(card, "ContinueButton", new Vector2(0f, 100f), new Vector2(560f, 140f), Go, "Continue", "icon_play", _ui, nameof(UIManager.OnContinuePause), fontSize: 60f);
         Pill(card, "RestartButton", new Vector2(0f, -70f), new Vector2(560f, 140f), Calm, "Restart", "icon_restart", _ui, nameof(UIManager.OnRestart), fontSize: 60f);
         Pill(card, "HomeButton", new Vector2(0f, -240f), new Vector2(560f, 140f), Warm, "Home", "icon_home", _ui, nameof(UIManager.OnHome), fontSize: 60f);
     }

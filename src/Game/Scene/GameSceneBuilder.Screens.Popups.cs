@@ -37,9 +37,7 @@ public sealed partial class GameSceneBuilder
 
         // The shine sits behind the winner: the avatars are at x = -280 and 280 in this row.
         var row = UiFactory.Node(_scene, "Avatars", popup, new Vector2(0f, 110f), new Vector2(900f, 400f)).transform;
-        _ui.bgShinePlayer = UiFactory.Image(_scene, "bgShinePlayer", row, new Vector2(-280f, 0f), new Vector2(340f, 340f), null, Color.Hex(0xFFE27A, 0.75f));
-        _ui.bgShinePlayer.cornerRadius = 170f;
-        _ui.bgShinePlayer.raycastTarget = false;
+        _ui.bgShinePlayer = Decor(row, "bgShinePlayer", new Vector2(-280f, 0f), new Vector2(400f, 400f), Sprite("shine", 400f, 400f));
         AvatarFrame(row, "PlayerFrame", new Vector2(-280f, 0f), 280f);
         _ui.playerMainWinImg = Avatar(row, "playerMainWinImg", new Vector2(-280f, 0f), 244f, 0);
         AvatarFrame(row, "EnemyFrame", new Vector2(280f, 0f), 280f);

@@ -118,7 +118,7 @@ public sealed class MatchSimulator
             return;
         }
 
-        Settle();
+        Settle(Math.Max(_options.StartupSeconds, _options.SettleSeconds));
         report.HomeObjectCount = _scene.ObjectCount;
         report.HeapStartBytes = Heap();
 
@@ -330,9 +330,11 @@ public sealed class MatchSimulator
     }
 
     /// <summary>Lets delayed hides, fades and timed destroys run out (closing any advert, as a person would).</summary>
-    private void Settle()
+    private void Settle() => Settle(_options.SettleSeconds);
+
+    private void Settle(double seconds)
     {
-        double until = Now + _options.SettleSeconds;
+        double until = Now + seconds;
         while (Now < until && Step())
         {
             CloseAdvert();

@@ -31,6 +31,12 @@ public sealed class SimulationOptions
     /// <summary>Game seconds to let the field settle after Home before the object count is compared.</summary>
     public double SettleSeconds { get; init; } = 2;
 
+    /// <summary>
+    /// Game seconds the home screen is left alone at the start, so the start-up work (services, the first advert
+    /// requests) has made its objects before the home-screen object count is taken.
+    /// </summary>
+    public double StartupSeconds { get; init; } = 5;
+
     /// <summary>Print the report lines (false for benchmarks).</summary>
     public bool Print { get; init; } = true;
 
