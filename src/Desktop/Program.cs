@@ -103,6 +103,7 @@ internal static class Program
 
         IGameHost? game = null;
         ScriptPlayer? player = null;
+        Audio.RaylibAudioBackend? audio = null;
         double gameTime = 0;
         int framesBefore = 0;
         bool startFailed = false;
@@ -112,7 +113,10 @@ internal static class Program
             // The scene is built once the window exists, so the host can draw every picture it lists.
             SceneFactory = () =>
             {
-                game = Bootstrap(options, log, headless: false);
+                // The audio device opens with the window; without one the backend plays silently.
+                audio = new Audio.RaylibAudioBackend(log);
+                game = Bootstrap(options, log, headless: false, audio);
+                audio.Preload(game.Scene.Audio);
                 player = new ScriptPlayer(script, game, Console.Out);
                 return game.Scene;
             },
@@ -128,6 +132,7 @@ internal static class Program
                     startFailed = true;
                 }
 
+                scene.Audio.Backend.Update();
                 player!.ApplyDue(gameTime);
                 gameTime += dt;
                 framesBefore++;
@@ -135,6 +140,7 @@ internal static class Program
             QuitRequested = () => startFailed || (player?.Stopped ?? false) || (game?.QuitRequested ?? false),
         });
 
+        audio?.Dispose();
         if (startFailed || (player?.Stopped ?? false))
         {
             return HostExitCodes.BadInput;
@@ -160,7 +166,7 @@ internal static class Program
         return false;
     }
 
-    private static IGameHost Bootstrap(CommandLineOptions options, Log log, bool headless)
+    private static IGameHost Bootstrap(CommandLineOptions options, Log log, bool headless, Engine.Audio.IAudioBackend? audio = null)
     {
         string dataFolder = DataFolder.Resolve(options.DataDir, log);
         var settings = new SettingsStore(dataFolder, log);
@@ -178,6 +184,8 @@ internal static class Program
             Links = links,
             Reachability = reachability,
             Headless = headless,
+            Audio = audio,
+            Shell = headless ? null : new DesktopShell(log),
             ScreenWidth = options.ScreenWidth ?? DefaultScreenWidth,
             ScreenHeight = options.ScreenHeight ?? DefaultScreenHeight,
             Simulate = options.Simulate,

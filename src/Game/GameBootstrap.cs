@@ -1,3 +1,4 @@
+using TugOfWool.Engine.Audio;
 using TugOfWool.Engine.Hosting;
 using TugOfWool.Game.Scene;
 using TugOfWool.Game.Screens;
@@ -15,7 +16,10 @@ public static class GameBootstrap
         scene.Screen.width = options.ScreenWidth;
         scene.Screen.height = options.ScreenHeight;
         scene.Services.Set(options.Settings);
-        ServicesInstaller.Install(scene, options.Config, options.DataFolder, options.Links, options.Reachability, options.Headless);
+
+        // Headless runs record what would sound, so tools and tests can listen.
+        scene.Audio = new AudioSystem(options.Audio ?? (options.Headless ? new RecordingAudioBackend(() => scene.Time.time) : new SilentAudioBackend()));
+        ServicesInstaller.Install(scene, options.Config, options.DataFolder, options.Links, options.Reachability, options.Headless, options.Shell);
         Data.Store = options.Settings;
         var refs = GameSceneBuilder.Build(scene);
         return new GameHost(refs, options.Settings);

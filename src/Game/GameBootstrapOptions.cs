@@ -25,6 +25,12 @@ public sealed class GameBootstrapOptions
     /// <summary>No window and nobody watching: nothing may wait for a person.</summary>
     public bool Headless { get; init; }
 
+    /// <summary>What plays sound; by default a recording backend headless and silence otherwise.</summary>
+    public TugOfWool.Engine.Audio.IAudioBackend? Audio { get; init; }
+
+    /// <summary>Clipboard and file manager for the share dialog; by default they only log.</summary>
+    public IDesktopShell? Shell { get; init; }
+
     /// <summary>The game's screen in pixels (the portrait view).</summary>
     public int ScreenWidth { get; init; } = 1080;
 

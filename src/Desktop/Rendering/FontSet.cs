@@ -130,6 +130,13 @@ public sealed class FontSet : IDisposable
 
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, padding, 0);
+        // As Raylib does: glyph images cut from the atlas carry alpha (the rasterised ones are plain grey).
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+        }
+
         Raylib.UnloadImage(atlas);
         return new Font
         {

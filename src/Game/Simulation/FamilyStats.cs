@@ -45,6 +45,9 @@ public sealed class FamilyStats
     /// <summary>The first few problem lines, as logged or as the simulator describes them.</summary>
     public IReadOnlyList<string> Samples => _samples;
 
+    /// <summary>Managed heap after a full collection once the family's last Home has settled (0 when not measured).</summary>
+    public long HeapAfterBytes { get; internal set; }
+
     public bool Clean => Exceptions == 0 && UnknownErrorLines == 0 && ObjectCountMismatches == 0 && Stuck == 0;
 
     internal void AddMatch(double seconds, bool bottomWon)

@@ -130,6 +130,7 @@ public sealed class MatchSimulator
             _sink.Current = stats;
             PlayFamily(stats, report);
             _sink.Current = null;
+            stats.HeapAfterBytes = Heap();
         }
 
         if (_abort is null)
@@ -465,7 +466,21 @@ public sealed class MatchSimulator
         }
 
         o.WriteLine(string.Create(c, $"Objects at home: {report.HomeObjectCount}; back to it after {report.HomesChecked - mismatches} of {report.HomesChecked} Homes"));
-        o.WriteLine(string.Create(c, $"Managed heap: start {Mib(report.HeapStartBytes)} MiB, end {Mib(report.HeapEndBytes)} MiB, growth {(report.HeapEndBytes - report.HeapStartBytes) / 1024.0:0.#} KiB"));
+        var heap = new System.Text.StringBuilder();
+        heap.Append("Managed heap: start ").Append(Mib(report.HeapStartBytes)).Append(" MiB");
+        for (int i = 0; i < report.Families.Count; i++)
+        {
+            heap.Append(", after ").Append(report.Families[i].Family.Name).Append(' ').Append(Mib(report.Families[i].HeapAfterBytes)).Append(" MiB");
+        }
+
+        heap.Append(string.Create(c, $", end {Mib(report.HeapEndBytes)} MiB; growth {Kib(report.HeapEndBytes - report.HeapStartBytes)} KiB from the start"));
+        if (report.Families.Count > 1)
+        {
+            // The first family's matches also pay for first-time work (caches, buffers); growth after it is what leaks.
+            heap.Append(string.Create(c, $", {Kib(report.HeapEndBytes - report.Families[0].HeapAfterBytes)} KiB after the first family"));
+        }
+
+        o.WriteLine(heap.ToString());
         double speed = report.WallSeconds > 0 ? report.GameSeconds / report.WallSeconds : double.PositiveInfinity;
         o.WriteLine(string.Create(c, $"Simulated {report.GameSeconds:0.#} game seconds ({report.Frames} frames) in {report.WallSeconds:0.###} s: {speed:0}x real time"));
         if (report.Aborted is not null)
@@ -484,6 +499,8 @@ public sealed class MatchSimulator
             o.WriteLine("  " + samples[i]);
         }
     }
+
+    private static string Kib(long bytes) => (bytes / 1024.0).ToString("0.#", CultureInfo.InvariantCulture);
 
     private static string Mib(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("0.00", CultureInfo.InvariantCulture);
 }

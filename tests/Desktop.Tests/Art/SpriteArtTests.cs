@@ -167,6 +167,16 @@ public sealed class SpriteArtTests : IDisposable
         var s = new PaintSurface(200, 60);
         Assert.True(text.Draw(s, "Zoë Łukasz", 100, 30, 32, Rgba.Black));
         Assert.True(Opaque(s) > 300);
+        // Glyphs, not boxes: soft edges, and the ink fills only part of the line it sits on.
+        var bytes = s.ToRgba8();
+        int soft = 0;
+        for (int i = 3; i < bytes.Length; i += 4)
+        {
+            soft += bytes[i] is > 20 and < 235 ? 1 : 0;
+        }
+
+        Assert.True(soft > 100, soft + " soft edge pixels");
+        Assert.True(Opaque(s) < 200 * 32 * 0.6f, Opaque(s) + " solid pixels: glyphs drawn as blocks");
         Assert.True(text.Measure("Łukasz", 32) > text.Measure("Łuk", 32));
     }
 
