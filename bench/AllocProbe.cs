@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using TugOfWool.Engine.Scene;
 using TugOfWool.Game.Match;
 using TugOfWool.Game.Sides;
@@ -6,45 +7,61 @@ using TugOfWool.Game.Sides;
 namespace TugOfWool.Bench;
 
 /// <summary>
-/// The `alloc` mode: managed bytes allocated on the game thread per frame in steady play (600 frames, no launch and
-/// no spawn), with the physics library's own share told apart, and the bytes a launch costs.
+/// The `alloc` mode: managed bytes allocated on the game thread per frame, the physics library's own share told
+/// apart (its steps are counted by the physics world): the home screen, steady play (600 frames of pushing columns
+/// with no launch, spawn or arrival), a crowded field, and a real match for the bytes a launch costs.
 /// </summary>
 internal static class AllocProbe
 {
     private const int Window = 600;
 
+    private static readonly RecentLines Recent = new();
+    private static bool _why;
+
     public static int Run(string[] args)
     {
+        // --why prints each frame that allocated outside the physics library, with what the game logged in it.
+        _why = Array.IndexOf(args, "--why") >= 0;
         var c = CultureInfo.InvariantCulture;
         using (var home = new BenchGame())
         {
             home.RunToHome();
             home.Frames(Window);
-            var (all, lib) = Measure(home.Scene, () => home.Frame());
-            Console.WriteLine(string.Create(c, $"Home screen: {all / (double)Window:0.0} B/frame with physics, {(all - lib) / (double)Window:0.0} B/frame without the physics library's step ({Window} frames)"));
+            var w = Measure(home.Scene, home.Frame);
+            Console.WriteLine(w.Line("Home screen"));
         }
 
         using (var field = new BenchGame())
         {
-            CrowdedField.Arm(field);
-            foreach (int perSide in new[] { 2, CrowdedField.PerSide })
+            if (_why)
             {
-                CrowdedField.Fill(field, perSide);
-                Steady(field, 120);
-                var counter = new LaneCounter(field.Scene);
-                int before = counter.Count();
-                var (all, lib) = Measure(field.Scene, () => Steady(field, 1));
-                int after = counter.Count();
-                Console.WriteLine(string.Create(c,
-                    $"Match, {perSide} sheep a side in each lane, every pick-up point filled: {all / (double)Window:0.0} B/frame with physics, {(all - lib) / (double)Window:0.0} B/frame without the physics library's step ({Window} frames, sheep {before} -> {after})"));
+                field.Log.AddSink(Recent);
             }
+
+            CrowdedField.Arm(field);
+
+            // Steady play: columns of two a side pushing across the field. The first pass grows the engine's tables
+            // to the size this play needs; the second is measured.
+            WindowResult steady = default;
+            for (int pass = 0; pass < 2; pass++)
+            {
+                CrowdedField.Fill(field, 2, items: false, meetAt: 2f);
+                Held(field, 60);
+                steady = Measure(field.Scene, () => Held(field, 1));
+            }
+
+            Console.WriteLine(steady.Line("Steady play, columns of 2 a side pushing in all 5 lanes, no launch, spawn or arrival"));
+
+            CrowdedField.Fill(field);
+            Held(field, 60);
+            Console.WriteLine(Measure(field.Scene, () => Held(field, 1)).Line("Crowded field, 6 a side in every lane and every pick-up point filled (sheep arrive and items are taken)"));
         }
 
-        Launches();
+        Launches(c);
         return 0;
     }
 
-    private static void Steady(BenchGame game, int frames)
+    private static void Held(BenchGame game, int frames)
     {
         for (int i = 0; i < frames; i++)
         {
@@ -53,22 +70,38 @@ internal static class AllocProbe
         }
     }
 
-    private static (long All, long Library) Measure(GameScene scene, Action frame)
+    private static WindowResult Measure(GameScene scene, Action frame)
     {
-        frame();
-        long lib0 = scene.Physics.LibraryAllocatedBytes;
-        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        var counter = new LaneCounter(scene);
+        var w = new WindowResult { SheepBefore = counter.Count(), OwnSizes = new List<long>() };
+        Recent.Drain();
         for (int i = 0; i < Window; i++)
         {
+            long lib0 = scene.Physics.LibraryAllocatedBytes;
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
             frame();
+            long all = GC.GetAllocatedBytesForCurrentThread() - b0;
+            long lib = scene.Physics.LibraryAllocatedBytes - lib0;
+            w.All += all;
+            w.Library += lib;
+            if (all - lib != 0)
+            {
+                w.OwnSizes.Add(all - lib);
+                if (_why)
+                {
+                    Console.WriteLine("  frame " + i + ": " + (all - lib) + " B outside the library; logged: " + string.Join(" | ", Recent.Drain()));
+                }
+            }
+
+            Recent.Drain();
         }
 
-        long all = GC.GetAllocatedBytesForCurrentThread() - b0;
-        return (all, scene.Physics.LibraryAllocatedBytes - lib0);
+        w.SheepAfter = counter.Count();
+        return w;
     }
 
-    /// <summary>A Normal match with a tapping player and both lives kept up: the bytes of launch frames above a quiet frame.</summary>
-    private static void Launches()
+    /// <summary>A Normal match with a player tapping twice a second and both lives held up: what a launch costs, and the quiet frames between.</summary>
+    private static void Launches(CultureInfo c)
     {
         using var game = new BenchGame();
         game.RunToHome();
@@ -83,13 +116,17 @@ internal static class AllocProbe
         long launchBytes = 0;
         long launchLibrary = 0;
         int launches = 0;
-        long totalBytes = 0;
-        int frames = 0;
-        int warmup = 60 * 30;
+        long quietOwn = 0;
+        int quietOwnFrames = 0;
+        const int warmup = 60 * 30;
         for (int f = 0; f < warmup + (60 * 240); f++)
         {
-            PlayerManager.instance!.lifeValue = 100f;
-            EnemyManager.instance!.lifeValue = 100f;
+            if (PlayerManager.instance is { } bottom && EnemyManager.instance is { } top)
+            {
+                bottom.lifeValue = 100f;
+                top.lifeValue = 100f;
+            }
+
             if (f % 30 == 0 && game.Host.LaneTapPoint(false, rng.Next(1, 6)) is { } p)
             {
                 game.Scene.Input.QueueTap(p);
@@ -102,7 +139,7 @@ internal static class AllocProbe
             long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
             long lib = game.Scene.Physics.LibraryAllocatedBytes - lib0;
             int after = counter.Count();
-            if (GameManager.currentState != State.PLAYING && GameManager.currentState != State.START)
+            if (GameManager.currentState is not (State.PLAYING or State.START))
             {
                 throw new InvalidOperationException("The match left play: " + GameManager.currentState);
             }
@@ -112,8 +149,6 @@ internal static class AllocProbe
                 continue;
             }
 
-            frames++;
-            totalBytes += bytes;
             if (after > before)
             {
                 launches += after - before;
@@ -123,21 +158,49 @@ internal static class AllocProbe
             else if (after == before)
             {
                 quiet.Add(bytes);
+                if (bytes - lib != 0)
+                {
+                    quietOwn += bytes - lib;
+                    quietOwnFrames++;
+                }
             }
         }
 
-        quiet.Sort();
-        long quietMedian = quiet.Count == 0 ? 0 : quiet[quiet.Count / 2];
-        var c = CultureInfo.InvariantCulture;
         if (launches == 0)
         {
             Console.WriteLine("Launches: none seen");
             return;
         }
 
+        quiet.Sort();
+        long quietMedian = quiet[quiet.Count / 2];
         Console.WriteLine(string.Create(c,
-            $"Launch: {(launchBytes - (quietMedian * launches)) / (double)launches:0} B per launch on its frame ({launchLibrary / (double)launches:0} B of it in the physics library), {launches} launches"));
+            $"Launch (Normal match, a tap every 0.5 s): {(launchBytes - (quietMedian * launches)) / (double)launches:0} B per launch above a quiet frame, {launchLibrary / (double)launches:0} B of it in the physics library ({launches} launches)"));
         Console.WriteLine(string.Create(c,
-            $"Match with launches, contacts and arrivals: {totalBytes / (double)frames:0.0} B/frame on average, quiet frames median {quietMedian} B, {(totalBytes - (quietMedian * frames)) / (double)launches:0} B per launch all included ({frames} frames)"));
+            $"Frames without a launch or arrival in that match: median {quietMedian} B/frame with physics; outside the library {quietOwn / (double)quiet.Count:0.0} B/frame on average, {quietOwnFrames} of {quiet.Count} frames allocated (first contacts, finish areas, emotes)"));
+    }
+
+    private struct WindowResult
+    {
+        public long All;
+        public long Library;
+        public int SheepBefore;
+        public int SheepAfter;
+        public List<long> OwnSizes;
+
+        public readonly string Line(string what)
+        {
+            var c = CultureInfo.InvariantCulture;
+            var s = new StringBuilder();
+            s.Append(string.Create(c, $"{what}: {All / (double)Window:0.0} B/frame with physics, {(All - Library) / (double)Window:0.0} B/frame without the physics library's step over {Window} frames"));
+            s.Append(string.Create(c, $" (sheep {SheepBefore} -> {SheepAfter}"));
+            if (OwnSizes.Count > 0)
+            {
+                OwnSizes.Sort();
+                s.Append(string.Create(c, $"; {OwnSizes.Count} frames allocated outside the library, largest {OwnSizes[^1]} B"));
+            }
+
+            return s.Append(')').ToString();
+        }
     }
 }

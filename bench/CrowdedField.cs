@@ -31,7 +31,7 @@ internal static class CrowdedField
     }
 
     /// <summary>Clears the lanes and the pick-up points and fills them again; the columns meet and start pushing.</summary>
-    public static void Fill(BenchGame game, int perSide = PerSide, bool items = true)
+    public static void Fill(BenchGame game, int perSide = PerSide, bool items = true, float meetAt = 0.4f)
     {
         var scene = game.Scene;
         var gm = GameManager.instance!;
@@ -52,10 +52,10 @@ internal static class CrowdedField
         {
             var container = lanes[k].transform.Find("PigContainer")!;
 
-            // Lanes alternate which side is heavier, so columns push both ways; the meeting point sits toward the
-            // pushed side's end, away from the end the column is heading for.
+            // Lanes alternate which side is heavier, so columns push both ways; the columns meet on the heavier
+            // side's half, away from the end they are pushed toward.
             bool bottomHeavier = k % 2 == 0;
-            float meet = bottomHeavier ? -0.4f : 0.4f;
+            float meet = bottomHeavier ? -meetAt : meetAt;
             float below = meet;
             float above = meet;
             for (int i = 0; i < perSide; i++)

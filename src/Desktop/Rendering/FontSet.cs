@@ -13,6 +13,8 @@ public sealed class FontSet : IDisposable
     /// <summary>Pixel size the glyphs are rasterised at; drawing scales them down (mipmapped in a window).</summary>
     public const int BaseSize = 96;
 
+    private const uint CpuOnlyTextureId = uint.MaxValue;
+
     private bool _disposed;
 
     private FontSet(Font regular, Font bold, bool trueType, bool windowed)
@@ -145,6 +147,9 @@ public sealed class FontSet : IDisposable
             GlyphPadding = padding,
             Glyphs = glyphs,
             Recs = recs,
+            // Once a window has existed, Raylib measures a font without a texture as empty; this face is only ever
+            // painted on the CPU and unloaded by hand, so a marker id is never bound or deleted.
+            Texture = new Texture2D { Id = CpuOnlyTextureId },
         };
     }
 

@@ -27,7 +27,6 @@ public sealed partial class SceneRenderer
     private int _spriteCount;
     private int _sequence;
     private Viewport _view;
-    private float _time;
 
     public SceneRenderer(FontSet fonts, TextureStore textures)
     {
@@ -45,7 +44,6 @@ public sealed partial class SceneRenderer
     public void Draw(GameScene scene, Viewport view, int windowWidth, int windowHeight)
     {
         _view = view;
-        _time = scene.Time.time;
         _backdrop.Draw(windowWidth, windowHeight, view);
         Raylib.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
         Raylib.DrawRectangle(view.X, view.Y, view.Width, view.Height, FieldColour);

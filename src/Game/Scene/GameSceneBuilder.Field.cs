@@ -47,8 +47,8 @@ public sealed partial class GameSceneBuilder
         meadowArt.sprite = Sprite("meadow", 576f, 1000f);
         meadowArt.size = new Vector2(5.8f, 10.2f);
         meadowArt.sortingOrder = FieldOrder;
-        Pen(root, "PenPlayer", "pen_player", -4.55f);
-        Pen(root, "PenEnemy", "pen_enemy", 4.55f);
+        Pen(root, "PenPlayer", "finish_player", -(FinishInner + FinishOuter) * 0.5f);
+        Pen(root, "PenEnemy", "finish_enemy", (FinishInner + FinishOuter) * 0.5f);
 
         var rope = new GameObject(_scene, "ropeContainer", root);
         _refs.RopeContainer = rope;
@@ -100,8 +100,8 @@ public sealed partial class GameSceneBuilder
         var pen = new GameObject(_scene, name, root);
         pen.transform.localPosition = new Vector3(0.4f, y, 0f);
         var art = pen.AddComponent<SpriteRenderer>();
-        art.sprite = Sprite(sprite, 540f, 110f);
-        art.size = new Vector2(5.4f, 1.1f);
+        art.sprite = Sprite(sprite, 540f, 190f);
+        art.size = new Vector2(5.4f, FinishOuter - FinishInner + 0.2f);
         art.sortingOrder = PenOrder;
     }
 
@@ -176,8 +176,8 @@ public sealed partial class GameSceneBuilder
         bg.size = new Vector2(2.4f, 1.5f);
         bg.color = Color.white.WithAlpha(0.9f);
         bg.sortingOrder = ComparisonOrder;
-        Total(scene, go.transform, "Enemy", 0.35f, Color.Hex(0xE0508C));
-        Total(scene, go.transform, "Player", -0.35f, Color.Hex(0x3C3F55));
+        Total(scene, go.transform, "Enemy", 0.33f, Color.Hex(0xE0508C));
+        Total(scene, go.transform, "Player", -0.33f, Color.Hex(0x3C3F55));
         return go;
     });
 
@@ -186,11 +186,12 @@ public sealed partial class GameSceneBuilder
         var holder = new GameObject(scene, side, parent);
         holder.transform.localPosition = new Vector3(0f, y, 0f);
         var label = new GameObject(scene, side + "Text", holder.transform);
+        // A label in the world is sized in canvas units and scaled with the display.
         var rt = label.AddComponent<RectTransform>();
-        rt.sizeDelta = new Vector2(2.2f, 0.65f);
+        rt.sizeDelta = new Vector2(230f, 90f);
         var text = label.AddComponent<Text>();
         text.text = "0";
-        text.fontSize = 0.55f;
+        text.fontSize = 56f;
         text.bold = true;
         text.color = ink;
     }

@@ -31,26 +31,31 @@ public sealed partial class GameSceneBuilder
         _ui.papudi2Win = Decor(popup, "papudi2Win", new Vector2(400f, 480f), new Vector2(130f, 130f), _ui.papudi2[0]);
         _ui.papudi3Win = Decor(popup, "papudi3Win", new Vector2(-430f, -530f), new Vector2(120f, 120f), _ui.papudi3[0]);
         _ui.papudi4Win = Decor(popup, "papudi4Win", new Vector2(430f, -530f), new Vector2(120f, 120f), _ui.papudi4[0]);
+
+        // The shine sits behind the winner: the avatars are at x = -280 and 280 in this row, which is drawn at
+        // 0.8 of its size so both fit inside the pop-up's frame.
+        var rowObj = UiFactory.Node(_scene, "Avatars", popup, new Vector2(0f, 110f), new Vector2(1000f, 460f));
+        rowObj.transform.localScale = new Vector3(0.8f, 0.8f, 1f);
+        var row = rowObj.transform;
+        _ui.bgShinePlayer = Decor(row, "bgShinePlayer", new Vector2(-280f, 0f), new Vector2(600f, 600f), Sprite("shine", 400f, 400f));
+        AvatarFrame(row, "PlayerFrame", new Vector2(-280f, 0f), 306f);
+        _ui.playerMainWinImg = Avatar(row, "playerMainWinImg", new Vector2(-280f, 0f), 270f, 0);
+        AvatarFrame(row, "EnemyFrame", new Vector2(280f, 0f), 306f);
+        _ui.EnemyMainWinImg = Avatar(row, "EnemyMainWinImg", new Vector2(280f, 0f), 270f, 1);
+        Label(row, "VsText", Vector2.Zero, new Vector2(200f, 110f), "VS", 84f, Ink, bold: true);
+        _ui.nameTextPlayer = Label(row, "nameTextPlayer", new Vector2(-280f, -210f), new Vector2(480f, 84f), "Player", 62f, Ink, bold: true);
+        _ui.nameTextEnemy = Label(row, "nameTextEnemy", new Vector2(280f, -210f), new Vector2(480f, 84f), string.Empty, 62f, Ink, bold: true);
+
+        // The caption goes over the winner's shine.
         _ui.textWinPlayer = Decor(popup, "textWinPlayer", new Vector2(0f, 370f), new Vector2(720f, 170f), Sprite("caption_win", 720f, 170f));
         _ui.textWinEnemy = Decor(popup, "textWinEnemy", new Vector2(0f, 370f), new Vector2(720f, 170f), Sprite("caption_lose", 720f, 170f));
         _ui.textWinEnemy.gameObject.SetActive(false);
 
-        // The shine sits behind the winner: the avatars are at x = -280 and 280 in this row.
-        var row = UiFactory.Node(_scene, "Avatars", popup, new Vector2(0f, 110f), new Vector2(900f, 400f)).transform;
-        _ui.bgShinePlayer = Decor(row, "bgShinePlayer", new Vector2(-280f, 0f), new Vector2(400f, 400f), Sprite("shine", 400f, 400f));
-        AvatarFrame(row, "PlayerFrame", new Vector2(-280f, 0f), 280f);
-        _ui.playerMainWinImg = Avatar(row, "playerMainWinImg", new Vector2(-280f, 0f), 244f, 0);
-        AvatarFrame(row, "EnemyFrame", new Vector2(280f, 0f), 280f);
-        _ui.EnemyMainWinImg = Avatar(row, "EnemyMainWinImg", new Vector2(280f, 0f), 244f, 1);
-        Label(row, "VsText", Vector2.Zero, new Vector2(200f, 100f), "VS", 72f, Ink, bold: true);
-        _ui.nameTextPlayer = Label(row, "nameTextPlayer", new Vector2(-280f, -190f), new Vector2(400f, 70f), "Player", 50f, Ink, bold: true);
-        _ui.nameTextEnemy = Label(row, "nameTextEnemy", new Vector2(280f, -190f), new Vector2(400f, 70f), string.Empty, 50f, Ink, bold: true);
-
         Label(popup, "ScoreLabel", new Vector2(0f, -175f), new Vector2(600f, 60f), "Score", 44f, SoftInk, bold: true);
         _ui.ratioTextWin = Label(popup, "ratioTextWin", new Vector2(0f, -260f), new Vector2(600f, 110f), "0 / 0", 96f, Ink, bold: true);
 
-        Pill(popup, "HomeButton", new Vector2(-190f, -440f), new Vector2(330f, 140f), Warm, "Home", "icon_home", _ui, nameof(UIManager.OnHome), fontSize: 56f);
-        Pill(popup, "RestartButton", new Vector2(190f, -440f), new Vector2(330f, 140f), Go, "Restart", "icon_restart", _ui, nameof(UIManager.OnRestart), fontSize: 56f);
+        Pill(popup, "HomeButton", new Vector2(-185f, -440f), new Vector2(340f, 140f), Warm, "Home", "icon_home", _ui, nameof(UIManager.OnHome), fontSize: 50f);
+        Pill(popup, "RestartButton", new Vector2(185f, -440f), new Vector2(340f, 140f), Go, "Restart", "icon_restart", _ui, nameof(UIManager.OnRestart), fontSize: 50f);
     }
 
     private List<Sprite> Pair(string stem, float w, float h) => new() { Sprite(stem + "_win", w, h), Sprite(stem + "_lose", w, h) };

@@ -15,7 +15,7 @@ public sealed class SpriteArtTests : IDisposable
     {
         "meadow", "lane", "finish_player", "finish_enemy",
         "black1", "black2", "black3", "black4", "pink1", "pink2", "pink3", "pink4", "black_big", "pink_big", "black_ghost", "pink_ghost",
-        "hand", "food", "pu_food", "pu_invisible", "pu_speedup", "pu_big", "puff",
+        "hand", "hand_hint", "comparison_bg", "promo_video", "food", "pu_food", "pu_invisible", "pu_speedup", "pu_big", "puff",
         "emote0", "emote1", "emote2", "emote3", "emote4", "emote5", "emote6", "emote7", "emote8", "emote9",
         "avatar0", "avatar1", "avatar2", "avatar3", "avatar4", "avatar5", "avatar6", "avatar7", "avatar8", "avatar9",
         "avatar10", "avatar11", "avatar12", "avatar13", "avatar14",
@@ -48,6 +48,8 @@ public sealed class SpriteArtTests : IDisposable
         "lane" => (48, 460),
         "finish_player" or "finish_enemy" => (100, 120),
         "promo_ss" => (270, 270),
+        "promo_video" => (160, 120),
+        "comparison_bg" => (110, 80),
         "popup_win" or "popup_lose" => (300, 340),
         "title" => (360, 160),
         _ when name.StartsWith("mode_", StringComparison.Ordinal) || name.StartsWith("caption_", StringComparison.Ordinal) => (320, 84),
@@ -88,7 +90,8 @@ public sealed class SpriteArtTests : IDisposable
 
             Assert.True(solid > w * h / 20, $"{name}: only {solid} of {w * h} pixels are visible");
             string hash = Convert.ToHexString(SHA256.HashData(bytes));
-            Assert.False(hashes.ContainsValue(hash), name + " looks exactly like another picture");
+            // The hint hand is the same drawing under the scene's second name for it.
+            Assert.False(name != "hand_hint" && hashes.ContainsValue(hash), name + " looks exactly like another picture");
             hashes[name] = hash;
             File.WriteAllBytes(Path.Combine(folder, name + ".png"), Png.Encode(bytes, w, h));
             items.Add((name, pic));

@@ -78,6 +78,22 @@ public sealed class TopSideTests
     }
 
     [Fact]
+    public void A_heard_lane_taken_by_the_time_the_sheep_is_charged_sends_it_to_the_routines_lane()
+    {
+        using var f = new GameFixture(5);
+        f.ArmPlaying(GameType.NORMAL_1_PLAYER);
+        f.TapLane(top: false, 3);
+        Assert.True(f.Enemy.isHited);
+        GlobalValue.isFullUp3 = true;
+        Assert.False(float.IsNaN(f.Until(() => f.Enemy.isReadySheep, 5f)));
+        Assert.Equal(1, f.LogCount(LogLevel.Error, "COROUTINE started"));
+        Assert.False(f.Enemy.isHited);
+        string laneLine = f.ErrorLines.Single(l => l.Length == 6 && l.EndsWith("False", StringComparison.Ordinal));
+        Assert.False(float.IsNaN(f.Until(() => TopSheep(f).Count > 0, 4.5f)));
+        Assert.Equal(LaneName.Prefix + (laneLine[0] - '0' + 1), TopSheep(f)[0].transform.parent!.parent!.name);
+    }
+
+    [Fact]
     public void A_touch_on_a_lane_taken_at_the_top_makes_the_computer_forget_its_lane()
     {
         using var f = new GameFixture(3);
