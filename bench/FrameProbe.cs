@@ -29,6 +29,7 @@ internal static class FrameProbe
             var stats = new FrameStats();
             int sheepLow = int.MaxValue;
             int sheepHigh = 0;
+            var counter = new LaneCounter(crowded.Scene);
             for (int round = 0; round < rounds + 3; round++)
             {
                 CrowdedField.Fill(crowded);
@@ -38,7 +39,7 @@ internal static class FrameProbe
                     crowded.Frame();
                 }
 
-                int before = CrowdedField.SheepCount(crowded.Scene);
+                int before = counter.Count();
                 for (int i = 0; i < 240; i++)
                 {
                     CrowdedField.HoldCharges();
@@ -53,13 +54,13 @@ internal static class FrameProbe
                     }
                 }
 
-                int after = CrowdedField.SheepCount(crowded.Scene);
-                sheepHigh = Math.Max(sheepHigh, before);
-                sheepLow = Math.Min(sheepLow, after);
+                int after = counter.Count();
+                sheepHigh = Math.Max(sheepHigh, Math.Max(before, after));
+                sheepLow = Math.Min(sheepLow, Math.Min(before, after));
             }
 
             Console.WriteLine(stats.Summary("Crowded match frame (engine, game, physics)"));
-            Console.WriteLine("Sheep on the field while measured: " + sheepHigh + " at most, " + sheepLow + " at least");
+            Console.WriteLine("Sheep on the field at the start and end of each measured run: " + sheepLow + " to " + sheepHigh);
         }
 
         return 0;

@@ -183,7 +183,7 @@ internal static class StartupHarness
 
     private static bool BuildDesktop(string project)
     {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false };
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
         psi.ArgumentList.Add("build");
         psi.ArgumentList.Add("-c");
         psi.ArgumentList.Add("Release");
@@ -192,9 +192,11 @@ internal static class StartupHarness
         psi.ArgumentList.Add("q");
         psi.ArgumentList.Add(project);
         using var p = Process.Start(psi)!;
+        string log = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         if (p.ExitCode != 0)
         {
+            Console.Error.WriteLine(log);
             Console.Error.WriteLine("startup: building the desktop executable failed");
             return false;
         }

@@ -74,6 +74,9 @@ public sealed class DesktopHost
             fonts = FontSet.Load(scene.Log, windowed: true);
             textures = new TextureStore(new SpriteArt(fonts), scene.Log);
             textures.Prepare(scene.Sprites.All);
+
+            // Painting leaves a few hundred megabytes of float canvases behind; hand that memory back before play.
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             _renderer = new SceneRenderer(fonts, textures);
             scene.Services.Set<IPictureSource>(new RaylibPictureSource(textures, () => _view));
             return Loop(scene, options, output);

@@ -9,7 +9,7 @@ namespace TugOfWool.Game.Scene;
 public sealed partial class GameSceneBuilder
 {
     /// <summary>World x of the lanes' centre lines, lane 1 to lane 5.</summary>
-    public static readonly float[] LaneX = { -1.6f, -0.6f, 0.4f, 1.4f, 2.4f };
+    public static IReadOnlyList<float> LaneX { get; } = new[] { -1.6f, -0.6f, 0.4f, 1.4f, 2.4f };
 
     public const float LaneWidth = 0.9f;
     public const float LaneHalfLength = 4.6f;

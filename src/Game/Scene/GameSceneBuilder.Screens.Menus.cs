@@ -82,12 +82,13 @@ public sealed partial class GameSceneBuilder
         var panel = Panel("selectModePanel", Sky);
         _ui.selectModePanel = panel;
         var t = panel.transform;
+        Hills(t);
         RoundIcon(t, "BackButton", new Vector2(-430f, 810f), 130f, Color.white, "icon_back", _ui, nameof(UIManager.OnSelectModeHome));
         Label(t, "Header", new Vector2(60f, 810f), new Vector2(760f, 120f), "Choose a mode", 80f, Ink, bold: true);
         for (int i = 0; i < Modes.Length; i++)
         {
             var m = Modes[i];
-            float y = 470f - i * 330f;
+            float y = 420f - i * 330f;
             var card = Card(t, m.Name.Replace(" ", string.Empty, StringComparison.Ordinal) + "Card", new Vector2(0f, y), new Vector2(960f, 290f));
             var ct = card.transform;
             var stripe = UiFactory.Image(_scene, "Stripe", ct, new Vector2(-456f, 0f), new Vector2(24f, 210f), null, Color.Hex(m.Color));

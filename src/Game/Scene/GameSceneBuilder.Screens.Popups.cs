@@ -37,7 +37,10 @@ public sealed partial class GameSceneBuilder
         var rowObj = UiFactory.Node(_scene, "Avatars", popup, new Vector2(0f, 110f), new Vector2(1000f, 460f));
         rowObj.transform.localScale = new Vector3(0.8f, 0.8f, 1f);
         var row = rowObj.transform;
-        _ui.bgShinePlayer = Decor(row, "bgShinePlayer", new Vector2(-280f, 0f), new Vector2(600f, 600f), Sprite("shine", 400f, 400f));
+        // A warm glow behind the winner's avatar.
+        _ui.bgShinePlayer = UiFactory.Image(_scene, "bgShinePlayer", row, new Vector2(-280f, 0f), new Vector2(366f, 366f), null, Color.Hex(0xFFC93C, 0.9f));
+        _ui.bgShinePlayer.cornerRadius = 183f;
+        _ui.bgShinePlayer.raycastTarget = false;
         AvatarFrame(row, "PlayerFrame", new Vector2(-280f, 0f), 306f);
         _ui.playerMainWinImg = Avatar(row, "playerMainWinImg", new Vector2(-280f, 0f), 270f, 0);
         AvatarFrame(row, "EnemyFrame", new Vector2(280f, 0f), 306f);
@@ -73,23 +76,23 @@ public sealed partial class GameSceneBuilder
         var panel = Panel("EditProfilePanel", Dim);
         _ui.EditProfilePanel = panel;
         var card = Card(panel.transform, "Card", Vector2.Zero, new Vector2(900f, 1260f)).transform;
-        Label(card, "Title", new Vector2(0f, 530f), new Vector2(800f, 120f), "Profile", 88f, Ink, bold: true);
+        Label(card, "Title", new Vector2(0f, 545f), new Vector2(800f, 110f), "Profile", 88f, Ink, bold: true);
 
-        AvatarFrame(card, "AvatarFrame", new Vector2(0f, 300f), 320f, Color.Hex(0xE3F1FB));
-        var avatar = UiFactory.Image(_scene, "playerMainImageSetting", card, new Vector2(0f, 300f), new Vector2(284f, 284f), AvatarSprite(0));
+        AvatarFrame(card, "AvatarFrame", new Vector2(0f, 330f), 296f, Color.Hex(0xE3F1FB));
+        var avatar = UiFactory.Image(_scene, "playerMainImageSetting", card, new Vector2(0f, 330f), new Vector2(262f, 262f), AvatarSprite(0));
         avatar.preserveAspect = true;
         var pick = avatar.gameObject.AddComponent<Button>();
         pick.targetGraphic = avatar;
         pick.Bind(_ui, nameof(UIManager.OnClickPickImage));
         _ui.playerMainImageSetting = avatar;
-        var badge = UiFactory.Image(_scene, "EditBadge", avatar.transform, new Vector2(110f, -105f), new Vector2(96f, 96f), null, Color.Hex(0xF5A623));
-        badge.cornerRadius = 48f;
+        var badge = UiFactory.Image(_scene, "EditBadge", avatar.transform, new Vector2(100f, -95f), new Vector2(90f, 90f), null, Color.Hex(0xF5A623));
+        badge.cornerRadius = 45f;
         badge.raycastTarget = false;
         var pencil = UiFactory.Image(_scene, "Icon", badge.transform, Vector2.Zero, new Vector2(60f, 60f), Sprite("icon_edit", IconSize, IconSize));
         pencil.raycastTarget = false;
         pencil.preserveAspect = true;
 
-        Label(card, "NameLabel", new Vector2(0f, 95f), new Vector2(660f, 60f), "Your name", 44f, SoftInk, bold: true);
+        Label(card, "NameLabel", new Vector2(0f, 110f), new Vector2(660f, 60f), "Your name", 44f, SoftInk, bold: true);
         _ui.nameInput = NameField(card, "nameInput", new Vector2(0f, 0f), new Vector2(660f, 124f));
         _ui.nameInput.BindValueChanged(_ui, nameof(UIManager.OnNameChange));
 
@@ -112,7 +115,7 @@ public sealed partial class GameSceneBuilder
         dim.color = new Color(0f, 0f, 0f, 0f);
         dim.raycastTarget = false;
         dim.enabled = false;
-        AvatarStrip(picker.transform, "AvatarGrid", 300f, _ui, nameof(UIManager.OnSelectCurrentProfile));
+        AvatarStrip(picker.transform, "AvatarGrid", 330f, _ui, nameof(UIManager.OnSelectCurrentProfile));
         _ui.SelectProfileScreen = picker;
     }
 

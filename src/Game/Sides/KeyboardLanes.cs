@@ -7,6 +7,7 @@ namespace TugOfWool.Game.Sides;
 /// <summary>
 /// Keys 1 to 5 tap lanes 1 to 5 in the bottom half; in two-player games keys 6 to 0 tap them in the top half.
 /// A key becomes an ordinary tap on the lane's touch area, so every touch rule applies to it (from the next frame).
+/// Keys work only while the field is armed or played: elsewhere the tap would land on whatever screen is shown.
 /// </summary>
 public sealed class KeyboardLanes : Behaviour
 {
@@ -17,6 +18,12 @@ public sealed class KeyboardLanes : Behaviour
 
     protected override void Update()
     {
+        var state = GameManager.currentState;
+        if (state != State.START && state != State.PLAYING)
+        {
+            return;
+        }
+
         for (int i = 0; i < BottomKeys.Length; i++)
         {
             if (Input.GetKeyDown(BottomKeys[i]))
@@ -25,7 +32,7 @@ public sealed class KeyboardLanes : Behaviour
             }
         }
 
-        if (GameManager.currentType.NameContains("1") || GameManager.currentType == GameType.NONE)
+        if (GameManager.currentType.NameContains("1"))
         {
             return;
         }

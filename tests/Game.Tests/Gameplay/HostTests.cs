@@ -71,6 +71,23 @@ public sealed class HostTests
     }
 
     [Fact]
+    public void Lane_keys_tap_nothing_while_no_field_is_armed()
+    {
+        using var f = new GameFixture();
+        f.Step(1f);
+        f.Scene.Input.QueueKeyTap(KeyCode.Alpha1);
+        f.Frame();
+        f.Frame();
+        Assert.Equal(0, f.Scene.Input.touchCount);
+        f.Arm(GameType.NORMAL_1_PLAYER);
+        f.Scene.Input.QueueKeyTap(KeyCode.Alpha1);
+        f.Frame();
+        f.Frame();
+        Assert.Equal(1, f.Scene.Input.touchCount);
+        Assert.Equal(State.PLAYING, GameManager.currentState);
+    }
+
+    [Fact]
     public void The_top_keys_do_nothing_against_the_computer()
     {
         using var f = new GameFixture();
@@ -79,6 +96,48 @@ public sealed class HostTests
         f.Frames(2);
         Assert.False(f.Enemy.isHited);
         Assert.False(f.Player.isHited);
+    }
+
+    [Fact]
+    public void After_Home_the_next_match_sets_its_sides_up_for_its_own_type()
+    {
+        using var f = new GameFixture();
+        f.ArmPlaying(GameType.NORMAL_2_PLAYER);
+        f.TapLane(top: false, 2);
+        f.TapLane(top: true, 3);
+        Assert.Equal(2, f.Hints().Count);
+        Assert.Equal(960f, f.Player.inputHeight);
+        f.Refs.UIManager.OnPause();
+        f.Refs.UIManager.OnHome();
+        f.Frame();
+        Assert.Empty(f.Hints());
+        Assert.False(f.Refs.RopeContainer.activeSelf);
+        Assert.False(f.Player.isActiveAndEnabled);
+        f.Step(1.5f);
+
+        f.ArmPlaying(GameType.QUICKMATCH_1_PLAYER);
+        Assert.Equal(1920f, f.Player.inputHeight);
+        Assert.True(f.Enemy.isVsComputer);
+        Assert.Equal(0f, f.Player.t, 1);
+        Assert.False(f.Player.isHited);
+        Assert.Equal(100f, f.Enemy.lifeValue);
+        f.TapLane(top: false, 4);
+        Assert.False(float.IsNaN(f.Until(() => f.Sheep(4).Count == 2, 4f)));
+        f.AssertNoExceptions();
+    }
+
+    [Fact]
+    public void A_front_slot_without_a_class_picture_logs_and_picks_a_random_template()
+    {
+        using var f = new GameFixture();
+        f.ArmPlaying(GameType.NORMAL_2_PLAYER);
+        f.Frame();
+        f.Player.creator1.GetComponent<TugOfWool.Engine.UI.Image>()!.sprite = new TugOfWool.Engine.Scene.Sprite("grass", 8, 8);
+        f.Enemy.creator1.GetComponent<TugOfWool.Engine.UI.Image>()!.sprite = new TugOfWool.Engine.Scene.Sprite("grass", 8, 8);
+        f.Frames(3);
+        Assert.Equal(3, f.LogCount(Engine.Platform.LogLevel.Error, "Error part is executed"));
+        Assert.Contains(f.Player.current!, f.Player.pig);
+        Assert.Contains(f.Enemy.current!, f.Enemy.pig);
     }
 
     [Fact]
