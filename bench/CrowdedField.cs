@@ -98,26 +98,6 @@ internal static class CrowdedField
         return lanes;
     }
 
-    /// <summary>Sheep in the lanes' containers right now.</summary>
-    public static int SheepCount(GameScene scene)
-    {
-        int n = 0;
-        var lanes = Lanes(scene);
-        for (int k = 0; k < lanes.Length; k++)
-        {
-            var c = lanes[k].transform.Find("PigContainer")!;
-            for (int i = 0; i < c.childCount; i++)
-            {
-                if (!c.GetChild(i).gameObject.IsDestroyed && c.GetChild(i).gameObject.GetComponent<PigController>() is not null)
-                {
-                    n++;
-                }
-            }
-        }
-
-        return n;
-    }
-
     /// <summary>Puts a sheep against the column's end at <paramref name="edge"/>, growing in <paramref name="direction"/>; returns the new end.</summary>
     private static float Place(GameScene scene, Prefab template, Transform container, float edge, float direction)
     {

@@ -136,7 +136,12 @@ public sealed partial class UIManager
 
     public void OnClickStatisticks() => statisticksPanel.SetActive(true);
 
-    private Image PickerDim => SelectProfileScreen.GetComponent<Image>()!;
+    private Image? _pickerDim;
+    private RectTransform? _pickerGrid;
+
+    private Image PickerDim => _pickerDim ??= SelectProfileScreen.GetComponent<Image>()!;
+
+    private RectTransform PickerGrid => _pickerGrid ??= SelectProfileScreen.transform.GetChild(0).gameObject.GetComponent<RectTransform>()!;
 
     /// <summary>The profile editor's avatar picker: the grid grows open, or fades and shrinks shut.</summary>
     private void AnimateAvatarPicker()
@@ -147,7 +152,7 @@ public sealed partial class UIManager
             return;
         }
 
-        var grid = SelectProfileScreen.transform.GetChild(0).gameObject.GetComponent<RectTransform>()!;
+        var grid = PickerGrid;
         float dt = Time.deltaTime;
         if (isSelectImgEnable)
         {

@@ -81,49 +81,19 @@ public sealed class CrossPromotionVideoManager : Behaviour
     public void ResetCrossPromo()
     {
         CrossPromoObject.SetActive(false);
-        if (videoCPDR is null || videoCPDR.crosspromodata.Count == 0)
+        if (TryDrawCachedVideo(out var app, out string path))
         {
-            return;
+            PlayEntry(app, path);
         }
-
-        int index = GiveMeRandomVideo();
-        if (index < 0)
-        {
-            return;
-        }
-
-        var app = videoCPDR.crosspromodata[index];
-        string? path = CachePath(app);
-        if (path is null || !File.Exists(path))
-        {
-            return;
-        }
-
-        Log.Info("video is available");
-        PlayEntry(app, path);
     }
 
     public void ActivateVideoCrossPromotion()
     {
-        if (videoCPDR is null || videoCPDR.crosspromodata.Count == 0)
+        if (!TryDrawCachedVideo(out var app, out string path))
         {
             return;
         }
 
-        int index = GiveMeRandomVideo();
-        if (index < 0)
-        {
-            return;
-        }
-
-        var app = videoCPDR.crosspromodata[index];
-        string? path = CachePath(app);
-        if (path is null || !File.Exists(path))
-        {
-            return;
-        }
-
-        Log.Info("video is available");
         if (_imageRoutine is not null)
         {
             StopCoroutine(_imageRoutine);
@@ -131,6 +101,34 @@ public sealed class CrossPromotionVideoManager : Behaviour
 
         videoPlayer.targetTexture = myTexture;
         PlayEntry(app, path);
+    }
+
+    /// <summary>Draws an entry of the video list; true (after "video is available") only when its video is cached.</summary>
+    private bool TryDrawCachedVideo(out Crosspromodata app, out string path)
+    {
+        app = null!;
+        path = string.Empty;
+        if (videoCPDR is null || videoCPDR.crosspromodata.Count == 0)
+        {
+            return false;
+        }
+
+        int index = GiveMeRandomVideo();
+        if (index < 0)
+        {
+            return false;
+        }
+
+        app = videoCPDR.crosspromodata[index];
+        string? cached = CachePath(app);
+        if (cached is null || !File.Exists(cached))
+        {
+            return false;
+        }
+
+        path = cached;
+        Log.Info("video is available");
+        return true;
     }
 
     private void PlayEntry(Crosspromodata app, string path)
