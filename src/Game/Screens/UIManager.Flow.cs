@@ -143,7 +143,6 @@ public sealed partial class UIManager
     public void OnQuitYes()
     {
         PlayClick();
-        Log.Info("Quit");
         quitRequested = true;
     }
 
