@@ -19,7 +19,7 @@ public sealed partial class GameSceneBuilder
         // No backdrop: the field shows through and touches reach the lanes.
         var panel = Panel("playPanel", null);
         _ui.playPanel = panel;
-        RoundIcon(panel.transform, "PauseButton", new Vector2(482f, 0f), 96f, Color.white.WithAlpha(0.92f), "icon_pause", _ui, nameof(UIManager.OnPause));
+        RoundIcon(panel.transform, "PauseButton", new Vector2(502f, 0f), 72f, Color.white.WithAlpha(0.92f), "icon_pause", _ui, nameof(UIManager.OnPause));
 
         var gm = _refs.GameManager;
         if (gm.handHintImg is null)
