@@ -31,6 +31,26 @@ internal static class AllocProbe
             Console.WriteLine(w.Line("Home screen"));
         }
 
+        using (var armed = new BenchGame())
+        {
+            if (_why)
+            {
+                armed.Log.AddSink(Recent);
+            }
+
+            armed.RunToHome();
+            if (!armed.Host.TryStart("NORMAL_1_PLAYER", out string error))
+            {
+                throw new InvalidOperationException("The game cannot arm a match: " + error);
+            }
+
+            armed.Frames(120);
+            Console.WriteLine(Measure(armed.Scene, armed.Frame).Line("Armed match before the first touch (state START)"));
+            armed.Scene.EventSystem.QueueClick("OnPause");
+            armed.Frames(120);
+            Console.WriteLine(Measure(armed.Scene, armed.Frame).Line("Pause panel"));
+        }
+
         using (var field = new BenchGame())
         {
             if (_why)
@@ -193,7 +213,7 @@ internal static class AllocProbe
             var c = CultureInfo.InvariantCulture;
             var s = new StringBuilder();
             s.Append(string.Create(c, $"{what}: {All / (double)Window:0.0} B/frame with physics, {(All - Library) / (double)Window:0.0} B/frame without the physics library's step over {Window} frames"));
-            s.Append(string.Create(c, $" (sheep {SheepBefore} -> {SheepAfter}"));
+            s.Append(SheepBefore == 0 && SheepAfter == 0 ? " (no sheep" : string.Create(c, $" (sheep {SheepBefore} -> {SheepAfter}"));
             if (OwnSizes.Count > 0)
             {
                 OwnSizes.Sort();

@@ -7,6 +7,7 @@ namespace TugOfWool.Bench;
 /// physics, no drawing. Each iteration starts from a freshly filled field, so the crowd does not thin out.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [InvocationCount(240)]
 public class CrowdedFrameBenchmark
 {

@@ -4,6 +4,7 @@ namespace TugOfWool.Bench;
 
 /// <summary>One frame of the headless scene on the settled home screen.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class HomeFrameBenchmark
 {
     private BenchGame _game = null!;

@@ -6,6 +6,7 @@ namespace TugOfWool.Bench;
 
 /// <summary>A whole one-player Normal match through the real screens, from the home screen back to it.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 12)]
 public class SimulatedMatchBenchmark
 {

@@ -8,7 +8,8 @@ namespace TugOfWool.Desktop.Rendering;
 
 /// <summary>
 /// Draws a scene into the letterboxed game view: the meadow backdrop in the bars, then the world through the main
-/// camera (sprites by sorting order, then tree order; world-space labels), then each canvas by its sorting order.
+/// camera (sprites by sorting order, then from the top of the field down, then tree order; world-space labels), then
+/// each canvas by its sorting order.
 /// Walks the tree each frame without allocating; labels keep their laid-out text until it changes.
 /// </summary>
 public sealed partial class SceneRenderer
@@ -129,7 +130,7 @@ public sealed partial class SceneRenderer
             Array.Resize(ref _sprites, _sprites.Length * 2);
         }
 
-        _sprites[_spriteCount++] = new SpriteItem(sr, sr.sortingOrder, _sequence++);
+        _sprites[_spriteCount++] = new SpriteItem(sr, sr.sortingOrder, sr.transform.position.Y, _sequence++);
     }
 
     private List<Component> Scratch(int depth)
@@ -234,11 +235,19 @@ public sealed partial class SceneRenderer
         }
     }
 
-    private readonly record struct SpriteItem(SpriteRenderer Renderer, int SortingOrder, int Sequence);
+    private readonly record struct SpriteItem(SpriteRenderer Renderer, int SortingOrder, float Y, int Sequence);
 
+    // Within one order the lower picture is nearer the viewer and goes on top: in a column of sheep each sheep's
+    // head and weight badge stay in front of the one above it instead of hiding under it.
     private static int CompareSprites(SpriteItem a, SpriteItem b)
     {
         int c = a.SortingOrder.CompareTo(b.SortingOrder);
+        if (c != 0)
+        {
+            return c;
+        }
+
+        c = b.Y.CompareTo(a.Y);
         return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
     }
 }

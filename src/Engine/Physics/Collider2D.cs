@@ -82,6 +82,11 @@ public abstract class Collider2D : Component
 
     internal float SyncedAngle { get; set; }
 
+    /// <summary>The transform's chain stamp and the world's body epoch when the shape was last checked in full.</summary>
+    internal long SyncedStamp { get; set; }
+
+    internal long SyncedBodyEpoch { get; set; } = -1;
+
     /// <summary>Takes part in physics: live, enabled, not destroyed, active in the hierarchy.</summary>
     internal bool IsLive => IsLiveComponent && _enabled && !IsDestroyed && gameObject.activeInHierarchy;
 

@@ -73,6 +73,7 @@ public sealed partial class PhysicsWorld2D
         if (body.Enabled != want)
         {
             body.Enabled = want;
+            _bodyEpoch++;
         }
 
         if (!want)
@@ -116,8 +117,16 @@ public sealed partial class PhysicsWorld2D
 
         rb.AppliedConstraints = constraints;
 
-        // Game code moved or re-parented the object: teleport, and hold frozen axes at the new place.
+        // Game code moved or re-parented the object: teleport, and hold frozen axes at the new place. Nothing on the
+        // way to the root changed since the last look when the chain stamp is the same.
         var t = rb.transform;
+        long stamp = t.ChainStamp();
+        if (stamp == rb.SyncedStamp)
+        {
+            return;
+        }
+
+        rb.SyncedStamp = stamp;
         var wp = t.position;
         float angle = t.eulerAngles.Z;
         if (wp.X != rb.SyncedPosition.X || wp.Y != rb.SyncedPosition.Y || angle != rb.SyncedAngle)
@@ -146,12 +155,21 @@ public sealed partial class PhysicsWorld2D
         rb.SyncedAngle = angle;
         rb.HoldTarget = new Vector2(wp.X, wp.Y);
         rb.MassDirty = true;
+        _bodyEpoch++;
         return body;
     }
 
     private void SyncShape(Collider2D c)
     {
         bool want = c.IsLive;
+
+        // The shape, its ancestry and the bodies are as they were at the last full look: only the flags can differ.
+        if (want && c.Fixture is not null && !c.ShapeDirty && c.SyncedBodyEpoch == _bodyEpoch && c.transform.ChainStamp() == c.SyncedStamp)
+        {
+            SyncFlags(c, c.Fixture);
+            return;
+        }
+
         Rigidbody2D? owner = want ? FindOwner(c) : null;
         if (c.Fixture is not null)
         {
@@ -173,17 +191,7 @@ public sealed partial class PhysicsWorld2D
         }
 
         var fixture = c.Fixture!;
-        if (fixture.IsSensor != c.isTrigger)
-        {
-            // Switched in place: no new begin, and the pair keeps reporting as a trigger overlap.
-            fixture.IsSensor = c.isTrigger;
-        }
-
-        if ((fixture.CollidesWith == Category.None) != c.queriesOnly)
-        {
-            SetQueriesOnly(fixture, c.queriesOnly);
-        }
-
+        SyncFlags(c, fixture);
         var own = c.OwnBody;
         if (own is not null)
         {
@@ -196,6 +204,23 @@ public sealed partial class PhysicsWorld2D
                 c.SyncedPosition = new Vector2(wp.X, wp.Y);
                 c.SyncedAngle = angle;
             }
+        }
+
+        c.SyncedStamp = c.transform.ChainStamp();
+        c.SyncedBodyEpoch = _bodyEpoch;
+    }
+
+    private static void SyncFlags(Collider2D c, Fixture fixture)
+    {
+        if (fixture.IsSensor != c.isTrigger)
+        {
+            // Switched in place: no new begin, and the pair keeps reporting as a trigger overlap.
+            fixture.IsSensor = c.isTrigger;
+        }
+
+        if ((fixture.CollidesWith == Category.None) != c.queriesOnly)
+        {
+            SetQueriesOnly(fixture, c.queriesOnly);
         }
     }
 
@@ -379,7 +404,8 @@ public sealed partial class PhysicsWorld2D
             }
             else
             {
-                local = parent.InverseTransformPoint(new Vector3(x, y, t.position.Z));
+                // Turns are about z only, so the world z given here cannot change x and y; z stays as it was.
+                local = parent.InverseTransformPoint(new Vector3(x, y, 0f));
                 local.Z = old.Z;
 
                 // A frozen axis keeps its local value exactly, when the parents are not turned.
@@ -416,6 +442,9 @@ public sealed partial class PhysicsWorld2D
             }
 
             rb.SyncedAngle = t.eulerAngles.Z;
+
+            // The pose just written is the body's own: the next step's teleport test has nothing to compare.
+            rb.SyncedStamp = t.ChainStamp();
 
             // The solver's velocity carries on; frozen axes keep what game code last asked for.
             var lv = body.LinearVelocity;

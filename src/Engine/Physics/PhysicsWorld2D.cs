@@ -21,6 +21,9 @@ public sealed partial class PhysicsWorld2D
     private double _accumulator;
     private int _nextShapeId;
 
+    // Grows whenever a body comes, goes, or starts or stops simulating: which body carries a shape may have changed.
+    private long _bodyEpoch;
+
     internal PhysicsWorld2D(GameScene scene)
     {
         _scene = scene;
@@ -33,11 +36,16 @@ public sealed partial class PhysicsWorld2D
 
     internal World Native => _world;
 
-    internal void AddBody(Rigidbody2D rb) => _bodies.Add(rb);
+    internal void AddBody(Rigidbody2D rb)
+    {
+        _bodies.Add(rb);
+        _bodyEpoch++;
+    }
 
     internal void RemoveBody(Rigidbody2D rb)
     {
         _bodies.Remove(rb);
+        _bodyEpoch++;
         var body = rb.Native;
         if (body is null)
         {

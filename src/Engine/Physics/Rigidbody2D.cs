@@ -54,6 +54,9 @@ public sealed class Rigidbody2D : Component
 
     internal float SyncedAngle { get; set; }
 
+    /// <summary>The transform's chain stamp when its pose was last compared with the body's (or written from it).</summary>
+    internal long SyncedStamp { get; set; }
+
     /// <summary>True while the native body takes part in the simulation.</summary>
     internal bool IsSimulated => Native is not null && Native.Enabled;
 

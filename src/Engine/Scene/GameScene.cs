@@ -20,6 +20,7 @@ public sealed class GameScene
     private readonly List<(SceneObject Obj, double Due)> _delayedDestroys = new();
     private readonly List<string> _exceptions = new();
     private long _nextId;
+    private long _poseStamp;
     private int _building;
     private bool _inUpdate;
 
@@ -72,6 +73,8 @@ public sealed class GameScene
     public bool IsBuilding => _building > 0;
 
     internal long NextObjectId() => ++_nextId;
+
+    internal long NextPoseStamp() => ++_poseStamp;
 
     internal void AddRoot(GameObject go)
     {

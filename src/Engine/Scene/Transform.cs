@@ -11,13 +11,73 @@ public sealed class Transform
         gameObject = owner;
     }
 
+    private Vector3 _localPosition;
+    private Vector3 _localEulerAngles;
+    private Vector3 _localScale = Vector3.One;
+
     public GameObject gameObject { get; }
 
-    public Vector3 localPosition { get; set; }
+    public Vector3 localPosition
+    {
+        get => _localPosition;
+        set
+        {
+            if (_localPosition != value)
+            {
+                _localPosition = value;
+                Touch();
+            }
+        }
+    }
 
-    public Vector3 localEulerAngles { get; set; }
+    public Vector3 localEulerAngles
+    {
+        get => _localEulerAngles;
+        set
+        {
+            if (_localEulerAngles != value)
+            {
+                _localEulerAngles = value;
+                Touch();
+            }
+        }
+    }
 
-    public Vector3 localScale { get; set; } = Vector3.One;
+    public Vector3 localScale
+    {
+        get => _localScale;
+        set
+        {
+            if (_localScale != value)
+            {
+                _localScale = value;
+                Touch();
+            }
+        }
+    }
+
+    /// <summary>The scene-wide stamp of this transform's last change of pose, scale or parent; a later change has a larger one.</summary>
+    internal long PoseStamp { get; private set; }
+
+    /// <summary>
+    /// The newest <see cref="PoseStamp"/> from here to the root. It grows whenever this transform's world pose, scale
+    /// or ancestry may have changed, so a cached world value is good while it stays the same.
+    /// </summary>
+    internal long ChainStamp()
+    {
+        long newest = 0;
+        for (var t = this; t is not null; t = t._parent)
+        {
+            if (t.PoseStamp > newest)
+            {
+                newest = t.PoseStamp;
+            }
+        }
+
+        return newest;
+    }
+
+    private void Touch() => PoseStamp = gameObject.Scene.NextPoseStamp();
 
     public Transform? parent => _parent;
 
@@ -103,6 +163,7 @@ public sealed class Transform
             localEulerAngles = new Vector3(e.X, e.Y, worldZ - (newParent?.WorldZAngle ?? 0f));
         }
 
+        Touch();
         gameObject.HierarchyChanged();
     }
 

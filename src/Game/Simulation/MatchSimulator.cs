@@ -18,7 +18,8 @@ namespace TugOfWool.Game.Simulation;
 public sealed class MatchSimulator
 {
     private const int LaneCount = 5;
-    private const double AdvertCheckEvery = 0.25;
+    // A person needs a moment to find the close button; looking once a second keeps the tree walks rare.
+    private const double AdvertCheckEvery = 1.0;
 
     private readonly IGameHost _game;
     private readonly GameScene _scene;
@@ -345,7 +346,7 @@ public sealed class MatchSimulator
         Step();
     }
 
-    /// <summary>A full-screen advert is closed with its close button once it may be, checked a few times a second.</summary>
+    /// <summary>A full-screen advert is closed with its close button once it may be, checked once a second.</summary>
     private void CloseAdvert()
     {
         if (Now < _nextAdvertCheck)
