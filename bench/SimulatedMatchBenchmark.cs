@@ -4,48 +4,53 @@ using TugOfWool.Game.Simulation;
 
 namespace TugOfWool.Bench;
 
-/// <summary>A whole one-player Normal match through the real screens, from the home screen back to it.</summary>
+/// <summary>
+/// A whole one-player Normal match through the real screens, from the home screen back to it. Every iteration
+/// starts from a freshly built game with the same seeds, so it plays the same match: the game seconds per wall
+/// second follow from its length and the time measured.
+/// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
-[SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 12)]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15)]
 public class SimulatedMatchBenchmark
 {
-    private BenchGame _game = null!;
-    private int _seed;
+    private readonly List<double> _speeds = new();
+    private BenchGame? _game;
     private double _gameSeconds;
-    private double _wallSeconds;
 
-    [GlobalSetup]
-    public void Setup()
+    [IterationSetup]
+    public void FreshGame()
     {
-        _game = new BenchGame();
+        _game?.Dispose();
+        _game = new BenchGame(seed: 1);
         _game.RunToHome();
     }
 
     [Benchmark]
     public double NormalMatch()
     {
-        var report = new MatchSimulator(_game.Host, Options(_seed++), null).Run();
+        var report = new MatchSimulator(_game!.Host, Options(1), null).Run();
         if (!report.Clean)
         {
             throw new InvalidOperationException("The simulated match was not clean: " + (report.Aborted ?? "see the family's samples"));
         }
 
-        _gameSeconds += report.GameSeconds;
-        _wallSeconds += report.WallSeconds;
+        _gameSeconds = report.GameSeconds;
+        _speeds.Add(report.GameSeconds / report.WallSeconds);
         return report.GameSeconds;
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        if (_wallSeconds > 0)
+        if (_speeds.Count > 0)
         {
+            _speeds.Sort();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"// Simulated {_gameSeconds:0} game seconds in {_wallSeconds:0.000} wall seconds: {_gameSeconds / _wallSeconds:0}x real time"));
+                $"// One match of {_gameSeconds:0.0} game seconds; median over {_speeds.Count} runs (warm-up included): {_speeds[_speeds.Count / 2]:0}x real time"));
         }
 
-        _game.Dispose();
+        _game?.Dispose();
     }
 
     internal static SimulationOptions Options(int seed) => new()

@@ -12,7 +12,7 @@ public static class ItemPainter
                 return true;
             case "pu_food":
                 Badge(p, Rgba.Hex(0x5CCB5F), Rgba.Hex(0x2E9A43));
-                Leaf(p);
+                LifeHeart(p);
                 return true;
             case "pu_invisible":
                 Badge(p, Rgba.Hex(0xB78CFF), Rgba.Hex(0x7A4FD6));
@@ -24,7 +24,10 @@ public static class ItemPainter
                 return true;
             case "pu_big":
                 Badge(p, Rgba.Hex(0x5BC2FF), Rgba.Hex(0x2D7FE0));
-                UpArrow(p);
+                SheepPainter.BigIcon(p.Zoom(50f, 52f, 0.72f));
+                return true;
+            case "hint_glow":
+                HintGlow(new Pen(p.Surface, p.Text, 100f, 40f));
                 return true;
             case "puff":
                 Puff(p);
@@ -105,15 +108,14 @@ public static class ItemPainter
         p.Fill(p.Circle(x, y, r * 0.18f), Rgba.Hex(0xC9F2A6));
     }
 
-    private static void Leaf(Pen p)
+    /// <summary>Life back: a white heart with a green plus (a leaf with a stroke across read as "no food").</summary>
+    private static void LifeHeart(Pen p)
     {
-        var leaf = Shapes.Intersect(p.Circle(38f, 58f, 30f), p.Circle(62f, 38f, 30f));
-        p.Fill(leaf.Grow(p.L(1.5f)), Rgba.Hex(0x1F7A33).WithAlpha(0.5f));
-        p.Fill(leaf, Rgba.White);
-        p.Fill(p.Line(31f, 68f, 66f, 32f, 3.2f), Rgba.Hex(0x5CCB5F));
-        p.Fill(p.Line(44f, 55f, 42f, 43f, 2.4f), Rgba.Hex(0x5CCB5F));
-        p.Fill(p.Line(53f, 46f, 61f, 47f, 2.4f), Rgba.Hex(0x5CCB5F));
-        p.Fill(p.Line(25f, 74f, 33f, 66f, 4f), Rgba.White);
+        var heart = p.Heart(50f, 50f, 30f);
+        p.Fill(heart.Grow(p.L(1.5f)), Rgba.Hex(0x1F7A33).WithAlpha(0.5f));
+        p.Fill(heart, p.VGradient(24f, Rgba.White, 78f, Rgba.Hex(0xEFFBEA)));
+        var plus = Shapes.Union(p.Line(50f, 38f, 50f, 60f, 8f), p.Line(39f, 49f, 61f, 49f, 8f));
+        p.Fill(plus, Rgba.Hex(0x3DB454));
     }
 
     private static void Ghost(Pen p)
@@ -138,12 +140,15 @@ public static class ItemPainter
         p.Fill(bolt, p.VGradient(16f, Rgba.White, 82f, Rgba.Hex(0xFFF3B0)));
     }
 
-    private static void UpArrow(Pen p)
+    /// <summary>
+    /// The spot where a queued sheep will start: a soft oval on the ground in the bottom side's blue, so the ghost
+    /// sheep above it reads as "coming here" rather than as a smudge on the sand.
+    /// </summary>
+    private static void HintGlow(Pen p)
     {
-        var arrow = p.Poly(50f, 17f, 76f, 45f, 60f, 45f, 60f, 78f, 40f, 78f, 40f, 45f, 24f, 45f);
-        var rounded = arrow.Grow(p.L(2.5f));
-        p.Fill(rounded.Grow(p.L(1.5f)), Rgba.Hex(0x1B5FAF).WithAlpha(0.45f));
-        p.Fill(rounded, Rgba.White);
+        var oval = p.Ellipse(50f, 20f, 46f, 17f);
+        p.Fill(oval, p.Radial(50f, 20f, 46f, Rgba.White.WithAlpha(0.8f), Rgba.Hex(0xBFD0FF, 0.4f)));
+        p.Fill(Shapes.Outline(oval, p.L(4f)), Rgba.Hex(0x5B7BFF, 0.9f));
     }
 
     private static void Puff(Pen p)

@@ -3,18 +3,19 @@ namespace TugOfWool.Desktop.Art;
 /// <summary>Plain rounded pieces: the lane's weight comparison plate and the promotion video's screen before a frame arrives.</summary>
 public static class PanelPainter
 {
-    /// <summary>A white rounded plate with a soft shadow and a small pointer at the bottom.</summary>
+    /// <summary>A two-tone rounded plate in a white rim: pink above for the top side, slate below for the bottom side.</summary>
     public static void Plate(PaintSurface s)
     {
-        float w = s.Width, h = s.Height, u = MathF.Min(w, h) / 100f;
-        float bottom = h - 14 * u;
-        var plate = Shapes.Union(
-            Shapes.RoundRect(5 * u, 5 * u, w - 10 * u, bottom - 5 * u, 18 * u),
-            Shapes.Polygon(w * 0.5f - 9 * u, bottom - 2 * u, w * 0.5f + 9 * u, bottom - 2 * u, w * 0.5f, h - 4 * u));
-        s.Shadow(plate, 0, 2 * u, 3 * u, Rgba.Black.WithAlpha(0.3f));
-        s.Fill(plate.Grow(1.5f * u), Rgba.Hex(0xB9C7D6));
-        s.Fill(plate, Brush.Linear(0, 5 * u, Rgba.White, 0, bottom, Rgba.Hex(0xEEF4FA)));
-        s.Fill(Shapes.RoundRect(12 * u, 10 * u, w - 24 * u, (bottom - 5 * u) * 0.3f, 10 * u), Rgba.White.WithAlpha(0.7f));
+        // Design box 100 × 120: the top side's total on pink, the bottom side's on slate, as in their strips.
+        var p = new Pen(s, new ArtText(null), 100f, 120f);
+        var outer = p.RoundRect(3f, 3f, 94f, 112f, 20f);
+        p.Shadow(outer, 0f, 2f, 3f, Rgba.Black.WithAlpha(0.3f));
+        p.Fill(outer, Rgba.White);
+        var inner = p.RoundRect(8f, 8f, 84f, 102f, 15f);
+        p.Fill(inner, p.VGradient(8f, Rgba.Hex(0xF77FB5), 59f, Rgba.Hex(0xE0508C)));
+        p.Fill(Shapes.Intersect(inner, p.Rect(0f, 59f, 100f, 61f)), p.VGradient(59f, Rgba.Hex(0x5A5E7A), 110f, Rgba.Hex(0x3C3F55)));
+        p.Fill(p.Rect(8f, 57.5f, 84f, 3f), Rgba.White);
+        p.Fill(Shapes.Intersect(inner, p.Ellipse(50f, 14f, 40f, 9f)), Rgba.White.WithAlpha(0.22f));
     }
 
     /// <summary>A dark rounded screen with a play sign, shown until the first video frame arrives.</summary>

@@ -22,6 +22,12 @@ public static class SheepPainter
     private static readonly Palette Pink = new(
         Rgba.Hex(0xFF9DC6), Rgba.Hex(0xEB7BAA), Rgba.Hex(0xFFCBE1), Rgba.Hex(0xC25582), Rgba.Hex(0xFFF3E8), Rgba.Hex(0x6E3A52));
 
+    private static readonly Palette Snow = new(
+        Rgba.Hex(0xFFFFFF), Rgba.Hex(0xE4EAF2), Rgba.Hex(0xFFFFFF), Rgba.Hex(0x3D5A80), Rgba.Hex(0xFFE9D6), Rgba.Hex(0x3D4A66));
+
+    /// <summary>A white, crowned sheep for the big-sheep power-up: the crown ties it to the big sheep it brings.</summary>
+    public static void BigIcon(Pen pen) => PaintSheep(pen, Snow, 1f, 1f, crown: true);
+
     public static void Paint(Pen pen, bool pink, Kind kind, int weightClass)
     {
         var pal = pink ? Pink : Dark;

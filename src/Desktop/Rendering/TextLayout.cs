@@ -5,7 +5,8 @@ namespace TugOfWool.Desktop.Rendering;
 
 /// <summary>
 /// A label's text laid out in its own units: lines as null-terminated UTF-8 ready for Raylib, their widths and the
-/// size that fits the box (shrunk to the width, wrapped at spaces when shrinking alone would make it too small).
+/// size that fits the box (shrunk to the width, or wrapped at spaces, and long addresses at their slashes and dots, when
+/// shrinking alone would make it too small).
 /// Rebuilt only when the label's text version, size, weight or box changes.
 /// </summary>
 public sealed class TextLayout
@@ -73,10 +74,40 @@ public sealed class TextLayout
         if (boxWidth > 0f && widest > boxWidth)
         {
             float k = boxWidth / widest;
-            if (k < WrapBelow && text.Contains(' ') && (boxHeight <= 0f || boxHeight >= size * WrapBelow * LineSpacing * 2f))
+            bool canWrap = text.Contains(' ') && (boxHeight <= 0f || boxHeight >= size * WrapBelow * LineSpacing * 2f);
+            if (canWrap && (k < WrapBelow || lines.Count > 1))
             {
-                size *= MathF.Max(k, WrapBelow);
-                lines = Wrap(lines, boxWidth, size, measure);
+                // Wrapped at the largest size whose lines still fit the box, when that beats shrinking: a text of
+                // several lines in a tall box (the share text with its addresses) stays readable.
+                float floor = MathF.Max(k, WrapBelow);
+                List<string>? wrapped = null;
+                float chosen = size;
+                for (float f = 1f; f > floor + 0.001f; f -= 0.1f)
+                {
+                    var trial = Wrap(lines, boxWidth, size * f, measure);
+                    if (boxHeight <= 0f || trial.Count * size * f * LineSpacing <= boxHeight)
+                    {
+                        chosen = size * f;
+                        wrapped = trial;
+                        break;
+                    }
+                }
+
+                if (wrapped is not null)
+                {
+                    size = chosen;
+                    lines = wrapped;
+                }
+                else if (k < WrapBelow)
+                {
+                    size *= WrapBelow;
+                    lines = Wrap(lines, boxWidth, size, measure);
+                }
+                else
+                {
+                    size *= k;
+                }
+
                 widest = Widest(lines, size, measure);
                 if (widest > boxWidth)
                 {
@@ -128,27 +159,76 @@ public sealed class TextLayout
             sb.Clear();
             foreach (var word in line.Split(' '))
             {
-                if (sb.Length == 0)
+                string candidate = sb.Length == 0 ? word : sb + " " + word;
+                if (measure(candidate, size) <= width)
                 {
-                    sb.Append(word);
+                    sb.Clear().Append(candidate);
                     continue;
                 }
 
-                string candidate = sb + " " + word;
-                if (measure(candidate, size) <= width)
-                {
-                    sb.Append(' ').Append(word);
-                }
-                else
+                if (sb.Length > 0)
                 {
                     result.Add(sb.ToString());
-                    sb.Clear().Append(word);
+                    sb.Clear();
                 }
+
+                // A word wider than the line on its own (an address) is split where an address can break.
+                string rest = word;
+                while (rest.Length > 1 && measure(rest, size) > width)
+                {
+                    int cut = BreakPoint(rest, width, size, measure);
+                    result.Add(rest[..cut]);
+                    rest = rest[cut..];
+                }
+
+                sb.Append(rest);
             }
 
             result.Add(sb.ToString());
         }
 
         return result;
+    }
+
+    /// <summary>
+    /// Where to split a word that is too wide: after the last '/', '?' or '&amp;' that keeps the first part within the
+    /// width, else after the last '.', '=', '-' or '_', else after the last character that fits; a break in the first
+    /// half of the line is passed over; at least one character.
+    /// </summary>
+    private static int BreakPoint(string word, float width, float size, Func<string, float, float> measure)
+    {
+        int fits = 1;
+        while (fits < word.Length && measure(word[..(fits + 1)], size) <= width)
+        {
+            fits++;
+        }
+
+        int strong = 0, weak = 0;
+        for (int i = fits; i > 1 && (strong == 0 || weak == 0); i--)
+        {
+            char c = word[i - 1];
+            if (strong == 0 && c is '/' or '?' or '&')
+            {
+                strong = i;
+            }
+            else if (weak == 0 && c is '.' or '=' or '-' or '_')
+            {
+                weak = i;
+            }
+        }
+
+        // A break that would leave most of the line empty is not worth its nicer place.
+        int half = Math.Max(1, fits / 2);
+        if (strong >= half)
+        {
+            return strong;
+        }
+
+        if (weak >= half)
+        {
+            return weak;
+        }
+
+        return fits;
     }
 }

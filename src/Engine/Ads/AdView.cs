@@ -6,6 +6,11 @@ namespace TugOfWool.Engine.Ads;
 /// <summary>A shown advert drawn by the game: a banner strip, or a full-screen page with a close button and an optional countdown.</summary>
 public sealed class AdView : Behaviour
 {
+    // A full-screen picture keeps the 9:16 of the screen, with room above for the close button and below for the copy.
+    private const float PictureWidth = 792f;
+    private const float PictureHeight = 1408f;
+    private const float FramePad = 14f;
+
     private IAdViewOwner? _owner;
     private float _countdown;
     private float _shownFor;
@@ -30,7 +35,7 @@ public sealed class AdView : Behaviour
         rt.pivot = new Vector2(0.5f, top ? 1f : 0f);
         rt.sizeDelta = new Vector2(0f, net.BannerHeight);
         var bg = go.AddComponent<Image>();
-        bg.color = Color.Hex(0xFFFFFF, 0.96f);
+        bg.color = Color.Hex(0xF3F6FA, 0.97f);
         var view = go.AddComponent<AdView>();
         view._owner = owner;
         var pic = Child(scene, "Picture", go.transform, Vector2.Zero, Vector2.One, Vector2.Zero);
@@ -38,18 +43,78 @@ public sealed class AdView : Behaviour
         img.sprite = picture;
         img.preserveAspect = true;
         img.color = picture is null ? Color.Hex(0x7CC576) : Color.white;
-        if (picture is null && creative is not null)
+        if (creative is not null && creative.Title.Length > 0)
         {
-            var label = Child(scene, "Title", go.transform, Vector2.Zero, Vector2.One, Vector2.Zero).AddComponent<Text>();
-            label.text = creative.Title;
-            label.fontSize = 56f;
-            label.color = Color.white;
+            if (picture is null)
+            {
+                var label = Child(scene, "Title", go.transform, Vector2.Zero, Vector2.One, Vector2.Zero).AddComponent<Text>();
+                label.text = creative.Title;
+                label.fontSize = 56f;
+                label.bold = true;
+                label.color = Color.white;
+            }
+            else
+            {
+                // House banners leave their middle for the copy (a row of dots stands in for it): the advert's
+                // title and line go there on a light card, between the app's icon and its play sign.
+                Copy(scene, go.transform, creative, net.BannerHeight);
+            }
         }
 
+        AdTag(scene, go.transform, top);
         var button = go.AddComponent<Button>();
         button.targetGraphic = bg;
         button.Bind(view, nameof(OnClickAd));
         return view;
+    }
+
+    private static void Copy(GameScene scene, Transform banner, AdCreative creative, float height)
+    {
+        float h = height * 0.74f;
+        var card = new GameObject(scene, "Copy", banner);
+        var crt = card.AddComponent<RectTransform>();
+        crt.sizeDelta = new Vector2(height * 3.5f, h);
+        var plate = card.AddComponent<Image>();
+        plate.color = Color.Hex(0xFFFFFF, 0.94f);
+        plate.cornerRadius = h * 0.3f;
+        plate.raycastTarget = false;
+        bool line = creative.Text.Length > 0;
+        Label(scene, card.transform, "Title", new Vector2(0f, line ? h * 0.2f : 0f), new Vector2(height * 3.3f, h * (line ? 0.5f : 0.8f)), creative.Title, h * 0.4f, true, Color.Hex(0x2E3A52));
+        if (line)
+        {
+            Label(scene, card.transform, "Line", new Vector2(0f, -h * 0.23f), new Vector2(height * 3.3f, h * 0.38f), creative.Text, h * 0.27f, false, Color.Hex(0x5B6B7E));
+        }
+    }
+
+    /// <summary>The small "Ad" mark every advert carries, in a corner of its picture.</summary>
+    private static void AdTag(GameScene scene, Transform parent, bool top)
+    {
+        var tag = new GameObject(scene, "AdTag", parent);
+        var rt = tag.AddComponent<RectTransform>();
+        rt.anchorMin = new Vector2(0f, top ? 0f : 1f);
+        rt.anchorMax = rt.anchorMin;
+        rt.pivot = new Vector2(0f, top ? 0f : 1f);
+        rt.anchoredPosition = new Vector2(8f, top ? 8f : -8f);
+        rt.sizeDelta = new Vector2(64f, 38f);
+        var img = tag.AddComponent<Image>();
+        img.color = Color.Hex(0xFFC83D);
+        img.cornerRadius = 10f;
+        img.raycastTarget = false;
+        Label(scene, tag.transform, "Text", Vector2.Zero, new Vector2(60f, 34f), "Ad", 28f, true, Color.Hex(0x4A3500));
+    }
+
+    private static void Label(GameScene scene, Transform parent, string name, Vector2 at, Vector2 size, string text, float fontSize, bool bold, Color ink)
+    {
+        var go = new GameObject(scene, name, parent);
+        var rt = go.AddComponent<RectTransform>();
+        rt.anchoredPosition = at;
+        rt.sizeDelta = size;
+        var t = go.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = fontSize;
+        t.bold = bold;
+        t.color = ink;
+        t.raycastTarget = false;
     }
 
     internal static AdView FullScreen(AdNetwork net, IAdViewOwner owner, Sprite? picture, AdCreative? creative, float countdown, string name)
@@ -71,26 +136,34 @@ public sealed class AdView : Behaviour
         view._countdown = countdown;
         view._autoClose = net.AutoCloseSeconds;
 
-        var card = new GameObject(scene, "Picture", go.transform);
+        // The picture sits in a white rounded frame, with the "Ad" mark on its corner and the copy below it.
+        var frame = new GameObject(scene, "Frame", go.transform);
+        var frt = frame.AddComponent<RectTransform>();
+        frt.anchoredPosition = new Vector2(0f, 60f);
+        frt.sizeDelta = new Vector2(PictureWidth + 2f * FramePad, PictureHeight + 2f * FramePad);
+        var frameImg = frame.AddComponent<Image>();
+        frameImg.color = Color.white;
+        frameImg.cornerRadius = 44f;
+        frameImg.raycastTarget = false;
+
+        var card = new GameObject(scene, "Picture", frame.transform);
         var crt = card.AddComponent<RectTransform>();
-        crt.sizeDelta = new Vector2(864f, 1536f);
+        crt.sizeDelta = new Vector2(PictureWidth, PictureHeight);
         var img = card.AddComponent<Image>();
         img.sprite = picture;
         img.preserveAspect = true;
         img.color = picture is null ? Color.Hex(0x4FA3E0) : Color.white;
-        img.cornerRadius = picture is null ? 40f : 0f;
+        img.cornerRadius = picture is null ? 32f : 0f;
         card.AddComponent<Button>().Bind(view, nameof(OnClickAd));
+        AdTag(scene, card.transform, top: false);
         if (creative is not null)
         {
-            var title = new GameObject(scene, "Title", go.transform);
-            var trt = title.AddComponent<RectTransform>();
-            trt.anchoredPosition = new Vector2(0f, -840f);
-            trt.sizeDelta = new Vector2(900f, 90f);
-            var t = title.AddComponent<Text>();
-            t.text = creative.Title.Length > 0 ? creative.Title : "Advert";
-            t.fontSize = 60f;
-            t.bold = true;
-            t.color = Color.white;
+            float below = 60f - (PictureHeight * 0.5f + FramePad);
+            Label(scene, go.transform, "Title", new Vector2(0f, below - 62f), new Vector2(900f, 80f), creative.Title.Length > 0 ? creative.Title : "Advert", 60f, true, Color.white);
+            if (creative.Text.Length > 0)
+            {
+                Label(scene, go.transform, "Line", new Vector2(0f, below - 132f), new Vector2(900f, 56f), creative.Text, 40f, false, Color.Hex(0xC9D3DE));
+            }
         }
 
         var close = new GameObject(scene, "Close", go.transform);

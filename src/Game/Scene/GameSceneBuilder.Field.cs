@@ -166,34 +166,34 @@ public sealed partial class GameSceneBuilder
 
     /// <summary>
     /// Both totals of a crowded lane: child 0 carries the top side's label on its child 0, child 1 the bottom
-    /// side's. Built in world units before the lane scales it down.
+    /// side's. Built in world units before the lane scales it down (0.35 across, 0.7 up), so the plate is wide
+    /// here and ends up a compact two-tone card about the width of a sheep: pink above, slate below.
     /// </summary>
     private Prefab ComparisonTemplate() => new("ComparisonPrefab", scene =>
     {
         var go = new GameObject(scene, "ComparisonPrefab");
         var bg = go.AddComponent<SpriteRenderer>();
-        bg.sprite = Sprite("comparison_bg", 220f, 160f);
-        bg.size = new Vector2(2.4f, 1.5f);
-        bg.color = Color.white.WithAlpha(0.9f);
+        bg.sprite = Sprite("comparison_bg", 144f, 172f);
+        bg.size = new Vector2(2.06f, 1.23f);
         bg.sortingOrder = ComparisonOrder;
-        Total(scene, go.transform, "Enemy", 0.33f, Color.Hex(0xE0508C));
-        Total(scene, go.transform, "Player", -0.33f, Color.Hex(0x3C3F55));
+        Total(scene, go.transform, "Enemy", 0.27f);
+        Total(scene, go.transform, "Player", -0.27f);
         return go;
     });
 
-    private void Total(GameScene scene, Transform parent, string side, float y, Color ink)
+    private void Total(GameScene scene, Transform parent, string side, float y)
     {
         var holder = new GameObject(scene, side, parent);
         holder.transform.localPosition = new Vector3(0f, y, 0f);
         var label = new GameObject(scene, side + "Text", holder.transform);
         // A label in the world is sized in canvas units and scaled with the display.
         var rt = label.AddComponent<RectTransform>();
-        rt.sizeDelta = new Vector2(230f, 90f);
+        rt.sizeDelta = new Vector2(180f, 80f);
         var text = label.AddComponent<Text>();
         text.text = "0";
-        text.fontSize = 56f;
+        text.fontSize = 58f;
         text.bold = true;
-        text.color = ink;
+        text.color = Color.white;
     }
 
     /// <summary>A pick-up: tag "FOOD", a trigger shape, a pop-in when it appears and a "Disable" fade when taken.</summary>

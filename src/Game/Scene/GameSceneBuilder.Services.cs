@@ -89,22 +89,24 @@ public sealed partial class GameSceneBuilder
         var anim = panel.AddComponent<Animator>();
         anim.AddClip("Enable", UiAnimations.PanelShow());
 
-        var card = UiFactory.Image(_scene, "Card", panel.transform, Vector2.Zero, new Vector2(920f, 1280f), null, Color.Hex(0xFFFDF6));
+        // Every piece stays inside the card: title, picture, the text (addresses wrap rather than shrink), then the
+        // two actions side by side and Close under them.
+        var card = UiFactory.Image(_scene, "Card", panel.transform, Vector2.Zero, new Vector2(940f, 1500f), null, Color.Hex(0xFFFDF6));
         card.cornerRadius = 48f;
-        var title = UiFactory.Text(_scene, "Title", card.transform, new Vector2(0f, 560f), new Vector2(840f, 90f), "Share", 64f, Color.Hex(0x35506B), bold: true);
-        var picture = UiFactory.Image(_scene, "Picture", card.transform, new Vector2(0f, 170f), new Vector2(600f, 600f), null, Color.white);
+        var title = UiFactory.Text(_scene, "Title", card.transform, new Vector2(0f, 660f), new Vector2(840f, 90f), "Share", 64f, Color.Hex(0x35506B), bold: true);
+        var picture = UiFactory.Image(_scene, "Picture", card.transform, new Vector2(0f, 300f), new Vector2(580f, 580f), null, Color.white);
         picture.preserveAspect = true;
-        var body = UiFactory.Text(_scene, "Body", card.transform, new Vector2(0f, -260f), new Vector2(840f, 260f), string.Empty, 34f, Color.Hex(0x44515E));
+        var body = UiFactory.Text(_scene, "Body", card.transform, new Vector2(0f, -175f), new Vector2(860f, 330f), string.Empty, 34f, Color.Hex(0x44515E));
         var dialog = panel.AddComponent<ShareDialog>();
         dialog.panel = panel;
         dialog.picture = picture;
         dialog.body = body;
         dialog.title = title;
-        UiFactory.Button(_scene, "CopyText", card.transform, new Vector2(-220f, -500f), new Vector2(380f, 120f), null, Color.Hex(0x5DB85C), "Copy text", 46f)
+        UiFactory.Button(_scene, "CopyText", card.transform, new Vector2(-215f, -445f), new Vector2(390f, 120f), null, Color.Hex(0x5DB85C), "Copy text", 46f)
             .Bind(dialog, nameof(ShareDialog.OnCopyText));
-        UiFactory.Button(_scene, "OpenFolder", card.transform, new Vector2(220f, -500f), new Vector2(380f, 120f), null, Color.Hex(0x4FA3E0), "Open folder", 46f)
+        UiFactory.Button(_scene, "OpenFolder", card.transform, new Vector2(215f, -445f), new Vector2(390f, 120f), null, Color.Hex(0x4FA3E0), "Open folder", 46f)
             .Bind(dialog, nameof(ShareDialog.OnOpenFolder));
-        UiFactory.Button(_scene, "Close", card.transform, new Vector2(0f, -630f), new Vector2(380f, 100f), null, Color.Hex(0xE2665A), "Close", 44f)
+        UiFactory.Button(_scene, "Close", card.transform, new Vector2(0f, -610f), new Vector2(390f, 100f), null, Color.Hex(0xE2665A), "Close", 44f)
             .Bind(dialog, nameof(ShareDialog.OnCloseShare));
         panel.SetActive(false);
         _refs.ShareDialog = dialog;

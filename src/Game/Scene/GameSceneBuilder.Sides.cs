@@ -1,9 +1,11 @@
 using System.Globalization;
+using TugOfWool.Engine.Ads;
 using TugOfWool.Engine.Audio;
 using TugOfWool.Engine.Physics;
 using TugOfWool.Engine.UI;
 using TugOfWool.Game.Lanes;
 using TugOfWool.Game.Match;
+using TugOfWool.Game.Services;
 using TugOfWool.Game.Sides;
 
 namespace TugOfWool.Game.Scene;
@@ -12,7 +14,11 @@ namespace TugOfWool.Game.Scene;
 public sealed partial class GameSceneBuilder
 {
     private const float StripHeight = 180f;
+    private const float StripMargin = 12f;
     private const float SlotSize = 120f;
+
+    // Nearly opaque: the lane ends and pens under a strip would otherwise show through as pale ghosts.
+    private const float StripOpacity = 0.93f;
 
     // Masses, free speeds and wool radii of the four weight classes.
     private static readonly float[] ClassMass = { 5f, 10f, 15f, 25f };
@@ -100,14 +106,53 @@ public sealed partial class GameSceneBuilder
         rt.anchorMin = new Vector2(0f, top ? 1f : 0f);
         rt.anchorMax = new Vector2(1f, top ? 1f : 0f);
         rt.pivot = new Vector2(0.5f, top ? 1f : 0f);
-        rt.sizeDelta = new Vector2(-24f, StripHeight);
-        rt.anchoredPosition = new Vector2(0f, top ? -12f : 12f);
+        rt.sizeDelta = new Vector2(-2f * StripMargin, StripHeight);
+        rt.anchoredPosition = new Vector2(0f, top ? -StripMargin : StripMargin);
         var bg = strip.AddComponent<Image>();
-        bg.color = Color.white.WithAlpha(0.78f);
+        bg.color = Color.white.WithAlpha(StripOpacity);
         bg.cornerRadius = 48f;
         bg.raycastTarget = false;
         strip.AddComponent<AudioSource>();
+        if (top)
+        {
+            strip.AddComponent<BannerClearance>();
+        }
+
         return strip;
+    }
+
+    /// <summary>
+    /// Keeps the top strip (the opponent's avatar, queue and life bar) in sight: while a banner advert is shown at
+    /// the top of the screen the strip sits just below it, otherwise at its usual place.
+    /// </summary>
+    private sealed class BannerClearance : Behaviour
+    {
+        private const float Gap = 6f;
+        private RectTransform? _rect;
+        private AdNetwork? _network;
+
+        protected override void Awake()
+        {
+            _rect = GetComponent<RectTransform>();
+            _network = Scene.Services.Get<AdNetwork>();
+        }
+
+        protected override void Update()
+        {
+            if (_rect is null)
+            {
+                return;
+            }
+
+            var banner = AdsManager.instance?.adView;
+            bool under = banner is not null && banner.IsShowing && banner.Position != AdPosition.Bottom;
+            float y = under ? -((_network?.BannerHeight ?? 0f) + Gap) : -StripMargin;
+            var at = _rect.anchoredPosition;
+            if (at.Y != y)
+            {
+                _rect.anchoredPosition = new Vector2(at.X, y);
+            }
+        }
     }
 
     private void FillSide(SideLauncher side, GameObject strip, string team, string tag, float direction, in SheepSounds sounds, AudioClip ready, AudioClip hunting, bool top)
@@ -123,13 +168,14 @@ public sealed partial class GameSceneBuilder
         side.x5 = LaneX[4];
         side.SheepHintContainer = _refs.SheepHintContainer;
 
+        var spot = Sprite("hint_glow", 160f, 64f);
         for (int c = 0; c < 4; c++)
         {
             string cls = (c + 1).ToString(CultureInfo.InvariantCulture);
             var picture = Sprite(team + cls, 256f, 256f);
             side.whiteSheepImages.Add(picture);
             side.pig.Add(SheepTemplate(team + cls, picture, tag, ClassMass[c], ClassSpeed[c] * direction, ClassRadius[c], ClassArtSize, ghost: false, sounds));
-            side.pigHint.Add(HintTemplate(team + "Hint" + cls, picture));
+            side.pigHint.Add(HintTemplate(team + "Hint" + cls, picture, spot));
         }
 
         side.pig.Add(SheepTemplate(team + "Big", Sprite(team + "_big", 256f, 256f), tag, 36f, 0.6f * direction, 0.40f, BigArtSize, ghost: false, sounds));
@@ -354,15 +400,24 @@ public sealed partial class GameSceneBuilder
         });
     }
 
-    /// <summary>A lane hint: a faint ghost of the coming sheep.</summary>
-    private static Prefab HintTemplate(string name, Sprite picture) => new(name, scene =>
+    /// <summary>
+    /// A lane hint: a ghost of the coming sheep over a soft blue spot on the ground, so a queued launch reads as
+    /// "coming here" (a faint dark sheep alone looked like a smudge on the sand).
+    /// </summary>
+    private static Prefab HintTemplate(string name, Sprite picture, Sprite spotPicture) => new(name, scene =>
     {
         var go = new GameObject(scene, name);
         var art = go.AddComponent<SpriteRenderer>();
         art.sprite = picture;
         art.size = new Vector2(ClassArtSize, ClassArtSize);
-        art.color = Color.white.WithAlpha(0.35f);
+        art.color = Color.white.WithAlpha(0.6f);
         art.sortingOrder = HintOrder;
+        var spot = new GameObject(scene, "Spot", go.transform);
+        spot.transform.localPosition = new Vector3(0f, -0.33f, 0f);
+        var spotArt = spot.AddComponent<SpriteRenderer>();
+        spotArt.sprite = spotPicture;
+        spotArt.size = new Vector2(0.74f, 0.3f);
+        spotArt.sortingOrder = HintOrder - 1;
         return go;
     });
 }

@@ -7,13 +7,17 @@ public sealed class FamilyStats
 {
     private const int MaxSamples = 10;
 
-    private readonly List<double> _lengths = new();
-    private readonly List<float> _lifeLosses = new();
-    private readonly List<string> _samples = new();
+    private const int MaxLife = 100;
 
-    public FamilyStats(MatchFamily family)
+    // Sized up front and counted in buckets, so the report itself does not grow the heap that a soak watches.
+    private readonly List<double> _lengths;
+    private readonly int[] _lifeLossCounts = new int[MaxLife + 1];
+    private readonly List<string> _samples = new(MaxSamples);
+
+    public FamilyStats(MatchFamily family, int expectedMatches = 0)
     {
         Family = family ?? throw new ArgumentNullException(nameof(family));
+        _lengths = new List<double>(Math.Max(0, expectedMatches));
     }
 
     public MatchFamily Family { get; }
@@ -39,8 +43,11 @@ public sealed class FamilyStats
     /// <summary>Game seconds from the first touch to the result, one per finished match.</summary>
     public IReadOnlyList<double> Lengths => _lengths;
 
-    /// <summary>Life taken from a side by each arriving sheep.</summary>
-    public IReadOnlyList<float> LifeLosses => _lifeLosses;
+    /// <summary>How many arriving sheep took each whole number of life points (index 0 to 100) from a side.</summary>
+    public IReadOnlyList<int> LifeLossCounts => _lifeLossCounts;
+
+    /// <summary>Sheep that arrived and took life, in all matches of the family.</summary>
+    public int Arrivals { get; private set; }
 
     /// <summary>The first few problem lines, as logged or as the simulator describes them.</summary>
     public IReadOnlyList<string> Samples => _samples;
@@ -63,7 +70,13 @@ public sealed class FamilyStats
         }
     }
 
-    internal void AddLifeLoss(float amount) => _lifeLosses.Add(amount);
+    /// <summary>Life is counted in whole points; the loss is taken to the nearest one.</summary>
+    internal void AddLifeLoss(float amount)
+    {
+        int points = (int)MathF.Round(amount);
+        _lifeLossCounts[Math.Clamp(points, 0, MaxLife)]++;
+        Arrivals++;
+    }
 
     internal void AddException(string line)
     {
@@ -135,18 +148,36 @@ public sealed class FamilyStats
         }
     }
 
+    /// <summary>The median of the arrivals' losses (the mean of the two middle ones for an even count).</summary>
     public double MedianLifeLoss
     {
         get
         {
-            var all = new double[_lifeLosses.Count];
-            for (int i = 0; i < all.Length; i++)
+            if (Arrivals == 0)
             {
-                all[i] = _lifeLosses[i];
+                return double.NaN;
             }
 
-            return Median(all);
+            int low = Nth((Arrivals - 1) / 2);
+            int high = Nth(Arrivals / 2);
+            return (low + high) / 2.0;
         }
+    }
+
+    /// <summary>The loss of the arrival at position <paramref name="n"/> (from 0) in increasing order.</summary>
+    private int Nth(int n)
+    {
+        int seen = 0;
+        for (int points = 0; points <= MaxLife; points++)
+        {
+            seen += _lifeLossCounts[points];
+            if (seen > n)
+            {
+                return points;
+            }
+        }
+
+        return MaxLife;
     }
 
     /// <summary>The family's one report line.</summary>

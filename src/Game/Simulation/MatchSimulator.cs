@@ -122,11 +122,12 @@ public sealed class MatchSimulator
         Settle(Math.Max(_options.StartupSeconds, _options.SettleSeconds));
         report.HomeObjectCount = _scene.ObjectCount;
         report.HeapStartBytes = Heap();
+        report.ExpectHomes(((_options.Matches / 2) + 1) * Math.Max(1, _options.Families.Count));
 
         var families = _options.Families.Count > 0 ? _options.Families : MatchFamily.All;
         for (int f = 0; f < families.Count && _abort is null; f++)
         {
-            var stats = new FamilyStats(families[f]);
+            var stats = new FamilyStats(families[f], _options.Matches);
             _families.Add(stats);
             _sink.Current = stats;
             PlayFamily(stats, report);
@@ -174,6 +175,11 @@ public sealed class MatchSimulator
                 {
                     stats.AddObjectCountMismatch(string.Create(CultureInfo.InvariantCulture,
                         $"after Home following match {i + 1}: {count} live objects, the home screen had {report.HomeObjectCount}"));
+                }
+
+                if (_options.MeasureHeap)
+                {
+                    report.AddHomeHeap(Heap());
                 }
             }
 
@@ -482,6 +488,13 @@ public sealed class MatchSimulator
         }
 
         o.WriteLine(heap.ToString());
+        if (report.HomeHeaps.Count >= 4)
+        {
+            // A leak climbs from Home to Home; warm-up settles. Compare the halves of the run.
+            int half = report.HomeHeaps.Count / 2;
+            o.WriteLine(string.Create(c,
+                $"Managed heap at the {report.HomeHeaps.Count} Homes: median {Mib(MedianOf(report.HomeHeaps, 0, half))} MiB over the first half, {Mib(MedianOf(report.HomeHeaps, half, report.HomeHeaps.Count))} MiB over the second, highest {Mib(MaxOf(report.HomeHeaps))} MiB"));
+        }
         double speed = report.WallSeconds > 0 ? report.GameSeconds / report.WallSeconds : double.PositiveInfinity;
         o.WriteLine(string.Create(c, $"Simulated {report.GameSeconds:0.#} game seconds ({report.Frames} frames) in {report.WallSeconds:0.###} s: {speed:0}x real time"));
         if (report.Aborted is not null)
@@ -499,6 +512,29 @@ public sealed class MatchSimulator
         {
             o.WriteLine("  " + samples[i]);
         }
+    }
+
+    private static long MedianOf(IReadOnlyList<long> values, int from, int to)
+    {
+        var part = new long[to - from];
+        for (int i = 0; i < part.Length; i++)
+        {
+            part[i] = values[from + i];
+        }
+
+        Array.Sort(part);
+        return part[part.Length / 2];
+    }
+
+    private static long MaxOf(IReadOnlyList<long> values)
+    {
+        long max = 0;
+        for (int i = 0; i < values.Count; i++)
+        {
+            max = Math.Max(max, values[i]);
+        }
+
+        return max;
     }
 
     private static string Kib(long bytes) => (bytes / 1024.0).ToString("0.#", CultureInfo.InvariantCulture);

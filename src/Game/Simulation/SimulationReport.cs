@@ -3,6 +3,8 @@ namespace TugOfWool.Game.Simulation;
 /// <summary>The outcome of a whole simulation run.</summary>
 public sealed class SimulationReport
 {
+    private readonly List<long> _homeHeaps = new();
+
     internal SimulationReport(IReadOnlyList<FamilyStats> families, FamilyStats outside)
     {
         Families = families;
@@ -23,6 +25,14 @@ public sealed class SimulationReport
     public long HeapStartBytes { get; internal set; }
 
     public long HeapEndBytes { get; internal set; }
+
+    /// <summary>Managed heap after a full collection at each settled Home, in order.</summary>
+    public IReadOnlyList<long> HomeHeaps => _homeHeaps;
+
+    internal void AddHomeHeap(long bytes) => _homeHeaps.Add(bytes);
+
+    /// <summary>Room for every Home's reading up front, so the readings do not grow the heap they measure.</summary>
+    internal void ExpectHomes(int count) => _homeHeaps.Capacity = Math.Max(_homeHeaps.Capacity, count);
 
     public double GameSeconds { get; internal set; }
 

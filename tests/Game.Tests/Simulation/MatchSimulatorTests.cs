@@ -52,9 +52,18 @@ public sealed class MatchSimulatorTests : IDisposable
         Assert.Equal(2, quick.BottomWins + quick.TopWins);
         Assert.All(quick.Lengths, s => Assert.InRange(s, 5, 600));
 
-        // An arrival takes its mass's third in whole points (the last one what life was left).
-        Assert.NotEmpty(quick.LifeLosses);
-        Assert.All(quick.LifeLosses, l => Assert.True(l >= 1 && l <= 100 && l == MathF.Floor(l), "life lost " + l));
+        // A Quick Match sheep weighs twice its class mass, so an arrival takes at least 3 points (the last one of a
+        // match only what was left); each lost match took 100 points from its side.
+        Assert.True(quick.Arrivals > 0);
+        Assert.Equal(0, quick.LifeLossCounts[0]);
+        int total = 0;
+        for (int points = 0; points < quick.LifeLossCounts.Count; points++)
+        {
+            total += points * quick.LifeLossCounts[points];
+        }
+
+        Assert.True(total >= 200, "life lost in all " + total);
+        Assert.InRange(quick.MedianLifeLoss, 3, 16);
 
         // Restart after the first match, Home after the second: one Home, back to the home screen's count.
         Assert.Equal(1, report.HomesChecked);
