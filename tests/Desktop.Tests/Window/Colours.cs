@@ -28,6 +28,8 @@ internal static class Colours
 
     public static bool NearWhite(Color c) => c.R >= 235 && c.G >= 235 && c.B >= 235;
 
+    public static bool Light(Color c) => c.R >= 200 && c.G >= 200 && c.B >= 200;
+
     /// <summary>A strong colour, as on the power-up badges.</summary>
     public static bool Saturated(Color c) => Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B)) >= 100;
 

@@ -76,9 +76,9 @@ public sealed class MatchScreenshotTests
         WindowRun.RequireDisplay();
         using var exe = new Executable();
 
-        // Power-ups start coming 10 s after the mode is armed; the emote is sent just before the screenshot.
-        var run = WindowRun.Take(exe, "crazy", 12, config: null,
-            new[] { "0.5 lane bottom 2", "4.1 lane bottom 4", "11 click OnClickSmily", "11.6 click CreateSmilies 3", "11.9 dump" },
+        // The first power-up comes 10 s after the mode is armed; the emote is sent just before the screenshot.
+        var run = WindowRun.Take(exe, "crazy", 10.7, config: null,
+            new[] { "0.5 lane bottom 2", "4.1 lane bottom 4", "9.6 click OnClickSmily", "10.1 click CreateSmilies 3", "10.5 dump" },
             "--start", "CRAZY_1_PLAYER", "--seed", "3");
         var shot = run.Shot;
         var dump = run.LastDump;
