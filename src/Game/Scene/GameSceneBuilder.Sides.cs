@@ -181,7 +181,8 @@ public sealed partial class GameSceneBuilder
         side.pig.Add(SheepTemplate(team + "Big", Sprite(team + "_big", 256f, 256f), tag, 36f, 0.6f * direction, 0.40f, BigArtSize, ghost: false, sounds));
         side.invisibles.Add(SheepTemplate(team + "Invisible", Sprite(team + "_ghost", 256f, 256f), tag, 10f, 1.1f * direction, 0.26f, ClassArtSize, ghost: true, sounds));
 
-        // Profile and name at the left, the queue beside them, the life bar and the emote button at the right.
+        // Profile and name at the left, the queue beside them, the life bar and the emote button at the right; the
+        // button keeps clear of the bar and of the strip's rounded end.
         var frame = UiFactory.Image(_scene, "ProfileFrame", t, new Vector2(100f, 0f), new Vector2(150f, 150f), null, top ? Color.Hex(0xFF8CC4) : Color.Hex(0x5A5E7A));
         Left(frame.rectTransform!);
         frame.cornerRadius = 75f;
@@ -211,11 +212,11 @@ public sealed partial class GameSceneBuilder
         side.creator2 = slots[1];
         side.creator3 = slots[2];
 
-        var name = UiFactory.Text(_scene, "nameText", t, new Vector2(790f, 42f), new Vector2(330f, 56f), string.Empty, 40f, Color.Hex(0x35506B), bold: true);
+        var name = UiFactory.Text(_scene, "nameText", t, new Vector2(770f, 42f), new Vector2(320f, 56f), string.Empty, 40f, Color.Hex(0x35506B), bold: true);
         Left(name.rectTransform!);
         side.nameText = name;
 
-        var health = UiFactory.Image(_scene, "Health", t, new Vector2(790f, -28f), new Vector2(330f, 56f), null, Color.Hex(0x35506B).WithAlpha(0.85f));
+        var health = UiFactory.Image(_scene, "Health", t, new Vector2(770f, -28f), new Vector2(320f, 56f), null, Color.Hex(0x35506B).WithAlpha(0.85f));
         Left(health.rectTransform!);
         health.cornerRadius = 28f;
         health.raycastTarget = false;
@@ -234,7 +235,7 @@ public sealed partial class GameSceneBuilder
 
     private void BuildEmotes(SideLauncher side, Transform strip, bool top)
     {
-        var toggle = UiFactory.Button(_scene, "SmilyButton", strip, new Vector2(1010f, 0f), new Vector2(96f, 96f), Sprite("emote0", 128f, 128f), Color.white);
+        var toggle = UiFactory.Button(_scene, "SmilyButton", strip, new Vector2(994f, 0f), new Vector2(92f, 92f), Sprite("emote0", 128f, 128f), Color.white);
         Left(toggle.GetComponent<RectTransform>()!);
         toggle.Bind(side, nameof(SideLauncher.OnClickSmily));
 

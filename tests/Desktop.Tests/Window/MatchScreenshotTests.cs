@@ -10,11 +10,11 @@ namespace TugOfWool.Desktop.Tests.Window;
 public sealed class MatchScreenshotTests
 {
     // The strips' layout in canvas units (1080 × 1920, y up): 12 from the edge, 180 high; the front queue slot
-    // 300 from the strip's left edge, the life bar 790 from it and 28 below the strip's middle.
+    // 300 from the strip's left edge, the life bar 770 from it and 28 below the strip's middle.
     private const float StripMargin = 12f;
     private const float StripHeight = 180f;
     private const float FrontSlotX = StripMargin + 300f;
-    private const float LifeBarX = StripMargin + 790f;
+    private const float LifeBarX = StripMargin + 770f;
     private const float BottomStripMiddle = StripMargin + StripHeight * 0.5f;
     private const float TopStripMiddle = 1920f - StripMargin - StripHeight * 0.5f;
 
@@ -127,5 +127,5 @@ public sealed class MatchScreenshotTests
 
     private static Screenshot.Box SlotBox(Screenshot shot, float middle) => shot.CanvasBox(FrontSlotX, middle, 110f, 110f);
 
-    private static Screenshot.Box LifeBox(Screenshot shot, float middle) => shot.CanvasBox(LifeBarX, middle - 28f, 280f, 30f);
+    private static Screenshot.Box LifeBox(Screenshot shot, float middle) => shot.CanvasBox(LifeBarX, middle - 28f, 260f, 30f);
 }

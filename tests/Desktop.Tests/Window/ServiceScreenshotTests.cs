@@ -9,10 +9,10 @@ namespace TugOfWool.Desktop.Tests.Window;
 public sealed class ServiceScreenshotTests : IClassFixture<PromoServerFixture>
 {
     // Canvas units (1080 × 1920, y up). The banner is 150 high at the top; the opponent's strip is 180 high and its
-    // life bar sits 790 from the strip's left edge (12 in), 28 below the strip's middle.
+    // life bar sits 770 from the strip's left edge (12 in), 28 below the strip's middle.
     private const float BannerHeight = 150f;
     private const float StripHeight = 180f;
-    private const float LifeBarX = 12f + 790f;
+    private const float LifeBarX = 12f + 770f;
 
     private readonly PromoServerFixture _server;
 
@@ -38,7 +38,7 @@ public sealed class ServiceScreenshotTests : IClassFixture<PromoServerFixture>
 
         // The opponent's life bar, moved down below the banner, full and pink.
         float middle = 1920f - BannerHeight - 6f - StripHeight * 0.5f;
-        var bar = shot.CanvasBox(LifeBarX, middle - 28f, 280f, 30f);
+        var bar = shot.CanvasBox(LifeBarX, middle - 28f, 260f, 30f);
         Assert.True(shot.Share(bar, Colours.LifePink) > 0.45f, "the opponent's life bar is not below the banner");
     }
 
