@@ -41,6 +41,17 @@ public sealed class DesktopHost
     public Viewport View => _view;
 
     /// <summary>Opens the window, runs until it closes (or the time is up, or the game quits) and returns the exit code.</summary>
+    /// <summary>
+    /// The canvas is 1920 high; pictures are painted for the largest view the monitor allows (full screen),
+    /// never below half size, so they stay sharp after F11 without painting pixels nobody sees.
+    /// </summary>
+    private static float PaintScaleForDisplay()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int height = Math.Max(Raylib.GetMonitorHeight(monitor), Raylib.GetScreenHeight());
+        return height <= 0 ? 1f : Math.Clamp(height / 1920f, 0.5f, 1f);
+    }
+
     public int Run(DesktopOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -72,11 +83,8 @@ public sealed class DesktopHost
             var scene = options.SceneFactory();
             _scene = scene;
             fonts = FontSet.Load(scene.Log, windowed: true);
-            textures = new TextureStore(new SpriteArt(fonts), scene.Log);
+            textures = new TextureStore(new SpriteArt(fonts), scene.Log) { PaintScale = PaintScaleForDisplay() };
             textures.Prepare(scene.Sprites.All);
-
-            // Painting leaves a few hundred megabytes of float canvases behind; hand that memory back before play.
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             _renderer = new SceneRenderer(fonts, textures);
             scene.Services.Set<IPictureSource>(new RaylibPictureSource(textures, () => _view));
             return Loop(scene, options, output);

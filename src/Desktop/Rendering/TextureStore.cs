@@ -26,11 +26,26 @@ public sealed class TextureStore : IDisposable
 
     public int Count => _all.Count;
 
-    /// <summary>Paints every drawn picture of the catalogue at once (in parallel) and uploads them, so no frame waits for one later.</summary>
+    private readonly ConcurrentDictionary<(string, int, int), Lazy<byte[]>> _pending = new();
+    private Task? _background;
+
+    /// <summary>
+    /// Pictures are painted at the sprite's canvas size times this (the display rarely shows the full 1080×1920
+    /// canvas at full size, so painting at the display's scale saves time and texture memory).
+    /// </summary>
+    public float PaintScale { get; set; } = 1f;
+
+    /// <summary>True once every picture listed by <see cref="Prepare"/> has been painted.</summary>
+    public bool AllPainted => _background is null || _background.IsCompleted;
+
+    /// <summary>
+    /// Starts painting every drawn picture of the catalogue on background threads. A picture that a frame needs
+    /// before its turn is painted at once on the main thread (each picture is painted once either way), so the
+    /// first frame waits only for what it shows.
+    /// </summary>
     public void Prepare(IEnumerable<Sprite> sprites)
     {
-        var todo = new List<(Sprite Sprite, int W, int H)>();
-        var seen = new HashSet<(string, int, int)>();
+        var todo = new List<Lazy<byte[]>>();
         foreach (var s in sprites)
         {
             if (s.Pixels is not null || s.Encoded is not null)
@@ -38,27 +53,29 @@ public sealed class TextureStore : IDisposable
                 continue;
             }
 
-            var (w, h) = SpriteArt.PictureSize(s.width, s.height);
-            if (!_painted.ContainsKey((s.name, w, h)) && seen.Add((s.name, w, h)))
+            var (w, h) = ScaledSize(s);
+            var key = (s.name, w, h);
+            if (_painted.ContainsKey(key) || _pending.ContainsKey(key))
             {
-                todo.Add((s, w, h));
+                continue;
             }
+
+            string name = s.name;
+            var lazy = new Lazy<byte[]>(() => PaintSafely(name, w, h), LazyThreadSafetyMode.ExecutionAndPublication);
+            _pending[key] = lazy;
+            todo.Add(lazy);
         }
 
-        var results = new ConcurrentDictionary<int, byte[]>();
-        Parallel.For(0, todo.Count, i =>
+        _background = Task.Run(() =>
         {
-            var (s, w, h) = todo[i];
-            results[i] = PaintSafely(s.name, w, h);
+            Parallel.ForEach(todo, l => _ = l.Value);
+
+            // Painting leaves large float canvases behind; hand that memory back once.
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         });
-
-        for (int i = 0; i < todo.Count; i++)
-        {
-            var (s, w, h) = todo[i];
-            var tex = Upload(results[i], w, h);
-            _painted[(s.name, w, h)] = tex;
-        }
     }
+
+    private (int W, int H) ScaledSize(Sprite s) => SpriteArt.PictureSize(s.width * PaintScale, s.height * PaintScale);
 
     /// <summary>The texture to draw for a sprite, made or refreshed as needed; null when it has no picture at all.</summary>
     public SpriteTexture? Get(Sprite sprite)
@@ -123,11 +140,13 @@ public sealed class TextureStore : IDisposable
 
     private SpriteTexture Painted(Sprite sprite)
     {
-        var (w, h) = SpriteArt.PictureSize(sprite.width, sprite.height);
-        if (!_painted.TryGetValue((sprite.name, w, h), out var tex))
+        var (w, h) = ScaledSize(sprite);
+        var key = (sprite.name, w, h);
+        if (!_painted.TryGetValue(key, out var tex))
         {
-            tex = Upload(PaintSafely(sprite.name, w, h), w, h);
-            _painted[(sprite.name, w, h)] = tex;
+            byte[] pixels = _pending.TryRemove(key, out var lazy) ? lazy.Value : PaintSafely(sprite.name, w, h);
+            tex = Upload(pixels, w, h);
+            _painted[key] = tex;
         }
 
         return tex;
@@ -257,6 +276,15 @@ public sealed class TextureStore : IDisposable
 
     public void Dispose()
     {
+        // Painting may still use the font the window is about to unload.
+        try
+        {
+            _background?.Wait();
+        }
+        catch (AggregateException)
+        {
+        }
+
         foreach (var t in _all)
         {
             Raylib.UnloadTexture(t.Texture);
