@@ -68,6 +68,10 @@ public static class ItemPainter
 
     private static void Food(Pen p)
     {
+        // A soft light halo: golden hay alone is hard to see on the sandy lanes.
+        var halo = p.Circle(50f, 52f, 44f);
+        p.Fill(halo, p.Radial(50f, 52f, 44f, Rgba.White.WithAlpha(0.75f), Rgba.White.WithAlpha(0.35f)));
+        p.Fill(Shapes.Outline(halo, p.L(2.5f)), Rgba.White.WithAlpha(0.85f));
         p.Shadow(p.Ellipse(50f, 86f, 30f, 6f), 0, 0, 3f, Rgba.Black.WithAlpha(0.25f));
         var hay = Rgba.Hex(0xF2C94C);
         var hayDark = Rgba.Hex(0xC99A2E);

@@ -122,19 +122,21 @@ public sealed partial class GameSceneBuilder
     }
 
     /// <summary>
-    /// Keeps the top strip (the opponent's avatar, queue and life bar) in sight: while a banner advert is shown at
-    /// the top of the screen the strip sits just below it, otherwise at its usual place.
+    /// Keeps a piece anchored to the top of the screen in sight (here the top strip with the opponent's avatar, queue
+    /// and life bar): while a banner advert is shown at the top it moves down by the banner's height, otherwise it
+    /// sits where it was built.
     /// </summary>
     private sealed class BannerClearance : Behaviour
     {
-        private const float Gap = 6f;
         private RectTransform? _rect;
         private AdNetwork? _network;
+        private float _builtY;
 
-        protected override void Awake()
+        protected override void Start()
         {
             _rect = GetComponent<RectTransform>();
             _network = Scene.Services.Get<AdNetwork>();
+            _builtY = _rect?.anchoredPosition.Y ?? 0f;
         }
 
         protected override void Update()
@@ -146,7 +148,7 @@ public sealed partial class GameSceneBuilder
 
             var banner = AdsManager.instance?.adView;
             bool under = banner is not null && banner.IsShowing && banner.Position != AdPosition.Bottom;
-            float y = under ? -((_network?.BannerHeight ?? 0f) + Gap) : -StripMargin;
+            float y = under ? _builtY - (_network?.BannerHeight ?? 0f) : _builtY;
             var at = _rect.anchoredPosition;
             if (at.Y != y)
             {

@@ -37,7 +37,7 @@ public sealed class ServiceScreenshotTests : IClassFixture<PromoServerFixture>
         Assert.True(shot.Share(band, Colours.LifePink) < 0.02f, "the opponent's life bar shows through the banner");
 
         // The opponent's life bar, moved down below the banner, full and pink.
-        float middle = 1920f - BannerHeight - 6f - StripHeight * 0.5f;
+        float middle = 1920f - BannerHeight - 12f - StripHeight * 0.5f;
         var bar = shot.CanvasBox(LifeBarX, middle - 28f, 260f, 30f);
         Assert.True(shot.Share(bar, Colours.LifePink) > 0.45f, "the opponent's life bar is not below the banner");
     }
