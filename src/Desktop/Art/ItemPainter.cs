@@ -27,7 +27,10 @@ public static class ItemPainter
                 SheepPainter.BigIcon(p.Zoom(50f, 52f, 0.72f));
                 return true;
             case "hint_glow":
-                HintGlow(new Pen(p.Surface, p.Text, 100f, 40f));
+                HintGlow(new Pen(p.Surface, p.Text, 100f, 40f), Rgba.Hex(0x5B7BFF, 0.9f), Rgba.Hex(0xBFD0FF, 0.4f));
+                return true;
+            case "hint_glow_pink":
+                HintGlow(new Pen(p.Surface, p.Text, 100f, 40f), Rgba.Hex(0xF0509A, 0.9f), Rgba.Hex(0xFFC6DE, 0.4f));
                 return true;
             case "puff":
                 Puff(p);
@@ -145,14 +148,14 @@ public static class ItemPainter
     }
 
     /// <summary>
-    /// The spot where a queued sheep will start: a soft oval on the ground in the bottom side's blue, so the ghost
-    /// sheep above it reads as "coming here" rather than as a smudge on the sand.
+    /// The spot where a queued sheep will start: a soft oval on the ground in its side's colour, so the ghost sheep
+    /// above it reads as "coming here" rather than as a smudge on the sand.
     /// </summary>
-    private static void HintGlow(Pen p)
+    private static void HintGlow(Pen p, Rgba rim, Rgba outer)
     {
         var oval = p.Ellipse(50f, 20f, 46f, 17f);
-        p.Fill(oval, p.Radial(50f, 20f, 46f, Rgba.White.WithAlpha(0.8f), Rgba.Hex(0xBFD0FF, 0.4f)));
-        p.Fill(Shapes.Outline(oval, p.L(4f)), Rgba.Hex(0x5B7BFF, 0.9f));
+        p.Fill(oval, p.Radial(50f, 20f, 46f, Rgba.White.WithAlpha(0.8f), outer));
+        p.Fill(Shapes.Outline(oval, p.L(4f)), rim);
     }
 
     private static void Puff(Pen p)

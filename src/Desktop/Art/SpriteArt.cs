@@ -180,7 +180,7 @@ public sealed class SpriteArt
             "icon_pause", "icon_play", "icon_home", "icon_restart", "icon_settings", "icon_profile", "icon_stats", "icon_share",
             "icon_rate", "icon_back", "icon_edit", "icon_music", "icon_sound", "icon_smile", "male_sel", "male_dis", "female_sel", "female_dis",
         });
-        names.AddRange(new[] { "food", "pu_food", "pu_invisible", "pu_speedup", "pu_big", "puff", "hand", "mark_invalid", "slot_bg", "charge_ring", "shine", "hand_hint", "hint_glow" });
+        names.AddRange(new[] { "food", "pu_food", "pu_invisible", "pu_speedup", "pu_big", "puff", "hand", "mark_invalid", "slot_bg", "charge_ring", "shine", "hand_hint", "hint_glow", "hint_glow_pink" });
         names.AddRange(new[] { "comparison_bg", "promo_video" });
         foreach (var stem in new[] { "crown", "rays", "popup", "deco1", "deco2", "deco3", "deco4", "caption" })
         {

@@ -170,7 +170,7 @@ public sealed partial class GameSceneBuilder
         side.x5 = LaneX[4];
         side.SheepHintContainer = _refs.SheepHintContainer;
 
-        var spot = Sprite("hint_glow", 160f, 64f);
+        var spot = Sprite(top ? "hint_glow_pink" : "hint_glow", 160f, 64f);
         for (int c = 0; c < 4; c++)
         {
             string cls = (c + 1).ToString(CultureInfo.InvariantCulture);
@@ -404,7 +404,7 @@ public sealed partial class GameSceneBuilder
     }
 
     /// <summary>
-    /// A lane hint: a ghost of the coming sheep over a soft blue spot on the ground, so a queued launch reads as
+    /// A lane hint: a ghost of the coming sheep over a soft spot in its side's colour, so a queued launch reads as
     /// "coming here" (a faint dark sheep alone looked like a smudge on the sand).
     /// </summary>
     private static Prefab HintTemplate(string name, Sprite picture, Sprite spotPicture) => new(name, scene =>

@@ -66,6 +66,7 @@ public sealed class PictureCatalogueTests : IDisposable
 
         Assert.True(missing.Count == 0, "pictures without a drawing (shown as placeholder tiles): " + string.Join(", ", missing));
         Assert.Contains(scene.Sprites.All, s => s.name == "hint_glow");
+        Assert.Contains(scene.Sprites.All, s => s.name == "hint_glow_pink");
         Assert.Contains(scene.Sprites.All, s => s.name == "puff");
     }
 }
