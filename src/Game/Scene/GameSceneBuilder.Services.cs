@@ -125,5 +125,21 @@ public sealed partial class GameSceneBuilder
 
         // Dialogs go on top of every screen.
         _refs.ShareDialog.transform.SetAsLastSibling();
+
+        // Pieces along the top edge of a screen step down while an advert banner shows.
+        float bannerBottom = _refs.Canvas.referenceResolution.Y * 0.5f - (_scene.Services.Get<Engine.Ads.AdNetwork>()?.BannerHeight ?? 150f);
+        foreach (var panel in _refs.Panels)
+        {
+            var t = panel.transform;
+            for (int i = 0; i < t.childCount; i++)
+            {
+                var rt = t.GetChild(i).gameObject.GetComponent<RectTransform>();
+                if (rt is not null && rt.anchorMin == rt.anchorMax && rt.anchoredPosition.Y + rt.sizeDelta.Y * 0.5f > bannerBottom
+                    && rt.gameObject.GetComponent<BannerClearance>() is null)
+                {
+                    rt.gameObject.AddComponent<BannerClearance>();
+                }
+            }
+        }
     }
 }

@@ -126,37 +126,6 @@ public sealed partial class GameSceneBuilder
     /// and life bar): while a banner advert is shown at the top it moves down by the banner's height, otherwise it
     /// sits where it was built.
     /// </summary>
-    private sealed class BannerClearance : Behaviour
-    {
-        private RectTransform? _rect;
-        private AdNetwork? _network;
-        private float _builtY;
-
-        protected override void Start()
-        {
-            _rect = GetComponent<RectTransform>();
-            _network = Scene.Services.Get<AdNetwork>();
-            _builtY = _rect?.anchoredPosition.Y ?? 0f;
-        }
-
-        protected override void Update()
-        {
-            if (_rect is null)
-            {
-                return;
-            }
-
-            var banner = AdsManager.instance?.adView;
-            bool under = banner is not null && banner.IsShowing && banner.Position != AdPosition.Bottom;
-            float y = under ? _builtY - (_network?.BannerHeight ?? 0f) : _builtY;
-            var at = _rect.anchoredPosition;
-            if (at.Y != y)
-            {
-                _rect.anchoredPosition = new Vector2(at.X, y);
-            }
-        }
-    }
-
     private void FillSide(SideLauncher side, GameObject strip, string team, string tag, float direction, in SheepSounds sounds, AudioClip ready, AudioClip hunting, bool top)
     {
         var t = strip.transform;
