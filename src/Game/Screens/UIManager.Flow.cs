@@ -76,8 +76,7 @@ public sealed partial class UIManager
 
     public void OnSelectModeHome()
     {
-        Anim(selectModePanel).SetTrigger("Disable");
-        Invoke(nameof(DisableSelectMode), SelectModeHideDelay);
+        FadeOut(selectModePanel, nameof(DisableSelectMode), SelectModeHideDelay);
         homePanel.SetActive(true);
         canEscape = false;
         PlayClick();
@@ -114,17 +113,14 @@ public sealed partial class UIManager
     {
         GameManager.currentState = lastState == "Playing" ? State.PLAYING : State.START;
         canEscape = false;
-        Anim(pausePanel).SetTrigger("Disable");
-        Invoke(nameof(DisablePause), PauseHideDelay);
+        FadeOut(pausePanel, nameof(DisablePause), PauseHideDelay);
         PlayClick();
     }
 
     public void OnQuit()
     {
         PlayClick();
-        var anim = Anim(QuitPanel);
-        anim.ResetTrigger("Enable");
-        anim.ResetTrigger("Disable");
+        var anim = QuitAnimCleared();
         QuitPanel.SetActive(true);
         anim.SetTrigger("Enable");
     }
@@ -132,9 +128,7 @@ public sealed partial class UIManager
     public void OnQuitBack()
     {
         PlayClick();
-        var anim = Anim(QuitPanel);
-        anim.ResetTrigger("Enable");
-        anim.ResetTrigger("Disable");
+        var anim = QuitAnimCleared();
         anim.SetTrigger("Disable");
         canEscape = false;
         Invoke(nameof(DisableQuit), QuitHideDelay);
@@ -164,17 +158,7 @@ public sealed partial class UIManager
         ResetEnemySide();
         ResetPlayerSide();
         ResetLines();
-        if (GameManager.currentState == State.PAUSE)
-        {
-            Anim(pausePanel).SetTrigger("Disable");
-            Invoke(nameof(DisablePause), PauseHideDelay);
-        }
-        else
-        {
-            Anim(WinPanel).SetTrigger("Disable");
-            Invoke(nameof(DisableWin), WinHideDelay);
-        }
-
+        FadeOutPauseOrWin();
         GameManager.currentType = GameType.NONE;
         GameManager.currentState = State.PRESTART;
         homePanel.SetActive(true);
@@ -196,18 +180,10 @@ public sealed partial class UIManager
         Log.Error("Restart");
         DestroyHints();
         ResetLines();
-        if (GameManager.currentState == State.PAUSE)
-        {
-            // The pause did not stop the spawners; they go on.
-            Anim(pausePanel).SetTrigger("Disable");
-            Invoke(nameof(DisablePause), PauseHideDelay);
-        }
-        else
-        {
-            Anim(WinPanel).SetTrigger("Disable");
-            Invoke(nameof(DisableWin), WinHideDelay);
 
-            // The result stopped the spawner of this mode; start it again.
+        // The pause did not stop the spawners; they go on. The result stopped the spawner of this mode; start it again.
+        if (!FadeOutPauseOrWin())
+        {
             if (GameManager.currentType.NameContains("RESCUE"))
             {
                 gm.StartCreateFood();
@@ -249,6 +225,35 @@ public sealed partial class UIManager
         }
     }
 
+    /// <summary>A panel plays its hide animation and is switched off once it has run.</summary>
+    private void FadeOut(GameObject panel, string hideCall, float delay)
+    {
+        Anim(panel).SetTrigger("Disable");
+        Invoke(hideCall, delay);
+    }
+
+    /// <summary>Fades out the pause panel when paused, else the result panel; whether it was the pause panel.</summary>
+    private bool FadeOutPauseOrWin()
+    {
+        if (GameManager.currentState == State.PAUSE)
+        {
+            FadeOut(pausePanel, nameof(DisablePause), PauseHideDelay);
+            return true;
+        }
+
+        FadeOut(WinPanel, nameof(DisableWin), WinHideDelay);
+        return false;
+    }
+
+    /// <summary>The quit dialog's animator with no trigger left over from a quick open and close.</summary>
+    private Animator QuitAnimCleared()
+    {
+        var anim = Anim(QuitPanel);
+        anim.ResetTrigger("Enable");
+        anim.ResetTrigger("Disable");
+        return anim;
+    }
+
     /// <summary>A panel shown again before its delayed hide ran keeps showing; the back key works again.</summary>
     private void ResumeIfHiding(string hideCall)
     {
@@ -265,33 +270,20 @@ public sealed partial class UIManager
         selectModePanel.SetActive(false);
     }
 
-    public void DisableSelectMode()
-    {
-        canEscape = true;
-        selectModePanel.SetActive(false);
-    }
+    public void DisableSelectMode() => HideFreeingEscape(selectModePanel);
 
-    public void DisableMatching()
-    {
-        canEscape = true;
-        matchingPanel.SetActive(false);
-    }
+    public void DisableMatching() => HideFreeingEscape(matchingPanel);
 
-    public void DisablePause()
-    {
-        canEscape = true;
-        pausePanel.SetActive(false);
-    }
+    public void DisablePause() => HideFreeingEscape(pausePanel);
 
-    public void DisableWin()
-    {
-        canEscape = true;
-        WinPanel.SetActive(false);
-    }
+    public void DisableWin() => HideFreeingEscape(WinPanel);
 
-    public void DisableQuit()
+    public void DisableQuit() => HideFreeingEscape(QuitPanel);
+
+    /// <summary>The end of a delayed hide: the panel goes and the back key works again.</summary>
+    private void HideFreeingEscape(GameObject panel)
     {
         canEscape = true;
-        QuitPanel.SetActive(false);
+        panel.SetActive(false);
     }
 }

@@ -39,10 +39,7 @@ public sealed partial class EnemyManager : SideLauncher
         creator1 = slots.Find("1")!.gameObject;
         creator2 = slots.Find("2")!.gameObject;
         creator3 = slots.Find("3")!.gameObject;
-        au = GetComponent<Engine.Audio.AudioSource>()!;
-        life = transform.Find("Health")!.Find("HealthFill")!.gameObject.GetComponent<Image>()!;
-        lifeTxt = life.transform.GetChild(0).gameObject.GetComponent<Text>()!;
-        animImage = creator1.transform.GetChild(0).gameObject.GetComponent<Image>();
+        FindSideParts();
     }
 
     protected override void OnEnable() => EnableSetup();
@@ -63,19 +60,7 @@ public sealed partial class EnemyManager : SideLauncher
         }
 
         isRescueMode = GameManager.currentType.NameContains("RESCUE");
-        WriteLifeText();
-        isReadySheep = false;
-        if (animImage.Alive())
-        {
-            animImage.fillAmount = 0f;
-        }
-
-        isHited = false;
-        t = 0f;
-        lifeValue = 100f;
-        SetRandomCreator(creator1);
-        SetRandomCreator(creator2);
-        SetRandomCreator(creator3);
+        ResetQueueAndLife();
     }
 
     protected override void OnDisable()
@@ -85,22 +70,8 @@ public sealed partial class EnemyManager : SideLauncher
         ClearHints();
     }
 
-    protected override void Update()
-    {
-        TraySlide();
-        LifeBar();
-        if (GameManager.currentState == State.PLAYING)
-        {
-            ReadTouches();
-        }
-
-        ChargeStep();
-        SlotStep();
-        TemplateStep();
-    }
-
     /// <summary>The top side's loss is declared on the target fill, so it comes in the first step after life hits 0.</summary>
-    private void LifeBar()
+    protected override void LifeBar()
     {
         float k = 5f * Time.deltaTime;
         if (GameManager.currentState == State.PLAYING)
@@ -132,7 +103,7 @@ public sealed partial class EnemyManager : SideLauncher
         }
     }
 
-    private void ReadTouches()
+    protected override void ReadTouches()
     {
         bool selected = Scene.EventSystem.IsControlSelected;
         int half = Screen.height / 2;

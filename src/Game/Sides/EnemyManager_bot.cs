@@ -181,8 +181,7 @@ public sealed class EnemyManager_bot : Behaviour
             return;
         }
 
-        var s = GameManager.currentState;
-        if (s != State.PAUSE && s != State.GAMEOVER && s != State.WIN)
+        if (!SideLauncher.IsFrozenState(GameManager.currentState))
         {
             t += Time.deltaTime * 0.25f;
         }
@@ -238,22 +237,8 @@ public sealed class EnemyManager_bot : Behaviour
             rt.anchoredPosition = SideLauncher.Approach(rt.anchoredPosition, new Vector2(0f, targetY), 5f * k);
         }
 
-        fade = SideLauncher.Approach(fade, targetAlpha, 10f * k);
-        var tint = Color.FromBytes(255, 255, 255, (byte)Math.Clamp(fade, 0f, 255f));
-        slot.GetComponent<Image>()!.color = tint;
-        var st = slot.transform;
-        for (int i = 0; i < st.childCount; i++)
-        {
-            var img = st.GetChild(i).gameObject.GetComponent<Image>();
-            if (img is not null)
-            {
-                img.color = tint;
-            }
-        }
-
-        var s = st.localScale;
-        var scaled = SideLauncher.Approach(new Vector2(s.X, s.Y), new Vector2(targetScale, targetScale), 5f * k);
-        st.localScale = new Vector3(scaled.X, scaled.Y, s.Z);
+        SlotMotion.Fade(slot, ref fade, targetAlpha, k);
+        SlotMotion.Grow(slot.transform, targetScale, k);
         if (rt.anchoredPosition.Y > targetY - 1f)
         {
             ready = true;
@@ -328,15 +313,7 @@ public sealed class EnemyManager_bot : Behaviour
         }
 
         SetRandomCreator(creator3);
-        creator1.name = "Creator1";
-        creator2.name = "Creator2";
-        creator3.name = "Creator3";
-        creator3.transform.SetParent(parentCreator.transform, false);
-        creator3.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0f, startPos);
-        creator3.transform.localScale = Vector3.Zero;
-        f1 = creator1.GetComponent<Image>()!.color.a;
-        f2 = creator2.GetComponent<Image>()!.color.a;
-        f3 = creator3.GetComponent<Image>()!.color.a;
+        SlotMotion.Settle(creator1, creator2, creator3, parentCreator.transform, new Vector2(0f, startPos), out f1, out f2, out f3);
         current = null;
     }
 

@@ -25,13 +25,7 @@ public sealed class PlayerManager : SideLauncher
 
     protected override bool OwnEndFull(int lane) => GlobalValue.GetDown(lane);
 
-    protected override void Awake()
-    {
-        life = transform.Find("Health")!.Find("HealthFill")!.gameObject.GetComponent<Image>()!;
-        lifeTxt = life.transform.GetChild(0).gameObject.GetComponent<Text>()!;
-        au = GetComponent<Engine.Audio.AudioSource>()!;
-        animImage = creator1.transform.GetChild(0).gameObject.GetComponent<Image>();
-    }
+    protected override void Awake() => FindSideParts();
 
     protected override void Start() => ResetPlayer();
 
@@ -48,36 +42,10 @@ public sealed class PlayerManager : SideLauncher
     public void ResetPlayer()
     {
         instance = this;
-        isHited = false;
-        WriteLifeText();
-        isReadySheep = false;
-        if (animImage.Alive())
-        {
-            animImage.fillAmount = 0f;
-        }
-
-        lifeValue = 100f;
-        t = 0f;
-        SetRandomCreator(creator1);
-        SetRandomCreator(creator2);
-        SetRandomCreator(creator3);
+        ResetQueueAndLife();
     }
 
-    protected override void Update()
-    {
-        TraySlide();
-        LifeBar();
-        if (GameManager.currentState == State.PLAYING)
-        {
-            ReadTouches();
-        }
-
-        ChargeStep();
-        SlotStep();
-        TemplateStep();
-    }
-
-    private void LifeBar()
+    protected override void LifeBar()
     {
         float target = lifeValue / 100f;
         float k = 5f * Time.deltaTime;
@@ -103,7 +71,7 @@ public sealed class PlayerManager : SideLauncher
         }
     }
 
-    private void ReadTouches()
+    protected override void ReadTouches()
     {
         bool selected = Scene.EventSystem.IsControlSelected;
         for (int i = 0; i < Input.touchCount; i++)

@@ -93,6 +93,56 @@ public abstract partial class SideLauncher : Behaviour
     {
     }
 
+    /// <summary>The side's life bar and label, sound source and the front slot's charge picture.</summary>
+    protected void FindSideParts()
+    {
+        life = transform.Find("Health")!.Find("HealthFill")!.gameObject.GetComponent<Image>()!;
+        lifeTxt = life.transform.GetChild(0).gameObject.GetComponent<Text>()!;
+        au = GetComponent<AudioSource>()!;
+        animImage = creator1.transform.GetChild(0).gameObject.GetComponent<Image>();
+    }
+
+    /// <summary>
+    /// A fresh queue and full life: an empty charge, nothing pending, three new classes. The label is written
+    /// before the life is refilled; the bars catch up in the frame step.
+    /// </summary>
+    protected void ResetQueueAndLife()
+    {
+        WriteLifeText();
+        isReadySheep = false;
+        if (animImage.Alive())
+        {
+            animImage.fillAmount = 0f;
+        }
+
+        isHited = false;
+        t = 0f;
+        lifeValue = 100f;
+        SetRandomCreator(creator1);
+        SetRandomCreator(creator2);
+        SetRandomCreator(creator3);
+    }
+
+    protected override void Update()
+    {
+        TraySlide();
+        LifeBar();
+        if (GameManager.currentState == State.PLAYING)
+        {
+            ReadTouches();
+        }
+
+        ChargeStep();
+        SlotStep();
+        TemplateStep();
+    }
+
+    /// <summary>The life bar's frame step; each side declares its own loss.</summary>
+    protected abstract void LifeBar();
+
+    /// <summary>The side's touches of this frame, read only while playing.</summary>
+    protected abstract void ReadTouches();
+
     /// <summary>Gives a slot a freshly drawn weight class: 10, 10, 5 and 5 out of 30.</summary>
     public void SetRandomCreator(GameObject slot)
     {
@@ -114,7 +164,7 @@ public abstract partial class SideLauncher : Behaviour
 
     protected float ChargeRate => GameManager.currentType.NameContains("QUICK") ? 1f / 3f : 0.25f;
 
-    protected static bool IsFrozenState(State s) => s == State.PAUSE || s == State.GAMEOVER || s == State.WIN;
+    protected internal static bool IsFrozenState(State s) => s == State.PAUSE || s == State.GAMEOVER || s == State.WIN;
 
     /// <summary>The front slot charges; once full the sheep is ready and the side's ready handling runs.</summary>
     protected void ChargeStep()
@@ -172,23 +222,8 @@ public abstract partial class SideLauncher : Behaviour
             rt.anchoredPosition = Approach(rt.anchoredPosition, new Vector2(targetX, 0f), 5f * k);
         }
 
-        // The fade value counts in bytes while the images start from fractions: a moving slot dips first.
-        fade = Approach(fade, targetAlpha, 10f * k);
-        var tint = Color.FromBytes(255, 255, 255, (byte)Math.Clamp(fade, 0f, 255f));
-        slot.GetComponent<Image>()!.color = tint;
-        var st = slot.transform;
-        for (int i = 0; i < st.childCount; i++)
-        {
-            var img = st.GetChild(i).gameObject.GetComponent<Image>();
-            if (img is not null)
-            {
-                img.color = tint;
-            }
-        }
-
-        var s = st.localScale;
-        var scaled = Approach(new Vector2(s.X, s.Y), new Vector2(targetScale, targetScale), 5f * k);
-        st.localScale = new Vector3(scaled.X, scaled.Y, s.Z);
+        SlotMotion.Fade(slot, ref fade, targetAlpha, k);
+        SlotMotion.Grow(slot.transform, targetScale, k);
         if (rt.anchoredPosition.X < targetX + 1f)
         {
             ready = true;
@@ -253,15 +288,7 @@ public abstract partial class SideLauncher : Behaviour
         t = 0f;
         animImage!.fillAmount = 0f;
         SetRandomCreator(creator3);
-        creator1.name = "Creator1";
-        creator2.name = "Creator2";
-        creator3.name = "Creator3";
-        creator3.transform.SetParent(parentCreator.transform, false);
-        creator3.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(startPos, 0f);
-        creator3.transform.localScale = Vector3.Zero;
-        f1 = creator1.GetComponent<Image>()!.color.a;
-        f2 = creator2.GetComponent<Image>()!.color.a;
-        f3 = creator3.GetComponent<Image>()!.color.a;
+        SlotMotion.Settle(creator1, creator2, creator3, parentCreator.transform, new Vector2(startPos, 0f), out f1, out f2, out f3);
         current = null;
     }
 

@@ -6,7 +6,6 @@ using TugOfWool.Engine.Scene;
 using TugOfWool.Game.Lanes;
 using TugOfWool.Game.Match;
 using TugOfWool.Game.Scene;
-using TugOfWool.Game.Services;
 using TugOfWool.Game.Sides;
 
 namespace TugOfWool.Game.Tests.Gameplay;
@@ -22,20 +21,14 @@ internal sealed class GameFixture : IDisposable
 
     public GameFixture(int seed = 7, int screenWidth = 1080, int screenHeight = 1920)
     {
-        Folder = Path.Combine(Path.GetTempPath(), "tugofwool-game-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Folder);
+        Folder = TestScenes.NewFolder("tugofwool-game-");
         Scene = new GameScene(seed);
         Scene.Screen.width = screenWidth;
         Scene.Screen.height = screenHeight;
         Scene.Log.AddSink(Log);
-        Store = new SettingsStore(Folder, Scene.Log);
-        Audio = new RecordingAudioBackend(() => Scene.Time.time);
-        Scene.Audio = new AudioSystem(Audio);
-        Scene.Services.Set(Store);
-        var config = AppConfig.Parse("{ \"PromoServer\": \"http://127.0.0.1:9\", \"CrossPromoURL\": \"http://127.0.0.1:9/crosspromo\", \"StartupURL\": \"http://127.0.0.1:9/startup\", \"AdServerURL\": \"http://127.0.0.1:9/ads\" }", "test", Scene.Log);
-        ServicesInstaller.Install(Scene, config, Folder, new LoggingLinkOpener(Scene.Log), new SwitchableReachability(false), headless: true);
-        Game.Screens.Data.Store = Store;
-        Refs = GameSceneBuilder.Build(Scene);
+        Refs = TestScenes.Build(Scene, Folder, null, out var store, out var audio);
+        Store = store;
+        Audio = audio;
         Host = new GameHost(Refs, Store);
         Frame();
     }
@@ -60,16 +53,7 @@ internal sealed class GameFixture : IDisposable
 
     public float Time => Scene.Time.time;
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => TestScenes.DeleteFolder(Folder);
 
     public void Frame() => Scene.Frame(Dt);
 
@@ -84,21 +68,7 @@ internal sealed class GameFixture : IDisposable
     public void Step(float seconds) => Frames((int)Math.Round(seconds / Dt));
 
     /// <summary>Steps until the condition holds; the game time at which it first held, or NaN past the limit.</summary>
-    public float Until(Func<bool> condition, float limitSeconds)
-    {
-        float end = Time + limitSeconds;
-        while (Time < end)
-        {
-            if (condition())
-            {
-                return Time;
-            }
-
-            Frame();
-        }
-
-        return condition() ? Time : float.NaN;
-    }
+    public float Until(Func<bool> condition, float limitSeconds) => TestScenes.Until(Scene, Dt, condition, limitSeconds);
 
     /// <summary>Arms a match as the <c>start</c> verb does and runs one frame; the game time when it was armed.</summary>
     public float Arm(GameType type)

@@ -6,7 +6,6 @@ using TugOfWool.Engine.UI;
 using TugOfWool.Game.Match;
 using TugOfWool.Game.Scene;
 using TugOfWool.Game.Screens;
-using TugOfWool.Game.Services;
 
 namespace TugOfWool.Game.Tests.Screens;
 
@@ -20,19 +19,12 @@ internal sealed class ScreensFixture : IDisposable
 
     public ScreensFixture(int seed = 11, Action<SettingsStore>? preset = null)
     {
-        Folder = Path.Combine(Path.GetTempPath(), "tugofwool-screens-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Folder);
+        Folder = TestScenes.NewFolder("tugofwool-screens-");
         Scene = new GameScene(seed);
         Scene.Log.AddSink(Log);
-        Store = new SettingsStore(Folder, Scene.Log);
-        preset?.Invoke(Store);
-        Audio = new RecordingAudioBackend(() => Scene.Time.time);
-        Scene.Audio = new AudioSystem(Audio);
-        Scene.Services.Set(Store);
-        var config = AppConfig.Parse("{ \"PromoServer\": \"http://127.0.0.1:9\", \"CrossPromoURL\": \"http://127.0.0.1:9/crosspromo\", \"StartupURL\": \"http://127.0.0.1:9/startup\", \"AdServerURL\": \"http://127.0.0.1:9/ads\" }", "test", Scene.Log);
-        ServicesInstaller.Install(Scene, config, Folder, new LoggingLinkOpener(Scene.Log), new SwitchableReachability(false), headless: true);
-        Data.Store = Store;
-        Refs = GameSceneBuilder.Build(Scene);
+        Refs = TestScenes.Build(Scene, Folder, preset, out var store, out var audio);
+        Store = store;
+        Audio = audio;
         Frame();
     }
 
@@ -52,16 +44,7 @@ internal sealed class ScreensFixture : IDisposable
 
     public float Time => Scene.Time.time;
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => TestScenes.DeleteFolder(Folder);
 
     public void Frame() => Scene.Frame(Dt);
 
@@ -75,21 +58,7 @@ internal sealed class ScreensFixture : IDisposable
     }
 
     /// <summary>Steps until the condition holds; the game time it first held, or NaN past the limit.</summary>
-    public float Until(Func<bool> condition, float limitSeconds)
-    {
-        float end = Time + limitSeconds;
-        while (Time < end)
-        {
-            if (condition())
-            {
-                return Time;
-            }
-
-            Frame();
-        }
-
-        return condition() ? Time : float.NaN;
-    }
+    public float Until(Func<bool> condition, float limitSeconds) => TestScenes.Until(Scene, Dt, condition, limitSeconds);
 
     /// <summary>Clicks the active button bound to that handler, as the script's <c>click</c> does, and runs the frame.</summary>
     public void Click(string handler, object? argument = null)
