@@ -22,8 +22,6 @@ public sealed class CrossPramotionManager : Behaviour
     public bool isStart;
     public bool showAdsimages;
 
-    private static readonly KeyValuePair<string, string>[] Form = { new("AppStoreId", "0") };
-
     protected override void Awake() => Instance ??= this;
 
     protected override void Start()
@@ -44,7 +42,7 @@ public sealed class CrossPramotionManager : Behaviour
     private IEnumerator RequestCatalogue()
     {
         Log.Info("Adding Details");
-        var request = Scene.Services.Require<HttpService>().PostForm(CrossPromoURL, Form, HttpKind.Catalogue);
+        var request = Scene.Services.Require<HttpService>().PostForm(CrossPromoURL, PromotionForm.Fields, HttpKind.Catalogue);
         yield return request;
         if (request.Error.Length == 0)
         {

@@ -29,7 +29,9 @@ public sealed class MyNAtiveShare : Behaviour
         Log.Error(path);
         if (!File.Exists(path))
         {
-            var pixels = ss is null ? null : Scene.Services.Get<IPictureSource>()?.SpritePixels(ss, out _pw, out _ph);
+            int w = 0, h = 0;
+            var source = Scene.Services.Get<IPictureSource>();
+            var pixels = ss is null || source is null ? null : source.SpritePixels(ss, out w, out h);
             if (pixels is null)
             {
                 Log.Error("Share picture could not be read; nothing is shared");
@@ -37,7 +39,7 @@ public sealed class MyNAtiveShare : Behaviour
             }
 
             Log.Error(path);
-            if (!TryWritePng(path, pixels, _pw, _ph))
+            if (!TryWritePng(path, pixels, w, h))
             {
                 return;
             }
@@ -46,22 +48,21 @@ public sealed class MyNAtiveShare : Behaviour
         StartCoroutine(delayedShare(path, text));
     }
 
-    private int _pw;
-    private int _ph;
-
     public void Screenshot() => StartCoroutine(GetScreenshot());
 
     public IEnumerator GetScreenshot()
     {
         yield return WaitForEndOfFrame.Instance;
-        var pixels = Scene.Services.Get<IPictureSource>()?.CaptureScreen(out _pw, out _ph);
+        int w = 0, h = 0;
+        var source = Scene.Services.Get<IPictureSource>();
+        var pixels = source?.CaptureScreen(out w, out h);
         if (pixels is null)
         {
             Log.Error("Screen could not be captured");
             yield break;
         }
 
-        Save_Screenshot(pixels, _pw, _ph);
+        Save_Screenshot(pixels, w, h);
     }
 
     private void Save_Screenshot(byte[] screenshot, int w, int h)

@@ -12,8 +12,6 @@ public sealed class TamrixCrossPromotionManager : Behaviour
 
     public string Url = string.Empty;
 
-    private static readonly KeyValuePair<string, string>[] Form = { new("AppStoreId", "0") };
-
     protected override void Awake() => Instance ??= this;
 
     protected override void Start() => StartCoroutine(SendDataToPHPServer());
@@ -21,7 +19,7 @@ public sealed class TamrixCrossPromotionManager : Behaviour
     private IEnumerator SendDataToPHPServer()
     {
         Log.Info("Adding Details");
-        var request = Scene.Services.Require<HttpService>().PostForm(Url, Form, HttpKind.Text);
+        var request = Scene.Services.Require<HttpService>().PostForm(Url, PromotionForm.Fields, HttpKind.Text);
         yield return request;
         Log.Info(request.Error.Length != 0 ? request.Error : request.Text);
     }

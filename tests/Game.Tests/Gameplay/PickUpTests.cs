@@ -21,19 +21,7 @@ public sealed class PickUpTests
         Assert.Equal(0, Items(f));
 
         GameManager.currentState = State.PLAYING;
-        var placed = new List<float>();
-        int before = 0;
-        while (f.Time < armed + 42f)
-        {
-            f.Frame();
-            int now = Items(f);
-            if (now > before)
-            {
-                placed.Add(f.Time - armed);
-            }
-
-            before = now;
-        }
+        var placed = PlacementTimes(f, armed, 42f);
 
         // Calls at 10, 15, ... 35 fill the six points; the calls after that find none free.
         Assert.Equal(6, placed.Count);
@@ -124,19 +112,7 @@ public sealed class PickUpTests
             using var f = new GameFixture(seed);
             float armed = f.ArmPlaying(GameType.CRAZY_1_PLAYER);
             f.Enemy.gameObject.SetActive(false);
-            var placed = new List<float>();
-            int before = 0;
-            while (f.Time < armed + 40f)
-            {
-                f.Frame();
-                int now = Items(f);
-                if (now > before)
-                {
-                    placed.Add(f.Time - armed);
-                }
-
-                before = now;
-            }
+            var placed = PlacementTimes(f, armed, 40f);
 
             Assert.True(placed.Count >= 4, "seed " + seed);
             Assert.Equal(10f, placed[0], 1);
@@ -268,6 +244,26 @@ public sealed class PickUpTests
         float taken = f.Time;
         f.Until(() => item.IsDestroyed, 1.5f);
         Assert.InRange(f.Time - taken, 0.65f, 0.75f);
+    }
+
+    /// <summary>Steps until <paramref name="seconds"/> after arming and returns when (after arming) each new item appeared.</summary>
+    private static List<float> PlacementTimes(GameFixture f, float armed, float seconds)
+    {
+        var placed = new List<float>();
+        int before = 0;
+        while (f.Time < armed + seconds)
+        {
+            f.Frame();
+            int now = Items(f);
+            if (now > before)
+            {
+                placed.Add(f.Time - armed);
+            }
+
+            before = now;
+        }
+
+        return placed;
     }
 
     private static int Items(GameFixture f)
