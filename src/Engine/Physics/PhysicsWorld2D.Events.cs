@@ -6,8 +6,9 @@ using TugOfWool.Engine.Scene;
 namespace TugOfWool.Engine.Physics;
 
 // Events: solid begins come from the library's begin callback (world locked: only recorded); trigger overlaps
-// are read from the contact list after each step and diffed against the previous step, so that every pair
-// gets one enter, a stay on each later step and one exit, whatever the library does with sensor contacts.
+// are read from the contact list and the still triggers' own pass after each step and diffed against the previous
+// step, so that every pair gets one enter, a stay on each later step and one exit, whatever the library does with
+// sensor contacts.
 public sealed partial class PhysicsWorld2D
 {
     private readonly List<PhysicsEvent> _begins = new();
@@ -17,6 +18,9 @@ public sealed partial class PhysicsWorld2D
     private readonly Dictionary<long, TriggerPair> _pairs = new();
     private readonly Collision2D _collision = new(null!, null!);
     private int _stamp;
+
+    /// <summary>Trigger pairs overlapping at the last step.</summary>
+    internal int TriggerOverlapCount => _pairs.Count;
 
     private bool OnBeginContact(Contact contact)
     {
@@ -55,25 +59,15 @@ public sealed partial class PhysicsWorld2D
                 continue;
             }
 
-            if (fa.Tag is not Collider2D a || fb.Tag is not Collider2D b)
+            if (fa.Tag is Collider2D a && fb.Tag is Collider2D b)
             {
-                continue;
+                NoteOverlap(a, b, stamp);
             }
+        }
 
-            long key = PairKey(a, b);
-            ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool exists);
-            if (!exists)
-            {
-                pair.A = a;
-                pair.B = b;
-                pair.Stamp = stamp;
-                _enters.Add(new PhysicsEvent(PhysicsEventKind.TriggerEnter, a, b, key));
-            }
-            else if (pair.Stamp != stamp)
-            {
-                pair.Stamp = stamp;
-                _stays.Add(new PhysicsEvent(PhysicsEventKind.TriggerStay, pair.A, pair.B, key));
-            }
+        for (int i = 0; i < _fixedHits.Count; i++)
+        {
+            NoteOverlap(_fixedOthers[i], _fixedHits[i], stamp);
         }
 
         // Pairs not seen this step have ended: they separated, or a shape left (disabled, inactive, destroyed).
@@ -89,6 +83,24 @@ public sealed partial class PhysicsWorld2D
 
                 _pairs.Remove(entry.Key);
             }
+        }
+    }
+
+    private void NoteOverlap(Collider2D a, Collider2D b, int stamp)
+    {
+        long key = PairKey(a, b);
+        ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool exists);
+        if (!exists)
+        {
+            pair.A = a;
+            pair.B = b;
+            pair.Stamp = stamp;
+            _enters.Add(new PhysicsEvent(PhysicsEventKind.TriggerEnter, a, b, key));
+        }
+        else if (pair.Stamp != stamp)
+        {
+            pair.Stamp = stamp;
+            _stays.Add(new PhysicsEvent(PhysicsEventKind.TriggerStay, pair.A, pair.B, key));
         }
     }
 

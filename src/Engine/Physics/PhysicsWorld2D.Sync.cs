@@ -49,6 +49,8 @@ public sealed partial class PhysicsWorld2D
             SyncShape(_shapes[i]);
         }
 
+        FindFixedOverlaps();
+
         float inv = 1f / dt;
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -218,9 +220,12 @@ public sealed partial class PhysicsWorld2D
             fixture.IsSensor = c.isTrigger;
         }
 
-        if ((fixture.CollidesWith == Category.None) != c.queriesOnly)
+        bool fixedTrigger = IsFixedTrigger(c, fixture);
+        c.FixedTrigger = fixedTrigger;
+        bool pairs = !c.queriesOnly && !fixedTrigger;
+        if ((fixture.CollidesWith != Category.None) != pairs)
         {
-            SetQueriesOnly(fixture, c.queriesOnly);
+            SetPairing(fixture, pairs);
         }
     }
 
@@ -287,22 +292,17 @@ public sealed partial class PhysicsWorld2D
             IsSensor = c.isTrigger,
         };
         body.Add(fixture);
-        if (c.queriesOnly)
-        {
-            SetQueriesOnly(fixture, true);
-        }
-
         c.Fixture = fixture;
         c.Owner = owner;
         c.ShapeDirty = false;
         c.BuiltScale = absScale;
     }
 
-    /// <summary>A fixture in no category and colliding with none: the library never pairs it with anything.</summary>
-    private static void SetQueriesOnly(Fixture fixture, bool only)
+    /// <summary>Out of pairing, a fixture is in no category and collides with none: the library never pairs it.</summary>
+    private static void SetPairing(Fixture fixture, bool pairs)
     {
-        fixture.CollisionCategories = only ? Category.None : Category.Cat1;
-        fixture.CollidesWith = only ? Category.None : Category.All;
+        fixture.CollisionCategories = pairs ? Category.Cat1 : Category.None;
+        fixture.CollidesWith = pairs ? Category.All : Category.None;
     }
 
     private void DetachFixture(Collider2D c)

@@ -29,6 +29,7 @@ public sealed partial class PhysicsWorld2D
         _scene = scene;
         _world = new World(AVector2.Zero);
         _world.ContactManager.BeginContact = OnBeginContact;
+        _fixedQuery = OnFixedCandidate;
     }
 
     /// <summary>Steps taken since the scene started.</summary>

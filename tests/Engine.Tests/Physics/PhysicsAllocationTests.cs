@@ -10,7 +10,7 @@ public class PhysicsAllocationTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Steady_steps_allocate_nothing_of_our_own(bool withTriggerOverlaps)
+    public void Steady_steps_allocate_nothing(bool withTriggerOverlaps)
     {
         var scene = new GameScene();
         var lanes = new[] { -1.6f, -0.6f, 0.4f, 1.4f, 2.4f };
@@ -42,22 +42,13 @@ public class PhysicsAllocationTests
             scene.Physics.Simulate(Dt);
         }
 
-        int overlaps = 0;
-        var head = scene.Physics.Native.ContactManager.ContactList;
-        for (var c = head.Next; c != head; c = c.Next)
-        {
-            if (c.IsTouching && (c.FixtureA.IsSensor || c.FixtureB.IsSensor))
-            {
-                overlaps++;
-            }
-        }
-
+        int overlaps = scene.Physics.TriggerOverlapCount;
         Assert.True(withTriggerOverlaps ? overlaps >= lanes.Length : overlaps == 0, $"{overlaps} trigger overlaps");
         const int steps = 120;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < steps; i++)
         {
-            // Our side of a step, without the library's (which spends about 88 bytes per sensor overlap).
+            // Our side of a step, without the library's.
             scene.Physics.PrepareStep(Dt);
             scene.Physics.FinishStep();
         }
@@ -78,11 +69,8 @@ public class PhysicsAllocationTests
             scene.Physics.Simulate(Dt);
         }
 
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The still areas are paired by the world itself, so the library's sensor test allocates nothing either.
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(30 + steps, scene.Physics.StepCount);
-        if (!withTriggerOverlaps)
-        {
-            Assert.Equal(0, bytes);
-        }
     }
 }
