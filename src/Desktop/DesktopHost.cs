@@ -57,7 +57,9 @@ public sealed class DesktopHost
         ArgumentNullException.ThrowIfNull(options);
         var output = options.Output ?? Console.Out;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // No multisampling: round edges are smoothed by their textures (SoftShapes), and four samples a pixel
+        // would cost more memory than all the game's pictures.
+        var flags = ConfigFlags.ResizableWindow;
         if (options.Hidden)
         {
             flags |= ConfigFlags.HiddenWindow;
@@ -73,6 +75,7 @@ public sealed class DesktopHost
 
         FontSet? fonts = null;
         TextureStore? textures = null;
+        SoftShapes? shapes = null;
         try
         {
             // Escape is the game's back key, never a way out of the window.
@@ -82,16 +85,19 @@ public sealed class DesktopHost
 
             var scene = options.SceneFactory();
             _scene = scene;
-            fonts = FontSet.Load(scene.Log, windowed: true);
-            textures = new TextureStore(new SpriteArt(fonts), scene.Log) { PaintScale = PaintScaleForDisplay() };
+            float paintScale = PaintScaleForDisplay();
+            fonts = FontSet.Load(scene.Log, windowed: true, FontSet.GlyphSizeFor(paintScale));
+            textures = new TextureStore(new SpriteArt(fonts), scene.Log) { PaintScale = paintScale };
             textures.Prepare(scene.Sprites.All);
-            _renderer = new SceneRenderer(fonts, textures);
+            shapes = SoftShapes.Create();
+            _renderer = new SceneRenderer(fonts, textures, shapes);
             scene.Services.Set<IPictureSource>(new RaylibPictureSource(textures, () => _view));
             return Loop(scene, options, output);
         }
         finally
         {
             textures?.Dispose();
+            shapes?.Dispose();
             fonts?.Dispose();
             _renderer = null;
             _scene = null;

@@ -14,6 +14,7 @@ internal static class Program
 
     public static int Main(string[] args)
     {
+        MallocArenas.Cap();
         var parsed = CommandLine.Parse(args);
         if (CommandLine.Report(parsed, Console.Out, Console.Error) is int early)
         {

@@ -45,16 +45,19 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     /// <summary>
     /// Makes every synthesized clip, registers it in the catalogue with its real length and loads
-    /// the one-shots into Raylib, so the first play does not stall. Call before the scene is built.
+    /// it into Raylib, so the first play does not stall. Call before the scene is built. Raylib
+    /// keeps its own copies, so the synthesized samples are not kept (nor made at all when silent:
+    /// the lengths are all that is needed then).
     /// </summary>
     public void Preload(AudioSystem audio)
     {
-        SoundSynth.GenerateAll();
-        foreach (string name in SoundSynth.ClipNames)
+        var names = SoundSynth.ClipNames;
+        short[][] samples = SoundSynth.RenderAll();
+        for (int i = 0; i < names.Count; i++)
         {
-            AudioClip clip = audio.Clip(name, SoundSynth.Get(name).Length / (float)SoundSynth.SampleRate);
-            if (!IsSilent && !SoundSynth.IsLoop(name))
-                Resolve(clip);
+            AudioClip clip = audio.Clip(names[i], samples[i].Length / (float)SoundSynth.SampleRate);
+            if (!IsSilent)
+                Resolve(clip, samples[i]);
         }
     }
 
@@ -77,6 +80,9 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         voice.Clip = native;
         if (loop)
         {
+            // Only the music is made streamable up front; any other clip asked to loop gets its WAV now.
+            if (!native.Streamable)
+                native.EnableStreaming(SoundSynth.Get(clip.name));
             Music stream = native.OpenStream();
             if (!Raylib.IsMusicValid(stream))
             {
@@ -224,7 +230,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     }
 
     /// <summary>The Raylib side of a clip, made on first use from the synthesized samples.</summary>
-    private RaylibClip? Resolve(AudioClip clip)
+    private RaylibClip? Resolve(AudioClip clip, short[]? samples = null)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (!_clips.TryGetValue(clip.name, out RaylibClip? native))
@@ -235,7 +241,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             }
             else
             {
-                native = RaylibClip.Create(clip.name, SoundSynth.Get(clip.name), VoicesPerClip);
+                native = RaylibClip.Create(clip.name, samples ?? SoundSynth.Get(clip.name), VoicesPerClip, SoundSynth.IsLoop(clip.name));
                 if (native is null)
                     _log.Warning($"Audio: could not load the sound \"{clip.name}\"");
             }

@@ -11,14 +11,12 @@ namespace TugOfWool.Desktop.Audio;
 /// </summary>
 internal sealed unsafe class RaylibClip : IDisposable
 {
-    private readonly short[] _samples;
     private byte* _wav;
     private int _wavSize;
 
-    private RaylibClip(string name, short[] samples, Sound sound, int voices)
+    private RaylibClip(string name, Sound sound, int voices)
     {
         Name = name;
-        _samples = samples;
         Sound = sound;
         Aliases = new Sound[voices];
         Owners = new AudioSourceRef[voices];
@@ -38,8 +36,11 @@ internal sealed unsafe class RaylibClip : IDisposable
 
     public int NextVoice { get; set; }
 
-    /// <summary>Makes the Raylib sound for <paramref name="samples"/>; null when Raylib refuses it.</summary>
-    public static RaylibClip? Create(string name, short[] samples, int voices)
+    /// <summary>
+    /// Makes the Raylib sound for <paramref name="samples"/>, and for a clip that may loop the WAV its streams read;
+    /// null when Raylib refuses it. The clip keeps no reference to <paramref name="samples"/>.
+    /// </summary>
+    public static RaylibClip? Create(string name, short[] samples, int voices, bool streamable)
     {
         Sound sound;
         fixed (short* data = samples)
@@ -58,14 +59,27 @@ internal sealed unsafe class RaylibClip : IDisposable
         // Aliasing an invalid sound crashes inside Raylib.
         if (!Raylib.IsSoundValid(sound))
             return null;
-        return new RaylibClip(name, samples, sound, voices);
+        var clip = new RaylibClip(name, sound, voices);
+        if (streamable)
+            clip.EnableStreaming(samples);
+        return clip;
     }
 
-    /// <summary>A fresh looping stream over this clip; the caller unloads it.</summary>
+    /// <summary>Whether the WAV that streams read is there.</summary>
+    public bool Streamable => _wav != null;
+
+    /// <summary>Makes the WAV that streams read, from the clip's samples (once).</summary>
+    public void EnableStreaming(short[] samples)
+    {
+        if (_wav == null)
+            BuildWav(samples);
+    }
+
+    /// <summary>A fresh looping stream over this clip (invalid unless it is streamable); the caller unloads it.</summary>
     public Music OpenStream()
     {
         if (_wav == null)
-            BuildWav();
+            return default;
         fixed (byte* type = ".wav"u8)
         {
             return Raylib.LoadMusicStreamFromMemory((sbyte*)type, _wav, _wavSize);
@@ -73,10 +87,10 @@ internal sealed unsafe class RaylibClip : IDisposable
     }
 
     // Music streams decode straight from this memory, so it lives as long as the clip.
-    private void BuildWav()
+    private void BuildWav(short[] samples)
     {
         const int header = 44;
-        int dataBytes = _samples.Length * sizeof(short);
+        int dataBytes = samples.Length * sizeof(short);
         _wavSize = header + dataBytes;
         _wav = (byte*)NativeMemory.Alloc((nuint)_wavSize);
         var span = new Span<byte>(_wav, _wavSize);
@@ -92,7 +106,7 @@ internal sealed unsafe class RaylibClip : IDisposable
         BinaryPrimitives.WriteInt16LittleEndian(span[34..], 16);
         "data"u8.CopyTo(span[36..]);
         BinaryPrimitives.WriteInt32LittleEndian(span[40..], dataBytes);
-        MemoryMarshal.AsBytes(_samples.AsSpan()).CopyTo(span[header..]);
+        MemoryMarshal.AsBytes(samples.AsSpan()).CopyTo(span[header..]);
         if (!BitConverter.IsLittleEndian)
         {
             for (int i = header; i + 1 < _wavSize; i += 2)

@@ -70,6 +70,17 @@ public static class SoundSynth
         Parallel.For(0, All.Length, i => Get(All[i]));
     }
 
+    /// <summary>
+    /// Every clip made afresh, spread over the cores, in the order of <see cref="ClipNames"/>, and not cached: for a
+    /// caller that hands the samples on and keeps only their lengths.
+    /// </summary>
+    public static short[][] RenderAll()
+    {
+        var made = new short[All.Length][];
+        Parallel.For(0, All.Length, i => made[i] = Render(All[i]));
+        return made;
+    }
+
     /// <summary>Makes a clip afresh, bypassing the cache.</summary>
     public static short[] Render(string name)
     {

@@ -10,8 +10,13 @@ namespace TugOfWool.Desktop.Rendering;
 /// </summary>
 public sealed class FontSet : IDisposable
 {
-    /// <summary>Pixel size the glyphs are rasterised at; drawing scales them down (mipmapped in a window).</summary>
+    /// <summary>Largest pixel size the glyphs are rasterised at; drawing scales them down (mipmapped in a window).</summary>
     public const int BaseSize = 96;
+
+    private const int SmallestSize = 48;
+
+    // The largest label of the game, in canvas units (the Play button).
+    private const float LargestText = 112f;
 
     private const uint CpuOnlyTextureId = uint.MaxValue;
 
@@ -57,9 +62,26 @@ public sealed class FontSet : IDisposable
         return list.ToArray();
     }
 
-    /// <summary>Loads the faces; call after the window opens when drawing on screen (the glyph textures need it).</summary>
-    public static FontSet Load(Log? log, bool windowed)
+    /// <summary>
+    /// The glyph size for pictures and text drawn at <paramref name="paintScale"/> times the canvas: the largest label
+    /// then draws about one to one. Bigger glyphs only cost memory (the atlas of each face is the largest texture of
+    /// the game and doubles in area with each step).
+    /// </summary>
+    public static int GlyphSizeFor(float paintScale)
     {
+        if (!float.IsFinite(paintScale) || paintScale <= 0f)
+        {
+            return BaseSize;
+        }
+
+        int size = (int)MathF.Ceiling(LargestText * paintScale / 8f) * 8;
+        return Math.Clamp(size, SmallestSize, BaseSize);
+    }
+
+    /// <summary>Loads the faces; call after the window opens when drawing on screen (the glyph textures need it).</summary>
+    public static FontSet Load(Log? log, bool windowed, int glyphSize = BaseSize)
+    {
+        glyphSize = Math.Clamp(glyphSize, SmallestSize, BaseSize);
         string? regularPath = FontLocator.Find(bold: false);
         string? boldPath = FontLocator.Find(bold: true);
         if (regularPath is null || boldPath is null)
@@ -70,8 +92,8 @@ public sealed class FontSet : IDisposable
         }
 
         var codepoints = Codepoints();
-        var regular = LoadFace(regularPath, codepoints, windowed);
-        var bold = boldPath == regularPath ? regular : LoadFace(boldPath, codepoints, windowed);
+        var regular = LoadFace(regularPath, codepoints, windowed, glyphSize);
+        var bold = boldPath == regularPath ? regular : LoadFace(boldPath, codepoints, windowed, glyphSize);
         if (regular.GlyphCount == 0 || bold.GlyphCount == 0)
         {
             log?.Warning("Could not load the font " + regularPath + "; using the built-in font");
@@ -83,14 +105,14 @@ public sealed class FontSet : IDisposable
         return new FontSet(regular, bold, trueType: true, windowed);
     }
 
-    private static Font LoadFace(string path, int[] codepoints, bool windowed)
+    private static Font LoadFace(string path, int[] codepoints, bool windowed, int size)
     {
         if (!windowed)
         {
-            return LoadFaceWithoutWindow(path, codepoints);
+            return LoadFaceWithoutWindow(path, codepoints, size);
         }
 
-        var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+        var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
         if (font.Texture.Id != 0)
         {
             // Mipmaps keep small labels crisp when the big glyphs are drawn scaled down.
@@ -105,7 +127,7 @@ public sealed class FontSet : IDisposable
 
     // Glyph images and rectangles only: LoadFontEx would also upload a texture, which crashes once a window has
     // come and gone in this process (Raylib then believes a GPU is there).
-    private static unsafe Font LoadFaceWithoutWindow(string path, int[] codepoints)
+    private static unsafe Font LoadFaceWithoutWindow(string path, int[] codepoints, int size)
     {
         byte[] data;
         try
@@ -122,7 +144,7 @@ public sealed class FontSet : IDisposable
         fixed (byte* d = data)
         fixed (int* cp = codepoints)
         {
-            glyphs = Raylib.LoadFontData(d, data.Length, BaseSize, cp, codepoints.Length, FontType.Default);
+            glyphs = Raylib.LoadFontData(d, data.Length, size, cp, codepoints.Length, FontType.Default);
         }
 
         if (glyphs == null)
@@ -131,7 +153,7 @@ public sealed class FontSet : IDisposable
         }
 
         Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, padding, 0);
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, padding, 0);
         // As Raylib does: glyph images cut from the atlas carry alpha (the rasterised ones are plain grey).
         for (int i = 0; i < codepoints.Length; i++)
         {
@@ -142,7 +164,7 @@ public sealed class FontSet : IDisposable
         Raylib.UnloadImage(atlas);
         return new Font
         {
-            BaseSize = BaseSize,
+            BaseSize = size,
             GlyphCount = codepoints.Length,
             GlyphPadding = padding,
             Glyphs = glyphs,

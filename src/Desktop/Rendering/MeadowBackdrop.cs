@@ -20,6 +20,13 @@ public sealed class MeadowBackdrop
     private static readonly RColor Blade = new(60, 125, 55, 55);
     private static readonly RColor Petal = new(255, 255, 255, 70);
 
+    private readonly SoftShapes _shapes;
+
+    public MeadowBackdrop(SoftShapes shapes)
+    {
+        _shapes = shapes;
+    }
+
     public void Draw(int windowWidth, int windowHeight, Viewport view)
     {
         Raylib.DrawRectangleGradientV(0, 0, windowWidth, windowHeight, Top, Bottom);
@@ -74,34 +81,34 @@ public sealed class MeadowBackdrop
         }
     }
 
-    private static void Clover(float x, float y, float r, float turn)
+    private void Clover(float x, float y, float r, float turn)
     {
-        Raylib.DrawLineEx(new Vector2(x, y), new Vector2(x + r * 0.4f, y + r * 1.8f), MathF.Max(1.5f, r * 0.18f), LeafDark);
+        _shapes.Stroke(new Vector2(x, y), new Vector2(x + r * 0.4f, y + r * 1.8f), MathF.Max(1.5f, r * 0.18f), LeafDark);
         for (int i = 0; i < 3; i++)
         {
             float a = (turn - 90f + i * 120f) * MathF.PI / 180f;
             var c = new Vector2(x + MathF.Cos(a) * r * 0.6f, y + MathF.Sin(a) * r * 0.6f);
-            Raylib.DrawCircleV(c, r * 0.62f, Leaf);
+            _shapes.Circle(c, r * 0.62f, Leaf);
         }
     }
 
-    private static void Tuft(float x, float y, float h)
+    private void Tuft(float x, float y, float h)
     {
         for (int i = -1; i <= 1; i++)
         {
-            Raylib.DrawLineEx(new Vector2(x + i * 3f, y), new Vector2(x + i * 6f, y - h + MathF.Abs(i) * 3f), 2f, Blade);
+            _shapes.Stroke(new Vector2(x + i * 3f, y), new Vector2(x + i * 6f, y - h + MathF.Abs(i) * 3f), 2f, Blade);
         }
     }
 
-    private static void Daisy(float x, float y, float r)
+    private void Daisy(float x, float y, float r)
     {
         for (int i = 0; i < 5; i++)
         {
             float a = i * 72f * MathF.PI / 180f;
-            Raylib.DrawCircleV(new Vector2(x + MathF.Cos(a) * r, y + MathF.Sin(a) * r), r * 0.7f, Petal);
+            _shapes.Circle(new Vector2(x + MathF.Cos(a) * r, y + MathF.Sin(a) * r), r * 0.7f, Petal);
         }
 
-        Raylib.DrawCircleV(new Vector2(x, y), r * 0.55f, new RColor(255, 214, 90, 90));
+        _shapes.Circle(new Vector2(x, y), r * 0.55f, new RColor(255, 214, 90, 90));
     }
 
     private static uint Hash(int x, int y)

@@ -243,8 +243,9 @@ public sealed partial class SceneRenderer
                     rect.Height *= fill;
                     break;
                 default:
-                    var centre = new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f);
-                    Raylib.DrawCircleSector(centre, MathF.Min(rect.Width, rect.Height) * 0.5f, -90f, -90f + 360f * fill, 0, colour);
+                    float side = MathF.Min(rect.Width, rect.Height);
+                    var square = new Rectangle(rect.X + (rect.Width - side) * 0.5f, rect.Y + (rect.Height - side) * 0.5f, side, side);
+                    DrawTexturedPie(_shapes.Disc, square, fill, colour);
                     return;
             }
         }
@@ -262,16 +263,15 @@ public sealed partial class SceneRenderer
         Rounded(rect, radius, colour);
     }
 
-    private static void Rounded(Rectangle rect, float radius, RColor colour)
+    private void Rounded(Rectangle rect, float radius, RColor colour)
     {
-        float side = MathF.Min(rect.Width, rect.Height);
-        if (radius <= 0.5f || side <= 1f)
+        if (MathF.Min(rect.Width, rect.Height) <= 1f)
         {
             Raylib.DrawRectangleRec(rect, colour);
             return;
         }
 
-        Raylib.DrawRectangleRounded(rect, MathF.Min(1f, radius * 2f / side), 0, colour);
+        _shapes.RoundedBox(rect, radius, colour);
     }
 
     /// <summary>A slider the game gave no pictures: a track, the filled part and a round knob.</summary>
@@ -287,8 +287,8 @@ public sealed partial class SceneRenderer
         Rounded(track, trackH * 0.5f, new RColor((byte)255, (byte)255, (byte)255, (byte)(alpha * 0.55f)));
         Rounded(new Rectangle(rect.X, y, MathF.Max(trackH, rect.Width * t), trackH), trackH * 0.5f, new RColor((byte)92, (byte)200, (byte)90, alpha));
         var knob = new Vector2(rect.X + rect.Width * t, rect.Y + rect.Height * 0.5f);
-        Raylib.DrawCircleV(knob + new Vector2(0f, 2f), knobR, new RColor((byte)0, (byte)0, (byte)0, (byte)(alpha * 0.2f)));
-        Raylib.DrawCircleV(knob, knobR, new RColor((byte)255, (byte)255, (byte)255, alpha));
-        Raylib.DrawCircleV(knob, knobR * 0.45f, new RColor((byte)92, (byte)200, (byte)90, alpha));
+        _shapes.Circle(knob + new Vector2(0f, 2f), knobR, new RColor((byte)0, (byte)0, (byte)0, (byte)(alpha * 0.2f)));
+        _shapes.Circle(knob, knobR, new RColor((byte)255, (byte)255, (byte)255, alpha));
+        _shapes.Circle(knob, knobR * 0.45f, new RColor((byte)92, (byte)200, (byte)90, alpha));
     }
 }

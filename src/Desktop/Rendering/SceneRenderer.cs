@@ -20,7 +20,8 @@ public sealed partial class SceneRenderer
 
     private readonly FontSet _fonts;
     private readonly TextureStore _textures;
-    private readonly MeadowBackdrop _backdrop = new();
+    private readonly SoftShapes _shapes;
+    private readonly MeadowBackdrop _backdrop;
     private readonly List<Text> _worldTexts = new();
     private readonly List<Canvas> _canvases = new();
     private readonly List<List<Component>> _scratch = new();
@@ -29,10 +30,12 @@ public sealed partial class SceneRenderer
     private int _sequence;
     private Viewport _view;
 
-    public SceneRenderer(FontSet fonts, TextureStore textures)
+    public SceneRenderer(FontSet fonts, TextureStore textures, SoftShapes shapes)
     {
         _fonts = fonts;
         _textures = textures;
+        _shapes = shapes;
+        _backdrop = new MeadowBackdrop(shapes);
     }
 
     /// <summary>How many world sprites the last frame drew (for tests and the benchmark).</summary>

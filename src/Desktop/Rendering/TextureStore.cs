@@ -26,7 +26,8 @@ public sealed class TextureStore : IDisposable
 
     public int Count => _all.Count;
 
-    private readonly ConcurrentDictionary<(string, int, int), Lazy<byte[]>> _pending = new();
+    // Painted ahead but not drawn yet; held deflated, since most screens are never opened in a session.
+    private readonly ConcurrentDictionary<(string, int, int), Lazy<PackedPixels>> _pending = new();
     private Task? _background;
 
     /// <summary>
@@ -45,7 +46,7 @@ public sealed class TextureStore : IDisposable
     /// </summary>
     public void Prepare(IEnumerable<Sprite> sprites)
     {
-        var todo = new List<Lazy<byte[]>>();
+        var todo = new List<Lazy<PackedPixels>>();
         foreach (var s in sprites)
         {
             if (s.Pixels is not null || s.Encoded is not null)
@@ -61,7 +62,7 @@ public sealed class TextureStore : IDisposable
             }
 
             string name = s.name;
-            var lazy = new Lazy<byte[]>(() => PaintSafely(name, w, h), LazyThreadSafetyMode.ExecutionAndPublication);
+            var lazy = new Lazy<PackedPixels>(() => PackedPixels.Pack(PaintSafely(name, w, h)), LazyThreadSafetyMode.ExecutionAndPublication);
             _pending[key] = lazy;
             todo.Add(lazy);
         }
@@ -144,7 +145,7 @@ public sealed class TextureStore : IDisposable
         var key = (sprite.name, w, h);
         if (!_painted.TryGetValue(key, out var tex))
         {
-            byte[] pixels = _pending.TryRemove(key, out var lazy) ? lazy.Value : PaintSafely(sprite.name, w, h);
+            byte[] pixels = _pending.TryRemove(key, out var lazy) ? lazy.Value.Unpack() : PaintSafely(sprite.name, w, h);
             tex = Upload(pixels, w, h);
             _painted[key] = tex;
         }
