@@ -110,13 +110,17 @@ public class SoundSynthTests
     }
 
     [Fact]
-    public void Generating_everything_fills_the_cache_with_every_clip()
+    public void Rendering_everything_gives_every_clip_in_catalogue_order()
     {
-        SoundSynth.GenerateAll();
+        short[][] all = SoundSynth.RenderAll();
         Assert.Equal(17, SoundSynth.ClipNames.Count);
         Assert.Equal(2, SoundSynth.LoopNames.Count);
-        foreach (string name in SoundSynth.ClipNames)
-            Assert.NotEmpty(SoundSynth.Get(name));
+        Assert.Equal(SoundSynth.ClipNames.Count, all.Length);
+        for (int i = 0; i < all.Length; i++)
+        {
+            Assert.NotEmpty(all[i]);
+            Assert.Equal(SoundSynth.Get(SoundSynth.ClipNames[i]), all[i]);
+        }
     }
 
     [Theory]

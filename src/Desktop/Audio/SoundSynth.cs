@@ -64,15 +64,9 @@ public static class SoundSynth
         }
     }
 
-    /// <summary>Makes every clip not yet cached, spread over the cores (each clip is independent and deterministic).</summary>
-    public static void GenerateAll()
-    {
-        Parallel.For(0, All.Length, i => Get(All[i]));
-    }
-
     /// <summary>
-    /// Every clip made afresh, spread over the cores, in the order of <see cref="ClipNames"/>, and not cached: for a
-    /// caller that hands the samples on and keeps only their lengths.
+    /// Every clip made afresh, spread over the cores (each clip is independent and deterministic), in the order of
+    /// <see cref="ClipNames"/>, and not cached: for a caller that hands the samples on and keeps only their lengths.
     /// </summary>
     public static short[][] RenderAll()
     {

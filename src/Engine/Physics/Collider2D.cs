@@ -75,9 +75,6 @@ public abstract class Collider2D : Component
     /// <summary>Size, radius or offset changed since the fixture was built.</summary>
     internal bool ShapeDirty { get; set; }
 
-    /// <summary>A still trigger whose overlaps the world finds itself (see <c>PhysicsWorld2D.Fixed</c>).</summary>
-    internal bool FixedTrigger { get; set; }
-
     /// <summary>The object's world scale when the fixture was built.</summary>
     internal Vector2 BuiltScale { get; set; }
 

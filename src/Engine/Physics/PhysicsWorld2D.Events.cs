@@ -67,7 +67,8 @@ public sealed partial class PhysicsWorld2D
 
         for (int i = 0; i < _fixedHits.Count; i++)
         {
-            NoteOverlap(_fixedOthers[i], _fixedHits[i], stamp);
+            var (trigger, other) = _fixedHits[i];
+            NoteOverlap(other, trigger, stamp);
         }
 
         // Pairs not seen this step have ended: they separated, or a shape left (disabled, inactive, destroyed).

@@ -18,8 +18,8 @@ public sealed partial class PhysicsWorld2D
 
     private const int MaxPolygonVertices = 8;
 
-    private readonly List<Collider2D> _fixedHits = new();
-    private readonly List<Collider2D> _fixedOthers = new();
+    // This step's overlaps of a still trigger with a shape on a moving body.
+    private readonly List<(Collider2D Trigger, Collider2D Other)> _fixedHits = new(64);
     private readonly QueryReportFixtureDelegate _fixedQuery;
     private Fixture? _queryTrigger;
 
@@ -31,12 +31,12 @@ public sealed partial class PhysicsWorld2D
     private void FindFixedOverlaps()
     {
         _fixedHits.Clear();
-        _fixedOthers.Clear();
         for (int i = 0; i < _shapes.Count; i++)
         {
+            // Just after the shapes were synced: a shape that is not live has no fixture now.
             var c = _shapes[i];
             var fixture = c.Fixture;
-            if (!c.FixedTrigger || fixture is null || !c.IsLive)
+            if (fixture is null || !IsFixedTrigger(c, fixture))
             {
                 continue;
             }
@@ -64,8 +64,7 @@ public sealed partial class PhysicsWorld2D
 
         if (other.Tag is Collider2D found && trigger.Tag is Collider2D own && Touching(trigger, other))
         {
-            _fixedHits.Add(own);
-            _fixedOthers.Add(found);
+            _fixedHits.Add((own, found));
         }
 
         return true;

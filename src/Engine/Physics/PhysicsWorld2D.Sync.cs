@@ -220,9 +220,7 @@ public sealed partial class PhysicsWorld2D
             fixture.IsSensor = c.isTrigger;
         }
 
-        bool fixedTrigger = IsFixedTrigger(c, fixture);
-        c.FixedTrigger = fixedTrigger;
-        bool pairs = !c.queriesOnly && !fixedTrigger;
+        bool pairs = !c.queriesOnly && !IsFixedTrigger(c, fixture);
         if ((fixture.CollidesWith != Category.None) != pairs)
         {
             SetPairing(fixture, pairs);
