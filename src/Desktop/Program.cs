@@ -184,6 +184,7 @@ internal static class Program
             Config = config,
             Links = links,
             Reachability = reachability,
+            Offline = options.Offline,
             Headless = headless,
             Audio = audio,
             Shell = headless ? null : new DesktopShell(log),

@@ -22,6 +22,9 @@ public sealed class GameBootstrapOptions
 
     public required IReachability Reachability { get; init; }
 
+    /// <summary>--offline: no network request at all, not only no adverts.</summary>
+    public bool Offline { get; init; }
+
     /// <summary>No window and nobody watching: nothing may wait for a person.</summary>
     public bool Headless { get; init; }
 

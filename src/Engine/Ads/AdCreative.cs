@@ -17,7 +17,7 @@ public sealed class AdCreative
 
     public byte[]? Image { get; set; }
 
-    /// <summary>Reads the server's JSON; null with a reason when it is not an advert.</summary>
+    /// <summary>Reads the server's JSON; null with a reason when it is not an advert. Never throws.</summary>
     public static AdCreative? Parse(string json, out string error)
     {
         error = string.Empty;
@@ -51,6 +51,12 @@ public sealed class AdCreative
         catch (JsonException ex)
         {
             error = "Advert reply is not valid JSON: " + ex.Message;
+            return null;
+        }
+        catch (InvalidOperationException ex)
+        {
+            // Well-formed JSON can still hold a string .NET cannot represent, such as a lone surrogate escape.
+            error = "Advert reply has a value that cannot be read: " + ex.Message;
             return null;
         }
     }

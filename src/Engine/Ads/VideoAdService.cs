@@ -81,7 +81,7 @@ public sealed class VideoAdService
 
         InterstitialAd ad = placement == "rewardedVideo" ? new RewardedAd(_network, placement) : new InterstitialAd(_network, placement);
         ad.Register(_pumpObject);
-        ad.OnAdFailedToLoad += error => _network.Scene.Log.Info("Video advert \"" + placement + "\" not ready: " + error);
+        ad.OnAdFailedToLoad += error => _network.Scene.Log.Info("Video advert \"" + placement + "\" not ready: " + LogText.FromServer(error));
         ad.LoadAd();
         _ready[placement] = ad;
     }

@@ -3,20 +3,32 @@ using System.Text;
 namespace TugOfWool.Engine.Platform;
 
 /// <summary>
-/// Appends every log entry to a file, one line each ("[E] text", "[W] text", "[I] text").
-/// It never throws: the first failure prints one line to the console and turns the sink off.
+/// Appends every log entry to a file, one line each ("[E] text", "[W] text", "[I] text"). The file is rotated:
+/// once it holds <see cref="MaxBytes"/> it becomes the one old file (<see cref="OldSuffix"/>) and a new one starts,
+/// so a long run or years of starts never fill the disk. It never throws: the first failure prints one line to
+/// the console and turns the sink off.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     public const string DefaultFileName = "tugofwool.log";
 
+    /// <summary>Appended to the log file's name for the one old file kept.</summary>
+    public const string OldSuffix = ".1";
+
+    public const long DefaultMaxBytes = 4L << 20;
+
+    private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
     private readonly object _gate = new();
     private StreamWriter? _writer;
+    private long _bytes;
 
-    public FileLogSink(string path)
+    public FileLogSink(string path, long maxBytes = DefaultMaxBytes)
     {
         ArgumentNullException.ThrowIfNull(path);
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 1);
         FilePath = path;
+        MaxBytes = maxBytes;
         try
         {
             string full = Path.GetFullPath(path);
@@ -27,8 +39,11 @@ public sealed class FileLogSink : ILogSink, IDisposable
                 Directory.CreateDirectory(folder);
             }
 
-            var stream = new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            _writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
+            Open();
+            if (_bytes >= MaxBytes)
+            {
+                Rotate();
+            }
         }
         catch (Exception e)
         {
@@ -38,6 +53,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     /// <summary>The log file's full path.</summary>
     public string FilePath { get; }
+
+    /// <summary>The size at which the file is rotated.</summary>
+    public long MaxBytes { get; }
 
     /// <summary>False once a failure has turned the sink off.</summary>
     public bool IsEnabled
@@ -71,9 +89,15 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
             try
             {
-                _writer.Write(Log.Prefix(level));
+                string prefix = Log.Prefix(level);
+                _writer.Write(prefix);
                 _writer.Write(text);
                 _writer.Write('\n');
+                _bytes += prefix.Length + s_utf8.GetByteCount(text) + 1;
+                if (_bytes >= MaxBytes)
+                {
+                    Rotate();
+                }
             }
             catch (Exception e)
             {
@@ -97,6 +121,22 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
             _writer = null;
         }
+    }
+
+    private void Open()
+    {
+        var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        _bytes = stream.Length;
+        _writer = new StreamWriter(stream, s_utf8) { AutoFlush = true };
+    }
+
+    /// <summary>The current file becomes the old one (replacing the one before) and a new file starts.</summary>
+    private void Rotate()
+    {
+        _writer?.Dispose();
+        _writer = null;
+        File.Move(FilePath, FilePath + OldSuffix, overwrite: true);
+        Open();
     }
 
     private void Disable(Exception e)

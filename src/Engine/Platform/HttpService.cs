@@ -20,12 +20,19 @@ public sealed class HttpService
 
     private static readonly Lazy<HttpClient> s_client = new(CreateClient, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    public HttpService(HttpLimits? limits = null)
+    /// <summary>The error every request of an offline service completes with at once.</summary>
+    public const string OfflineError = "Offline: nothing is requested";
+
+    public HttpService(HttpLimits? limits = null, bool offline = false)
     {
         Limits = limits ?? HttpLimits.Default;
+        Offline = offline;
     }
 
     public HttpLimits Limits { get; }
+
+    /// <summary>--offline: no request leaves the machine; each one fails at once with <see cref="OfflineError"/>.</summary>
+    public bool Offline { get; }
 
     /// <summary>GET; the body ends up in <see cref="HttpRequest.Bytes"/> and <see cref="HttpRequest.Text"/>.</summary>
     public HttpRequest Get(string url, HttpKind kind)
@@ -95,8 +102,14 @@ public sealed class HttpService
         return request;
     }
 
-    private static bool Reject(HttpRequest request)
+    private bool Reject(HttpRequest request)
     {
+        if (Offline)
+        {
+            request.CompleteNetworkError(OfflineError);
+            return true;
+        }
+
         if (UrlSafety.IsOpenable(request.Url))
         {
             return false;

@@ -235,28 +235,5 @@ internal static class SettingsFile
     }
 
     /// <summary>A key as it may appear in a log line: control characters shown as escapes, long keys cut.</summary>
-    public static string Printable(string text)
-    {
-        const int MaxLength = 80;
-        var builder = new System.Text.StringBuilder(Math.Min(text.Length, MaxLength) + 8);
-        for (int i = 0; i < text.Length && builder.Length < MaxLength; i++)
-        {
-            char c = text[i];
-            if (char.IsControl(c))
-            {
-                builder.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
-            }
-            else
-            {
-                builder.Append(c);
-            }
-        }
-
-        if (builder.Length >= MaxLength && text.Length > MaxLength)
-        {
-            builder.Append("...");
-        }
-
-        return builder.ToString();
-    }
+    public static string Printable(string text) => LogText.Escaped(text, 80);
 }

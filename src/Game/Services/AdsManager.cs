@@ -33,6 +33,10 @@ public sealed class AdsManager : Behaviour
     /// <summary>The video-advert service's game identifier (deployment setting).</summary>
     public string videoAdGameId = string.Empty;
 
+    // When the pending "LoadInterstrial" and "LoadVideo" calls are due, in game seconds.
+    private double _interstrialLoadDue;
+    private double _videoLoadDue;
+
     private AdNetwork Network => Scene.Services.Require<AdNetwork>();
 
     private VideoAdService VideoAds => Scene.Services.Require<VideoAdService>();
@@ -126,10 +130,6 @@ public sealed class AdsManager : Behaviour
             return;
         }
 
-        // A load now supersedes any retry still waiting: every Home and Restart without a loaded advert calls this,
-        // and each failure schedules a retry, so without this the retry chains would multiply for as long as the
-        // advert server cannot be reached.
-        CancelInvoke(nameof(LoadInterstrial));
         Log.Error("Load interstrial");
         var ad = new InterstitialAd(Network, Placement(interstrialId));
         interstitialAd = ad;
@@ -142,8 +142,8 @@ public sealed class AdsManager : Behaviour
         };
         ad.OnAdFailedToLoad += error =>
         {
-            Log.Info("Interstitial ad failed to load with error: " + error);
-            Invoke(nameof(LoadInterstrial), 10f);
+            Log.Info("Interstitial ad failed to load with error: " + LogText.FromServer(error));
+            ScheduleLoad(nameof(LoadInterstrial), 10f, ref _interstrialLoadDue);
         };
         ad.OnAdImpression += () => Log.Info("Interstitial ad logged impression.");
         ad.OnAdClicked += () => Log.Info("Interstitial ad clicked.");
@@ -162,8 +162,6 @@ public sealed class AdsManager : Behaviour
             return;
         }
 
-        // As for the interstitial: one retry chain at most.
-        CancelInvoke(nameof(LoadVideo));
         Log.Error("Load video");
         string placement = isTestMode ? TestPlacement : PlacementAt(videoId, Random.Range(0, 4));
         var ad = new RewardedAd(Network, placement);
@@ -177,8 +175,8 @@ public sealed class AdsManager : Behaviour
         };
         ad.OnAdFailedToLoad += error =>
         {
-            Log.Info("RewardedVideo ad failed to load with error: " + error);
-            Invoke(nameof(LoadVideo), 10f);
+            Log.Info("RewardedVideo ad failed to load with error: " + LogText.FromServer(error));
+            ScheduleLoad(nameof(LoadVideo), 10f, ref _videoLoadDue);
         };
         ad.OnAdImpression += () => Log.Info("RewardedVideo ad logged impression.");
         ad.OnAdClicked += () => Log.Info("RewardedVideo ad clicked.");
@@ -198,7 +196,7 @@ public sealed class AdsManager : Behaviour
         {
             interstitialAd?.Show();
             isInterstrialLoaded = false;
-            Invoke(nameof(LoadInterstrial), 15f);
+            ScheduleLoad(nameof(LoadInterstrial), 15f, ref _interstrialLoadDue);
             return;
         }
 
@@ -216,7 +214,7 @@ public sealed class AdsManager : Behaviour
         {
             rewardedVideoAd?.Show();
             isVideoLoaded = false;
-            Invoke(nameof(LoadVideo), 15f);
+            ScheduleLoad(nameof(LoadVideo), 15f, ref _videoLoadDue);
             return;
         }
 
@@ -244,6 +242,25 @@ public sealed class AdsManager : Behaviour
                 Log.Info("Ad Finished. Rewarding player...");
                 break;
         }
+    }
+
+    /// <summary>
+    /// One pending load per advert kind: a load already due no later than this one serves for it, otherwise this
+    /// one replaces it. Every Home without a loaded advert loads at once and every failure retries, so separate
+    /// calls would multiply the retry chains while the server is down; and a load made at once must not cancel
+    /// the reload a shown advert scheduled.
+    /// </summary>
+    private void ScheduleLoad(string method, float delay, ref double due)
+    {
+        double at = Time.time + (double)delay;
+        if (IsInvoking(method) && due <= at)
+        {
+            return;
+        }
+
+        CancelInvoke(method);
+        Invoke(method, delay);
+        due = at;
     }
 
     private string Placement(List<string> ids) => isTestMode ? TestPlacement : PlacementAt(ids, Random.Range(0, ids.Count));

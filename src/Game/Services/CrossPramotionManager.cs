@@ -46,24 +46,24 @@ public sealed class CrossPramotionManager : Behaviour
         yield return request;
         if (request.Error.Length == 0)
         {
-            Log.Info("Form upload complete!  " + request.Text);
+            Log.Info("Form upload complete!  " + LogText.FromServer(request.Text));
             LoadButtonCrossPromo(request.Text);
         }
         else
         {
-            Log.Info(request.Error);
+            Log.Info(LogText.FromServer(request.Error));
         }
     }
 
     public void LoadButtonCrossPromo(string RawData)
     {
-        Log.Info("here" + RawData);
+        Log.Info("here" + LogText.FromServer(RawData));
         Log.Info("her 2");
         var parsed = CrossPromoParser.Parse(RawData, out string error);
         if (parsed is null)
         {
             // The earlier catalogue stays; the video advert hears nothing.
-            Log.Info("Catalogue could not be read: " + error);
+            Log.Info("Catalogue could not be read: " + LogText.FromServer(error));
             return;
         }
 

@@ -68,6 +68,12 @@ public static class CrossPromoParser
             error = "Catalogue reply is not valid JSON: " + OneLine(ex.Message);
             return null;
         }
+        catch (InvalidOperationException ex)
+        {
+            // Well-formed JSON can still hold a string .NET cannot represent, such as a lone surrogate escape.
+            error = "Catalogue reply has a value that cannot be read: " + OneLine(ex.Message);
+            return null;
+        }
     }
 
     // The reader quotes the bad character, which may be a line break: a log entry stays one line.

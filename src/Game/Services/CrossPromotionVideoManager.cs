@@ -65,7 +65,7 @@ public sealed class CrossPromotionVideoManager : Behaviour
             int index = Random.Range(0, list.Count);
             if (!int.TryParse(list[index].id, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int id))
             {
-                Log.Info("Promoted app id is not a number: " + list[index].id);
+                Log.Info("Promoted app id is not a number: " + LogText.FromServer(list[index].id));
                 return -1;
             }
 
@@ -180,7 +180,7 @@ public sealed class CrossPromotionVideoManager : Behaviour
             string? path = CachePath(app);
             if (path is null)
             {
-                Log.Info("No safe cache file for \"" + app.appname + "\"; its video is skipped");
+                Log.Info("No safe cache file for \"" + LogText.FromServer(app.appname) + "\"; its video is skipped");
                 continue;
             }
 
@@ -191,7 +191,7 @@ public sealed class CrossPromotionVideoManager : Behaviour
                 yield return request;
                 if (request.Error.Length != 0)
                 {
-                    Log.Info(request.Error);
+                    Log.Info(LogText.FromServer(request.Error));
                     if (request.Error.StartsWith("Cannot write ", StringComparison.Ordinal))
                     {
                         // The folder cannot take files: try the rest at the next start.

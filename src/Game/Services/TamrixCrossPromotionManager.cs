@@ -21,6 +21,6 @@ public sealed class TamrixCrossPromotionManager : Behaviour
         Log.Info("Adding Details");
         var request = Scene.Services.Require<HttpService>().PostForm(Url, PromotionForm.Fields, HttpKind.Text);
         yield return request;
-        Log.Info(request.Error.Length != 0 ? request.Error : request.Text);
+        Log.Info(LogText.FromServer(request.Error.Length != 0 ? request.Error : request.Text));
     }
 }

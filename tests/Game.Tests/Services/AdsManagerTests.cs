@@ -11,13 +11,16 @@ public class AdsManagerTests
 
     private sealed class Rig
     {
-        public Rig(bool reachable, bool testMode = false)
+        public Rig(bool reachable, bool testMode = false, string serverUrl = "http://127.0.0.1:9", HttpLimits? limits = null)
         {
             Scene = new GameScene(5);
             Scene.Log.AddSink(Log);
-            var config = AppConfig.Parse("{ \"PromoServer\": \"http://127.0.0.1:9\" }", "test", Scene.Log);
+            Scene.Log.AddSink(Timeline);
+            Timeline.Clock = () => Scene.Time.time;
+            var config = AppConfig.Parse("{ \"PromoServer\": \"" + serverUrl + "\" }", "test", Scene.Log);
             Reach = new SwitchableReachability(reachable);
-            ServicesInstaller.Install(Scene, config, Path.GetTempPath(), new LoggingLinkOpener(Scene.Log), Reach, headless: true);
+            Http = new HttpService(limits ?? config.Http);
+            ServicesInstaller.Install(Scene, config, Path.GetTempPath(), new LoggingLinkOpener(Scene.Log), Reach, headless: true, http: Http);
             AdsManager.instance = null;
             Ads = new GameObject(Scene, "AdsManager").AddComponent<AdsManager>();
             Ads.bannerId = new List<string> { "b1", "b2" };
@@ -31,16 +34,38 @@ public class AdsManagerTests
 
         public MemoryLogSink Log { get; } = new();
 
+        public TimedLogSink Timeline { get; } = new();
+
         public SwitchableReachability Reach { get; }
 
+        public HttpService Http { get; }
+
         public AdsManager Ads { get; }
+
+        /// <summary>
+        /// One frame on the manual clock. Every request started so far is answered first, as an unpaced headless run
+        /// does, so a reply lands on the frame after its request whatever the wall time and timings are exact.
+        /// </summary>
+        public void Step()
+        {
+            Http.WaitForIdle();
+            Scene.Frame(Dt);
+        }
+
+        public void RunUntil(float time)
+        {
+            while (Scene.Time.time < time - (Dt / 2))
+            {
+                Step();
+            }
+        }
 
         /// <summary>Steps frames until the log has that line; returns the game time it first appeared.</summary>
         public float TimeOf(LogLevel level, string line, float limit)
         {
             while (Scene.Time.time < limit)
             {
-                Scene.Frame(Dt);
+                Step();
                 if (Log.ContainsExact(level, line))
                 {
                     return Scene.Time.time;
@@ -119,25 +144,117 @@ public class AdsManagerTests
         Assert.Contains(rig.Ads.rewardedVideoAd!.PlacementId, new[] { "v1", "v2", "v3", "v4" });
     }
 
-    [Fact]
-    public void A_failed_banner_is_logged_and_tried_again_every_3_s()
+    /// <summary>The gaps from each line starting with <paramref name="after"/> to the next <paramref name="next"/> line.</summary>
+    private static float[] Gaps(TimedLogSink timeline, string after, string next)
     {
-        var rig = new Rig(reachable: true);
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        int fails = 0;
-        while (fails < 2 && DateTime.UtcNow < deadline)
+        var starts = timeline.TimesStartingWith(after);
+        var ends = timeline.TimesOf(next);
+        return starts.Select(t => ends.FirstOrDefault(e => e > t, float.NaN) - t).Where(g => !float.IsNaN(g)).ToArray();
+    }
+
+    [Theory]
+    [InlineData("banner", "failing", "Load banner", "Banner Fail", 3f)]
+    [InlineData("banner", "dead", "Load banner", "Banner Fail", 3f)]
+    [InlineData("banner", "slow", "Load banner", "Banner Fail", 3f)]
+    [InlineData("interstitial", "failing", "Load interstrial", "Interstitial ad failed to load with error: ", 10f)]
+    [InlineData("interstitial", "dead", "Load interstrial", "Interstitial ad failed to load with error: ", 10f)]
+    [InlineData("interstitial", "slow", "Load interstrial", "Interstitial ad failed to load with error: ", 10f)]
+    public void A_failed_load_is_tried_again_after_exactly_its_delay(string kind, string serverKind, string load, string failure, float delay)
+    {
+        using var server = new HostileServer();
+        using var dead = HostileServer.DeadPort(out string deadUrl);
+        bool slow = serverKind == "slow";
+        string status = slow ? "200 OK" : "503 Service Unavailable";
+        var wait = slow ? TimeSpan.FromSeconds(30) : TimeSpan.Zero;
+        server.Answer(HostileServer.BannerPath, "{\"error\":\"no fill\"}", status, wait);
+        server.Answer(HostileServer.InterstitialPath, "{\"error\":\"no fill\"}", status, wait);
+
+        // A slow server answers after the request's time-out, which the wall clock decides; game time stands still meanwhile.
+        var limits = HttpLimits.Default.With(HttpKind.Text, 1 << 20, TimeSpan.FromMilliseconds(150));
+        var rig = new Rig(reachable: true, serverUrl: serverKind == "dead" ? deadUrl : server.BaseUrl, limits: limits);
+
+        rig.RunUntil(3.5f + (3 * (delay + 1f)));
+
+        // The manager starts on the first frame, one frame into the run.
+        Assert.Equal((kind == "banner" ? 3.5f : 5f) + Dt, rig.Timeline.TimesOf(load)[0], 3);
+        var gaps = Gaps(rig.Timeline, failure, load);
+        Assert.True(gaps.Length >= 3, kind + ": retries seen " + gaps.Length);
+        Assert.All(gaps, g => Assert.Equal(delay, g, 3));
+        Assert.Empty(rig.Scene.Exceptions);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_shown_interstitial_is_reloaded_exactly_15_s_later_even_when_home_comes_again_within_them(bool secondHome)
+    {
+        using var server = new HostileServer();
+        server.Answer(HostileServer.InterstitialPath, HostileServer.GoodAdvert);
+        var rig = new Rig(reachable: true, serverUrl: server.BaseUrl);
+        Assert.False(float.IsNaN(rig.TimeOf(LogLevel.Info, "Interstitial ad loaded.", 10f)));
+        rig.RunUntil(6f);
+
+        float shown = rig.Scene.Time.time;
+        rig.Ads.ShowInterstrial();
+        Assert.False(rig.Ads.isInterstrialLoaded);
+        if (secondHome)
         {
-            rig.Scene.Frame(Dt);
-            fails = rig.Log.Entries.Count(e => e.Key == LogLevel.Error && e.Value == "Banner Fail");
-            if (rig.Scene.Time.time > 3.4f)
-            {
-                Thread.Sleep(1);
-            }
+            rig.RunUntil(shown + 5f);
+            rig.Ads.ShowInterstrial();
         }
 
-        Assert.True(fails >= 2, "banner failures seen: " + fails);
-        Assert.True(rig.Log.Entries.Count(e => e.Value == "Load banner") >= 2);
+        rig.RunUntil(shown + 20f);
+
+        var loads = rig.Timeline.TimesOf("Load interstrial").Where(t => t > shown - 0.001f).Select(t => t - shown).ToArray();
+        Assert.Equal(secondHome ? new[] { 5f, 15f } : new[] { 15f }, loads, new ToleranceComparer(0.001f));
         Assert.Empty(rig.Scene.Exceptions);
+    }
+
+    [Fact]
+    public void While_the_server_fails_one_retry_chain_runs_however_often_home_is_pressed()
+    {
+        using var server = new HostileServer();
+        server.Answer(HostileServer.InterstitialPath, "{}", "500 Internal Server Error");
+        var rig = new Rig(reachable: true, serverUrl: server.BaseUrl);
+        foreach (float home in new[] { 6f, 7.5f, 9f, 12f, 14f })
+        {
+            rig.RunUntil(home);
+            rig.Ads.ShowInterstrial();
+        }
+
+        rig.RunUntil(60f);
+
+        // Once the Homes stop, loads come one every 10 s (and a frame for each reply), never more.
+        var late = rig.Timeline.TimesOf("Load interstrial").Where(t => t > 14.5f).ToArray();
+        Assert.True(late.Length >= 4, "loads after the last Home: " + late.Length);
+        Assert.All(late.Zip(late.Skip(1), (a, b) => b - a), gap => Assert.Equal(10f + Dt, gap, 3));
+    }
+
+    [Theory]
+    [InlineData("{\"id\":\"x\\ud800\"}")]
+    [InlineData("{\"id\":\"house-1\",\"title\":\"Hop \\udfff Frog\"}")]
+    [InlineData("{\"id\":\"house-1\",\"clickUrl\":\"http://127.0.0.1/\\ud800\\ud800\"}")]
+    public void An_advert_reply_with_a_lone_surrogate_is_one_failure_and_the_retry_chain_goes_on(string reply)
+    {
+        using var server = new HostileServer();
+        server.Answer(HostileServer.InterstitialPath, reply);
+        var rig = new Rig(reachable: true, serverUrl: server.BaseUrl);
+
+        rig.RunUntil(27f);
+
+        Assert.Empty(rig.Scene.Exceptions);
+        Assert.Equal(new[] { 5f + Dt, 15f + (2 * Dt), 25f + (3 * Dt) }, rig.Timeline.TimesOf("Load interstrial"), new ToleranceComparer(0.001f));
+        var failures = rig.Log.Entries.Where(e => e.Value.StartsWith("Interstitial ad failed to load with error: ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(3, failures.Length);
+        Assert.All(failures, f => Assert.Contains("cannot be read", f.Value));
+        Assert.False(rig.Ads.isInterstrialLoaded);
+    }
+
+    private sealed class ToleranceComparer(float tolerance) : IEqualityComparer<float>
+    {
+        public bool Equals(float x, float y) => Math.Abs(x - y) <= tolerance;
+
+        public int GetHashCode(float obj) => 0;
     }
 
     [Theory]
