@@ -161,20 +161,27 @@ public class ServicesEndToEndTests
     }
 
     [Fact]
-    public void Offline_at_start_requests_no_advert()
+    public void Offline_requests_nothing_at_all()
     {
         using var server = PromoServerProcess.Start();
         using var exe = new Executable();
         var lines = RunGame(exe, server, 6, "--offline");
         Assert.DoesNotContain("[E] Load banner", lines);
         Assert.DoesNotContain("[E] Load interstrial", lines);
+        Assert.Equal(2, Count(lines, "[I] " + TugOfWool.Engine.Platform.HttpService.OfflineError));
         using var doc = System.Text.Json.JsonDocument.Parse(server.Get("/stats"));
-        Assert.Equal(0, AdsRequests(doc.RootElement));
+        var stats = doc.RootElement;
+        Assert.Equal(0, stats.GetProperty("crosspromo").GetInt32());
+        Assert.Equal(0, stats.GetProperty("startup").GetInt32());
+        foreach (string group in new[] { "ads", "adImages", "icons", "videos" })
+        {
+            Assert.True(Requests(stats, group) == 0, group + " were requested offline");
+        }
     }
 
-    private static int AdsRequests(System.Text.Json.JsonElement stats)
+    private static int Requests(System.Text.Json.JsonElement stats, string group)
     {
-        if (!stats.TryGetProperty("ads", out var ads) || ads.ValueKind != System.Text.Json.JsonValueKind.Object)
+        if (!stats.TryGetProperty(group, out var ads) || ads.ValueKind != System.Text.Json.JsonValueKind.Object)
         {
             return 0;
         }

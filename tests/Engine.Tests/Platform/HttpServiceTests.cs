@@ -126,10 +126,10 @@ public class HttpServiceTests
     [Fact]
     public void A_refused_connection_says_it_cannot_connect()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
+        // Bound but never listening: connections are refused, and no other process can take the port meanwhile.
+        using var closed = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        closed.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        int port = ((IPEndPoint)closed.LocalEndPoint!).Port;
 
         var request = WaitDone(new HttpService().Get("http://127.0.0.1:" + port + "/", HttpKind.Text));
 
@@ -139,12 +139,18 @@ public class HttpServiceTests
     }
 
     [Fact]
-    public void An_aborted_request_completes_with_an_error()
+    public async Task An_aborted_request_completes_with_an_error()
     {
-        using var server = new LoopbackHttpServer(async (request, stream, token) => await Task.Delay(TimeSpan.FromSeconds(10), token));
+        var arrived = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var server = new LoopbackHttpServer(async (request, stream, token) =>
+        {
+            arrived.TrySetResult();
+            await Task.Delay(TimeSpan.FromSeconds(10), token);
+        });
         var request = new HttpService().Get(server.Url("/hang"), HttpKind.Text);
-        Thread.Sleep(50);
 
+        // Aborted once the server holds the request, not after a guessed pause.
+        await arrived.Task.WaitAsync(TimeSpan.FromSeconds(15));
         request.Abort();
 
         Assert.Equal("Request aborted", WaitDone(request).Error);

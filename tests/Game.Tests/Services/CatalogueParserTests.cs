@@ -50,6 +50,23 @@ public class CatalogueParserTests
         Assert.Contains(reason, error);
     }
 
+    [Theory]
+    [InlineData("{\"crosspromodata\":[{\"id\":\"\\ud800\"}]}")]
+    [InlineData("{\"crosspromodata\":[{\"id\":\"1\",\"appname\":\"Hop \\udc00\"}]}")]
+    [InlineData("{\"crosspromodata\":[{\"id\":\"1\",\"AppStoreId\":\"\\udbff\\udbff\"}]}")]
+    public void A_lone_surrogate_escape_in_a_read_field_gives_a_reason_not_an_exception(string json)
+    {
+        Assert.Null(CrossPromoParser.Parse(json, out string error));
+        Assert.StartsWith("Catalogue reply has a value that cannot be read", error);
+    }
+
+    [Fact]
+    public void A_lone_surrogate_in_a_field_nobody_reads_leaves_the_catalogue_whole()
+    {
+        var c = CrossPromoParser.Parse("{\"note\":\"\\ud800\",\"crosspromodata\":[{\"id\":\"1\",\"extra\":\"\\udfff\"}]}", out _);
+        Assert.Equal("1", Assert.Single(c!.crosspromodata).id);
+    }
+
     [Fact]
     public void Thousands_of_mutated_documents_never_throw_and_either_parse_or_give_a_reason()
     {
