@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using TugOfWool.Engine.Hosting;
+using TugOfWool.Engine.Platform;
 using TugOfWool.Engine.UI;
 using TugOfWool.Game.Lanes;
 using TugOfWool.Game.Match;
@@ -28,6 +29,7 @@ public sealed class MatchSimulator
     private readonly float _dt;
     private readonly SimulationLogSink _sink = new();
     private readonly ScriptedPlayer _player;
+    private readonly HttpService? _http;
     private readonly LineScript?[] _lanes = new LineScript?[LaneCount];
     private readonly List<FamilyStats> _families = new();
     private long _frames;
@@ -60,6 +62,7 @@ public sealed class MatchSimulator
         _output = options.Print ? output : null;
         _dt = (float)(1.0 / options.Fps);
         _player = new ScriptedPlayer(options);
+        _http = _scene.Services.Get<HttpService>();
     }
 
     /// <summary>
@@ -373,6 +376,9 @@ public sealed class MatchSimulator
     {
         try
         {
+            // As in any headless run not paced to the clock: every reply lands on the frame after its request. The
+            // home screen is then counted with what the servers put on it (a banner), and a run is repeatable.
+            _http?.WaitForIdle();
             _scene.Frame(_dt);
         }
         catch (Exception ex)

@@ -2,6 +2,7 @@ using TugOfWool.Engine.Hosting;
 using TugOfWool.Engine.Platform;
 using TugOfWool.Engine.Scene;
 using TugOfWool.Game.Simulation;
+using TugOfWool.Game.Tests.Services;
 
 namespace TugOfWool.Game.Tests.Simulation;
 
@@ -90,6 +91,42 @@ public sealed class MatchSimulatorTests : IDisposable
         Assert.Contains("Result: problems found", output.ToString(), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_a_promotion_server_answering_home_is_counted_with_its_banner_and_only_real_growth_is_a_problem(bool leak)
+    {
+        // The banner's reply comes late in wall time, as from a real server; the home screen still counts it.
+        using var server = new HostileServer();
+        server.Answer(HostileServer.BannerPath, HostileServer.GoodAdvert, delay: TimeSpan.FromMilliseconds(300));
+        server.Answer(HostileServer.InterstitialPath, HostileServer.GoodAdvert);
+        server.Answer(HostileServer.CataloguePath, "{\"crosspromodata\":[]}");
+        server.Answer(HostileServer.StartupPath, "OK");
+        var game = Build(seed: 6, server.ConfigJson);
+        if (leak)
+        {
+            new GameObject(game.Scene, "Trouble").AddComponent<Troublemaker>().Leak = true;
+        }
+
+        var output = new StringWriter();
+        var report = new MatchSimulator(game, new SimulationOptions { Matches = 4, Families = new[] { MatchFamily.QuickMatch }, Seed = 1 }, output).Run();
+
+        Assert.NotNull(game.Scene.Find("AdBanner"));
+        Assert.Equal(2, report.HomesChecked);
+        var quick = Assert.Single(report.Families);
+        Assert.Empty(game.Scene.Exceptions);
+        if (leak)
+        {
+            Assert.Equal(2, quick.ObjectCountMismatches);
+            Assert.Contains("Result: problems found", output.ToString(), StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.True(report.Clean, output.ToString());
+            Assert.Equal(report.HomeObjectCount, game.Scene.ObjectCount);
+        }
+    }
+
     [Fact]
     public void The_command_line_entry_plays_only_the_asked_family_and_rejects_an_unknown_one()
     {
@@ -103,7 +140,7 @@ public sealed class MatchSimulatorTests : IDisposable
         Assert.Contains("CHESS", bad.ToString(), StringComparison.Ordinal);
     }
 
-    private IGameHost Build(int seed)
+    private IGameHost Build(int seed, string? configJson = null)
     {
         Directory.CreateDirectory(_folder);
         var log = new Log();
@@ -114,9 +151,9 @@ public sealed class MatchSimulatorTests : IDisposable
             DataFolder = _folder,
             Settings = settings,
             Log = log,
-            Config = AppConfig.Defaults(),
+            Config = configJson is null ? AppConfig.Defaults() : AppConfig.Parse(configJson, "test", log),
             Links = new LoggingLinkOpener(log),
-            Reachability = new SwitchableReachability(false),
+            Reachability = new SwitchableReachability(configJson is not null),
             Headless = true,
         });
     }
