@@ -184,29 +184,41 @@ public class AdsManagerTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_shown_interstitial_is_reloaded_exactly_15_s_later_even_when_home_comes_again_within_them(bool secondHome)
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_shown_advert_is_reloaded_exactly_15_s_later_even_when_it_is_asked_for_again_within_them(bool rewarded, bool askedAgain)
     {
         using var server = new HostileServer();
         server.Answer(HostileServer.InterstitialPath, HostileServer.GoodAdvert);
+        server.Answer(HostileServer.RewardedPath, HostileServer.GoodAdvert);
         var rig = new Rig(reachable: true, serverUrl: server.BaseUrl);
-        Assert.False(float.IsNaN(rig.TimeOf(LogLevel.Info, "Interstitial ad loaded.", 10f)));
+        Action show = rewarded ? rig.Ads.ShowVideo : rig.Ads.ShowInterstrial;
+        string load = rewarded ? "Load video" : "Load interstrial";
+        if (rewarded)
+        {
+            // The first rewarded advert is loaded by the first request for one.
+            rig.RunUntil(1f);
+            show();
+        }
+
+        Assert.False(float.IsNaN(rig.TimeOf(LogLevel.Info, rewarded ? "RewardedVideo ad loaded." : "Interstitial ad loaded.", 10f)));
         rig.RunUntil(6f);
 
         float shown = rig.Scene.Time.time;
-        rig.Ads.ShowInterstrial();
-        Assert.False(rig.Ads.isInterstrialLoaded);
-        if (secondHome)
+        show();
+        Assert.False(rewarded ? rig.Ads.isVideoLoaded : rig.Ads.isInterstrialLoaded);
+        if (askedAgain)
         {
             rig.RunUntil(shown + 5f);
-            rig.Ads.ShowInterstrial();
+            show();
         }
 
         rig.RunUntil(shown + 20f);
 
-        var loads = rig.Timeline.TimesOf("Load interstrial").Where(t => t > shown - 0.001f).Select(t => t - shown).ToArray();
-        Assert.Equal(secondHome ? new[] { 5f, 15f } : new[] { 15f }, loads, new ToleranceComparer(0.001f));
+        var loads = rig.Timeline.TimesOf(load).Where(t => t > shown - 0.001f).Select(t => t - shown).ToArray();
+        Assert.Equal(askedAgain ? new[] { 5f, 15f } : new[] { 15f }, loads, new ToleranceComparer(0.001f));
         Assert.Empty(rig.Scene.Exceptions);
     }
 
