@@ -16,4 +16,10 @@ public sealed class CanvasGroup : Component
 
     /// <summary>When false nothing below catches presses: they go to whatever lies behind.</summary>
     public bool blocksRaycasts { get; set; } = true;
+
+    /// <summary>
+    /// When set, and the object itself catches presses, it catches them over its whole laid-out rect whatever its
+    /// own scale: a panel growing in from a smaller size covers what is beneath it from its first frame.
+    /// </summary>
+    public bool catchesWholeRect { get; set; }
 }

@@ -47,7 +47,7 @@ public sealed partial class EventSystem
         {
             var canvas = _sorted[i];
             var root = UiLayout.CanvasFrame(canvas);
-            Visit(canvas.gameObject, root, screen, null, false, root, ref hit);
+            Visit(canvas.gameObject, root, root, screen, null, false, root, ref hit);
         }
 
         frame = hit.Frame;
@@ -55,7 +55,7 @@ public sealed partial class EventSystem
         return hit.Control;
     }
 
-    private static void Visit(GameObject go, in UiFrame frame, Vector2 point, Selectable? enclosing, bool enclosingLive, in UiFrame enclosingFrame, ref Hit hit)
+    private static void Visit(GameObject go, in UiFrame parentFrame, in UiFrame frame, Vector2 point, Selectable? enclosing, bool enclosingLive, in UiFrame enclosingFrame, ref Hit hit)
     {
         if (go.IsDestroyed || !go.activeInHierarchy)
         {
@@ -63,6 +63,13 @@ public sealed partial class EventSystem
         }
 
         var ownerFrame = enclosingFrame;
+        if (frame.BlocksRaycasts && go.GetComponent<CanvasGroup>() is { catchesWholeRect: true } && HasRaycastGraphic(go)
+            && UiLayout.UnscaledChildFrame(parentFrame, go).Contains(point))
+        {
+            // Shrunk by its show animation, it still covers its whole rect; its own controls are tested below.
+            hit = new Hit(null, default, true);
+        }
+
         if (frame.BlocksRaycasts)
         {
             var control = go.GetComponent<Selectable>();
@@ -103,7 +110,7 @@ public sealed partial class EventSystem
             }
 
             var cf = UiLayout.ChildFrame(frame, child);
-            Visit(child, cf, point, enclosing, enclosingLive, ownerFrame, ref hit);
+            Visit(child, frame, cf, point, enclosing, enclosingLive, ownerFrame, ref hit);
         }
     }
 

@@ -53,6 +53,19 @@ public static class UiLayout
     }
 
     /// <summary>Frame of <paramref name="child"/> given its parent's frame: the one step every walk of the UI tree takes.</summary>
+    /// <summary>The child's frame as laid out in its parent, leaving out its own local scale.</summary>
+    public static UiFrame UnscaledChildFrame(in UiFrame parent, GameObject child)
+    {
+        var rt = child.GetComponent<RectTransform>();
+        if (rt is null)
+        {
+            return parent;
+        }
+
+        rt.LayoutIn(parent.Size, out var min, out var size);
+        return new UiFrame(parent.Origin + min * parent.Scale, parent.Scale, size, parent.Alpha, parent.Interactable, parent.BlocksRaycasts);
+    }
+
     public static UiFrame ChildFrame(in UiFrame parent, GameObject child)
     {
         var origin = parent.Origin;

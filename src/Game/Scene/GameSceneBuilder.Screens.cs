@@ -138,7 +138,8 @@ public sealed partial class GameSceneBuilder
     /// </summary>
     private static void AddPanelClips(GameObject panel, Action<GameObject>? onShowStart = null, Action<GameObject>? onHideEnd = null)
     {
-        UiAnimations.EnsureGroup(panel);
+        // A panel being shown takes the presses meant for the screen beneath from its first frame, small or not.
+        UiAnimations.EnsureGroup(panel).catchesWholeRect = true;
         var animator = panel.AddComponent<Animator>();
         animator.AddClip(UiAnimations.EnableTrigger, UiAnimations.PanelShow(onStart: go =>
         {

@@ -99,6 +99,12 @@ public sealed partial class UIManager
 
     public void OnPause()
     {
+        // A finished match never pauses: continuing would let the side that ran out end it a second time.
+        if (GameManager.currentState == State.WIN)
+        {
+            return;
+        }
+
         // Pausing again while the pause panel is still fading out keeps it.
         ResumeIfHiding(nameof(DisablePause));
         pausePanel.SetActive(true);
