@@ -30,6 +30,9 @@ public sealed class AdNetwork
     /// <summary>When set (headless runs), a full-screen advert closes itself after this many seconds, as nobody is there to close it.</summary>
     public float? AutoCloseSeconds { get; set; }
 
+    /// <summary>The clock that stands still while a full-screen advert covers the screen (a phone game stops under another screen).</summary>
+    public Timing.SceneClock? CoveredClock { get; set; }
+
     /// <summary>Seconds before a rewarded advert can be closed.</summary>
     public float RewardedCountdown { get; set; } = 5f;
 

@@ -4,7 +4,7 @@ using TugOfWool.Engine.UI;
 namespace TugOfWool.Engine.Ads;
 
 /// <summary>A shown advert drawn by the game: a banner strip, or a full-screen page with a close button and an optional countdown.</summary>
-public sealed class AdView : Behaviour
+public sealed class AdView : Behaviour, IBackKeyOverlay
 {
     // A full-screen picture keeps the 9:16 of the screen, with room above for the close button and below for the copy.
     private const float PictureWidth = 792f;
@@ -19,10 +19,20 @@ public sealed class AdView : Behaviour
     private Button? _closeButton;
     private bool _closed;
     private int _lastShownSecond = -1;
+    private bool _fullScreen;
+
+    // The clock that stands still while this page covers the screen; let go once it closes.
+    private Timing.SceneClock? _covered;
 
     public bool CanClose => _countdown <= 0f;
 
     public bool CountdownDone => _countdown <= 0f;
+
+    /// <summary>A full-screen page takes the back key while it is up; a banner never does.</summary>
+    public bool TakesBackKey => _fullScreen && !_closed;
+
+    /// <summary>The back key closes the page once its close button is available, and does nothing before then.</summary>
+    public void OnBackKey() => OnClose();
 
     internal static AdView Banner(AdNetwork net, IAdViewOwner owner, Sprite? picture, AdCreative? creative, AdPosition position)
     {
@@ -135,6 +145,9 @@ public sealed class AdView : Behaviour
         view._owner = owner;
         view._countdown = countdown;
         view._autoClose = net.AutoCloseSeconds;
+        view._fullScreen = true;
+        view._covered = net.CoveredClock;
+        view._covered?.Hold();
 
         // The picture sits in a white rounded frame, with the "Ad" mark on its corner and the copy below it.
         var frame = new GameObject(scene, "Frame", go.transform);
@@ -212,9 +225,19 @@ public sealed class AdView : Behaviour
         }
 
         _closed = true;
+        Uncover();
         _owner?.ViewClosed(CountdownDone);
         Destroy(gameObject);
     }
+
+    private void Uncover()
+    {
+        var clock = _covered;
+        _covered = null;
+        clock?.Release();
+    }
+
+    protected internal override void OnDestroy() => Uncover();
 
     /// <summary>Closes at once, countdown or not (the advert went away without the player).</summary>
     internal void ForceClose(bool notify)
@@ -225,6 +248,7 @@ public sealed class AdView : Behaviour
         }
 
         _closed = true;
+        Uncover();
         if (notify)
         {
             _owner?.ViewClosed(CountdownDone);

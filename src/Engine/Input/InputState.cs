@@ -49,6 +49,13 @@ public sealed class InputState
     /// <summary>The back key (Escape or the mouse's back button) went down this frame.</summary>
     public bool BackDown => _down.Contains(KeyCode.Escape) || _down.Contains(KeyCode.Mouse3);
 
+    /// <summary>An overlay took the back key: nothing else sees it go down this frame.</summary>
+    internal void ConsumeBack()
+    {
+        _down.Remove(KeyCode.Escape);
+        _down.Remove(KeyCode.Mouse3);
+    }
+
     public bool BackUp => _up.Contains(KeyCode.Escape) || _up.Contains(KeyCode.Mouse3);
 
     // Host side: queue what happened since the last frame, then BeginFrame publishes it.

@@ -81,8 +81,16 @@ public sealed partial class PhysicsWorld2D
         _shapes.Remove(c);
     }
 
+    /// <summary>The clock the bodies run on: while it is held the world takes no steps (no motion, no events).</summary>
+    public Timing.SceneClock? clock { get; set; }
+
     internal void Simulate(float deltaTime)
     {
+        if (clock is { IsHeld: true })
+        {
+            return;
+        }
+
         float dt = _scene.Time.fixedDeltaTime;
         if (dt <= 0f || float.IsNaN(deltaTime) || deltaTime <= 0f)
         {

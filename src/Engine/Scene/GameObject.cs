@@ -1,3 +1,5 @@
+using TugOfWool.Engine.Timing;
+
 namespace TugOfWool.Engine.Scene;
 
 /// <summary>A node of the scene: name, tag, active flag, transform and components.</summary>
@@ -47,6 +49,31 @@ public sealed class GameObject : SceneObject
 
     /// <summary>Survives scene resets (the kept-alive flag).</summary>
     public bool KeepAlive { get; set; }
+
+    /// <summary>The clock this object and its children run on; null takes the parent's (the scene's own time at the top).</summary>
+    public SceneClock? clock { get; set; }
+
+    /// <summary>True while the clock this object runs on is held: it stands still.</summary>
+    public bool IsOnHeldClock
+    {
+        get
+        {
+            if (!Scene.AnyClockHeld)
+            {
+                return false;
+            }
+
+            for (var t = transform; t is not null; t = t.parent)
+            {
+                if (t.gameObject.clock is { } c)
+                {
+                    return c.IsHeld;
+                }
+            }
+
+            return false;
+        }
+    }
 
     public bool activeSelf => _activeSelf;
 

@@ -23,6 +23,8 @@ public sealed class GameScene
     private long _poseStamp;
     private int _building;
     private bool _inUpdate;
+    private int _heldClocks;
+    private readonly List<SceneClock> _clocks = new();
 
     public GameScene(int seed = 0, Log? log = null)
     {
@@ -71,6 +73,30 @@ public sealed class GameScene
     public IReadOnlyList<string> Exceptions => _exceptions;
 
     public bool IsBuilding => _building > 0;
+
+    /// <summary>True while any clock of this scene is held (a quick test before walking an object's parents).</summary>
+    public bool AnyClockHeld => _heldClocks > 0;
+
+    /// <summary>A clock that a part of the scene can be put on, to hold that part still while the rest goes on.</summary>
+    public SceneClock CreateClock(string name)
+    {
+        var clock = new SceneClock(this, name);
+        _clocks.Add(clock);
+        return clock;
+    }
+
+    internal void ClockHeld(SceneClock clock, bool held) => _heldClocks += held ? 1 : -1;
+
+    private void CountHeldTime(float deltaTime)
+    {
+        for (int i = 0; i < _clocks.Count; i++)
+        {
+            if (_clocks[i].IsHeld)
+            {
+                _clocks[i].HeldSeconds += deltaTime;
+            }
+        }
+    }
 
     internal long NextObjectId() => ++_nextId;
 
@@ -266,6 +292,11 @@ public sealed class GameScene
         Time.frameCount++;
         Time.realtimeSinceStartup = (float)Time.TimeExact;
 
+        if (_heldClocks > 0)
+        {
+            CountHeldTime(deltaTime);
+        }
+
         Input.BeginFrame();
         EventSystem.Process();
         Physics.Simulate(deltaTime);
@@ -287,7 +318,7 @@ public sealed class GameScene
             for (int i = 0; i < count; i++)
             {
                 var b = _behaviours[i];
-                if (!b.Started && b.isActiveAndEnabled && b.Awoken)
+                if (!b.Started && b.isActiveAndEnabled && b.Awoken && !b.gameObject.IsOnHeldClock)
                 {
                     b.Started = true;
                     SafeCall(b, "Start", static x => x.Start());
@@ -297,7 +328,7 @@ public sealed class GameScene
             for (int i = 0; i < count; i++)
             {
                 var b = _behaviours[i];
-                if (b.Started && b.isActiveAndEnabled)
+                if (b.Started && b.isActiveAndEnabled && !b.gameObject.IsOnHeldClock)
                 {
                     SafeCall(b, "Update", static x => x.Update());
                 }
@@ -321,6 +352,12 @@ public sealed class GameScene
         for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
         {
             var (obj, due) = _delayedDestroys[i];
+            if (_heldClocks > 0 && OnHeldClock(obj))
+            {
+                _delayedDestroys[i] = (obj, due + Time.deltaTime);
+                continue;
+            }
+
             if (due <= now)
             {
                 _delayedDestroys.RemoveAt(i);
@@ -328,6 +365,13 @@ public sealed class GameScene
             }
         }
     }
+
+    private static bool OnHeldClock(SceneObject obj) => obj switch
+    {
+        GameObject go => !go.IsDestroyed && go.IsOnHeldClock,
+        Component c => !c.IsDestroyed && c.gameObject.IsOnHeldClock,
+        _ => false,
+    };
 
     internal void ProcessDestroys()
     {

@@ -47,12 +47,21 @@ public sealed class RoutineRunner
     {
         double now = _scene.Time.TimeExact;
         int frame = _scene.Time.frameCount;
+        bool anyHeld = _scene.AnyClockHeld;
         int count = _routines.Count;
         for (int i = 0; i < count; i++)
         {
             var r = _routines[i];
             if (r.IsDone)
             {
+                continue;
+            }
+
+            if (anyHeld && IsHeld(r))
+            {
+                // It keeps what it has left to wait; a frame wait or a finished request resumes once the clock runs.
+                r.ResumeAt += _scene.Time.deltaTime;
+                r.StartFrame = frame;
                 continue;
             }
 
@@ -78,12 +87,14 @@ public sealed class RoutineRunner
         for (int i = 0; i < count; i++)
         {
             var r = _routines[i];
-            if (!r.IsDone && r.Wait == RoutineWait.EndOfFrame)
+            if (!r.IsDone && r.Wait == RoutineWait.EndOfFrame && !(_scene.AnyClockHeld && IsHeld(r)))
             {
                 Step(r);
             }
         }
     }
+
+    private static bool IsHeld(Routine r) => !r.Owner.IsDestroyed && r.Owner.gameObject.IsOnHeldClock;
 
     private void Step(Routine r)
     {

@@ -105,11 +105,24 @@ public sealed class Scheduler
     internal void RunDue()
     {
         double now = _scene.Time.TimeExact + 1e-6;
+        bool anyHeld = _scene.AnyClockHeld;
         int count = _entries.Count;
         for (int i = 0; i < count; i++)
         {
             var e = _entries[i];
-            if (e.Dead || e.Due > now)
+            if (e.Dead)
+            {
+                continue;
+            }
+
+            // A call on a held clock keeps what it has left to wait.
+            if (anyHeld && !e.Owner.IsDestroyed && e.Owner.gameObject.IsOnHeldClock)
+            {
+                e.Due += _scene.Time.deltaTime;
+                continue;
+            }
+
+            if (e.Due > now)
             {
                 continue;
             }

@@ -67,6 +67,7 @@ public sealed partial class EventSystem
 
         RunQueuedClicks();
         ProcessPointer();
+        RouteBackKey();
     }
 
     internal void RegisterCanvas(Canvas canvas)

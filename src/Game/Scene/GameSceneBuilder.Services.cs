@@ -86,6 +86,7 @@ public sealed partial class GameSceneBuilder
         var dim = panel.AddComponent<Image>();
         dim.color = new Color(0f, 0f, 0f, 0.55f);
         panel.AddComponent<Button>().targetGraphic = dim;
+        UiAnimations.EnsureGroup(panel).catchesWholeRect = true;
         var anim = panel.AddComponent<Animator>();
         anim.AddClip("Enable", UiAnimations.PanelShow());
 

@@ -65,6 +65,7 @@ public sealed partial class GameSceneBuilder
         WireSides();
         WireScreens();
         WireServices();
+        WireMatchClock();
     }
 
     partial void BuildField();

@@ -4,7 +4,7 @@ using TugOfWool.Engine.UI;
 namespace TugOfWool.Game.Services;
 
 /// <summary>The desktop's share sheet: an in-game dialog with the picture and the text, "Copy text", "Open folder" and "Close".</summary>
-public sealed class ShareDialog : Behaviour, IShareSheet
+public sealed class ShareDialog : Behaviour, IShareSheet, IBackKeyOverlay
 {
     public GameObject panel = null!;
     public Image picture = null!;
@@ -61,4 +61,9 @@ public sealed class ShareDialog : Behaviour, IShareSheet
     }
 
     public void OnCloseShare() => panel.SetActive(false);
+
+    /// <summary>While the dialog is open it takes the back key and closes; the screen beneath never sees it.</summary>
+    public bool TakesBackKey => panel.activeSelf;
+
+    public void OnBackKey() => OnCloseShare();
 }
