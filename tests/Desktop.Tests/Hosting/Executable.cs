@@ -32,6 +32,23 @@ internal sealed class Executable : IDisposable
 
     private (int Code, string Stdout, string Stderr) Start(string program, string[] prefix, string[] args)
     {
+        using var process = Launch(program, prefix, args);
+        process.StandardInput.Close();
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            throw new TimeoutException("tugofwool " + string.Join(" ", args) + " did not end within 120 s");
+        }
+
+        return (process.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());
+    }
+
+    /// <summary>Starts the executable (after <paramref name="prefix"/>, e.g. a display wrapper) with its output redirected; the caller reads and waits.</summary>
+    public Process Launch(string program, string[] prefix, string[] args)
+    {
         var start = new ProcessStartInfo(program)
         {
             UseShellExecute = false,
@@ -54,18 +71,7 @@ internal sealed class Executable : IDisposable
         // Keep the log file and any default data folder out of the user's home.
         start.Environment["XDG_STATE_HOME"] = Path.Combine(Folder, "state");
         start.Environment["XDG_DATA_HOME"] = Path.Combine(Folder, "xdg-data");
-        using var process = Process.Start(start)!;
-        process.StandardInput.Close();
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            throw new TimeoutException("tugofwool " + string.Join(" ", args) + " did not end within 120 s");
-        }
-
-        return (process.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());
+        return Process.Start(start)!;
     }
 
     public void Dispose()

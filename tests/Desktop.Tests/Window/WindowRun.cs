@@ -48,6 +48,14 @@ internal sealed class WindowRun
     /// </summary>
     public static WindowRun Take(Executable exe, string name, double seconds, string? config, string[] script, params string[] extra)
     {
+        var (shotPath, args) = Arguments(exe, name, seconds, config, script, extra);
+        var (code, stdout, stderr) = exe.RunUnderXvfb(args);
+        return Read(code, shotPath, stdout, stderr);
+    }
+
+    /// <summary>The command line of a window run that ends with a screenshot, and where the screenshot goes.</summary>
+    public static (string ShotPath, string[] Args) Arguments(Executable exe, string name, double seconds, string? config, string[] script, params string[] extra)
+    {
         string shotPath = Path.Combine(exe.Folder, name + ".png");
         var args = new List<string>
         {
@@ -70,7 +78,12 @@ internal sealed class WindowRun
         }
 
         args.AddRange(extra);
-        var (code, stdout, stderr) = exe.RunUnderXvfb(args.ToArray());
+        return (shotPath, args.ToArray());
+    }
+
+    /// <summary>A finished run: it must have ended well and written its screenshot; the log lines and dumps from its output.</summary>
+    public static WindowRun Read(int code, string shotPath, string stdout, string stderr)
+    {
         Assert.True(code == 0, "exit " + code + "\n" + stdout + "\n" + Tail(stderr));
         Assert.True(File.Exists(shotPath), "no screenshot was written\n" + stdout);
         var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

@@ -1,0 +1,147 @@
+using System.Diagnostics;
+using TugOfWool.Desktop.Tests.Hosting;
+
+namespace TugOfWool.Desktop.Tests.Window;
+
+/// <summary>
+/// The built game in a real window on the display of this test process, driven from outside while it runs: its log
+/// lines are read as they come, and keys are pressed on its window with xdotool (pressed, held 0.1 s, released, as
+/// a click or key made within one frame is lost).
+/// </summary>
+internal sealed class LiveWindow : IDisposable
+{
+    private const string Title = "Tug of Wool";
+    private readonly Process _process;
+    private readonly List<string> _lines = new();
+    private readonly Task<string> _stderr;
+    private readonly string _shot;
+
+    private LiveWindow(Process process, string shot)
+    {
+        _process = process;
+        _shot = shot;
+        process.StandardInput.Close();
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null)
+            {
+                return;
+            }
+
+            lock (_lines)
+            {
+                _lines.Add(e.Data.Trim());
+                Monitor.PulseAll(_lines);
+            }
+        };
+        process.BeginOutputReadLine();
+        _stderr = process.StandardError.ReadToEndAsync();
+    }
+
+    /// <summary>Skips without xdotool; on CI (CI=true) a missing xdotool fails instead.</summary>
+    public static void RequireXdotool()
+    {
+        bool have = Array.Exists((Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(':'), p => p.Length > 0 && File.Exists(Path.Combine(p, "xdotool")));
+        Assert.False(Environment.GetEnvironmentVariable("CI") == "true" && !have, "xdotool is required on CI (apt-get install xdotool)");
+        Skip.IfNot(have, "xdotool is not installed (apt-get install xdotool): keys cannot be pressed on the window");
+    }
+
+    /// <summary>Starts a window run as <see cref="WindowRun.Take"/> would, on the display already set for this process.</summary>
+    public static LiveWindow Start(Executable exe, string name, double seconds, string? config, string[] script, params string[] extra)
+    {
+        var (shot, args) = WindowRun.Arguments(exe, name, seconds, config, script, extra);
+        return new LiveWindow(exe.Launch("dotnet", Array.Empty<string>(), args), shot);
+    }
+
+    /// <summary>Waits (wall time) for a log line that the test matches; fails with what came so far.</summary>
+    public void WaitFor(Func<string, bool> match, string what, double limitSeconds = 60)
+    {
+        var end = DateTime.UtcNow.AddSeconds(limitSeconds);
+        lock (_lines)
+        {
+            while (!_lines.Exists(l => match(l)))
+            {
+                var left = end - DateTime.UtcNow;
+                Assert.True(left > TimeSpan.Zero && !_process.HasExited, "no " + what + " in the log:\n" + string.Join("\n", _lines));
+                Monitor.Wait(_lines, left < TimeSpan.FromMilliseconds(500) ? left : TimeSpan.FromMilliseconds(500));
+            }
+        }
+    }
+
+    public int Count(Func<string, bool> match)
+    {
+        lock (_lines)
+        {
+            return _lines.Count(match);
+        }
+    }
+
+    /// <summary>Presses a key on the game's window: pointer onto the window, key down, 0.1 s, key up.</summary>
+    public void PressKey(string key)
+    {
+        string window = Xdotool("search", "--sync", "--name", Title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        Xdotool("mousemove", "--window", window, "60", "60");
+        Xdotool("keydown", key);
+        Thread.Sleep(100);
+        Xdotool("keyup", key);
+    }
+
+    /// <summary>Waits for the run to end and reads it as a finished window run.</summary>
+    public WindowRun Finish()
+    {
+        if (!_process.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            _process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the window run did not end within 120 s");
+        }
+
+        // The parameterless wait also drains the redirected output.
+        _process.WaitForExit();
+        string stdout;
+        lock (_lines)
+        {
+            stdout = string.Join("\n", _lines);
+        }
+
+        return WindowRun.Read(_process.ExitCode, _shot, stdout, _stderr.GetAwaiter().GetResult());
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit();
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // Already gone.
+        }
+
+        _process.Dispose();
+    }
+
+    private static string Xdotool(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(30)))
+        {
+            p.Kill();
+            throw new TimeoutException("xdotool " + string.Join(" ", args) + " did not end");
+        }
+
+        Assert.True(p.ExitCode == 0, "xdotool " + string.Join(" ", args) + " failed: " + error.GetAwaiter().GetResult());
+        return output.GetAwaiter().GetResult();
+    }
+}

@@ -1,0 +1,92 @@
+using System.Text.Json;
+using TugOfWool.Desktop.Tests.Hosting;
+using TugOfWool.Desktop.Tests.Rendering;
+
+namespace TugOfWool.Desktop.Tests.Window;
+
+/// <summary>
+/// Escape pressed on the real window while an overlay is up: the overlay takes it and the screen beneath never sees
+/// it; a full-screen advert over a restarted match holds the match still until it closes.
+/// </summary>
+public sealed class OverlayWindowTests : IClassFixture<VirtualDisplay>, IClassFixture<PromoServerFixture>
+{
+    private readonly VirtualDisplay _display;
+    private readonly PromoServerFixture _server;
+
+    public OverlayWindowTests(VirtualDisplay display, PromoServerFixture server)
+    {
+        _display = display;
+        _server = server;
+    }
+
+    private static bool PanelActive(JsonElement dump, string name)
+    {
+        foreach (var p in dump.GetProperty("panels").EnumerateArray())
+        {
+            if (p.GetProperty("name").GetString() == name)
+            {
+                return p.GetProperty("active").GetBoolean();
+            }
+        }
+
+        throw new InvalidOperationException("no panel " + name + " in the dump");
+    }
+
+    private static int SheepOnField(JsonElement dump) => Enumerable.Range(1, 5).Sum(k => WindowRun.Sheep(dump, k).Count);
+
+    [SkippableFact]
+    public void Escape_on_the_window_closes_the_share_dialog_and_the_quit_dialog_stays_shut()
+    {
+        _display.Require();
+        LiveWindow.RequireXdotool();
+        using var exe = new Executable();
+        using var game = LiveWindow.Start(exe, "share-escape", 6, null, new[] { "1 click OnShare", "5.5 dump" });
+        game.WaitFor(l => l.StartsWith("[I] Share sheet: ", StringComparison.Ordinal), "share dialog");
+        game.PressKey("Escape");
+        var run = game.Finish();
+
+        Assert.False(run.Logged("[E] fssf"), "the back key reached the home screen:\n" + string.Join("\n", run.Lines));
+        Assert.False(PanelActive(run.LastDump, "QuitPanel"), "the quit dialog opened behind the share dialog");
+
+        // The dialog's cream card is gone: the sky of the home screen shows where its left margin was.
+        var shot = run.Shot;
+        Assert.True(shot.Share(shot.CanvasBox(150f, 1260f, 120f, 400f), Colours.NearWhite) < 0.2f, "the share dialog is still up");
+    }
+
+    [SkippableFact]
+    public void An_interstitial_over_a_restarted_match_holds_it_still_and_escape_closes_only_the_advert()
+    {
+        _display.Require();
+        LiveWindow.RequireXdotool();
+        using var exe = new Executable();
+
+        // The interstitial loads about 5 s in; Restart from the pause panel shows it over the field.
+        using var game = LiveWindow.Start(
+            exe,
+            "advert-escape",
+            16,
+            _server.ConfigJson,
+            new[] { "6.5 key Escape", "7 click OnRestart", "8 dump", "12 dump", "15.5 dump" },
+            "--start",
+            "NORMAL_1_PLAYER",
+            "--seed",
+            "2");
+        game.WaitFor(l => l.StartsWith("DUMP ", StringComparison.Ordinal) && game.Count(x => x.StartsWith("DUMP ", StringComparison.Ordinal)) >= 2, "second dump");
+        game.PressKey("Escape");
+        var run = game.Finish();
+        Assert.True(run.Logged("[I] Interstitial ad logged impression."), "no interstitial was shown:\n" + string.Join("\n", run.Lines));
+
+        // Four seconds under the advert: the computer neither charged nor launched.
+        var (before, after, last) = (run.Dumps[0], run.Dumps[1], run.Dumps[2]);
+        Assert.Equal("START", before.GetProperty("state").GetString());
+        Assert.Equal(before.GetProperty("enemy").GetProperty("t").GetSingle(), after.GetProperty("enemy").GetProperty("t").GetSingle());
+        Assert.Equal(0, SheepOnField(after));
+
+        // Escape closed the advert and nothing else: the restarted match neither paused nor met the quit dialog.
+        Assert.True(run.Logged("[I] Interstitial ad did close."), "Escape did not close the advert");
+        Assert.Equal("START", last.GetProperty("state").GetString());
+        Assert.False(PanelActive(last, "pausePanel"));
+        Assert.False(PanelActive(last, "QuitPanel"));
+        Assert.Equal(1, run.Lines.Count(l => l == "[E] fssf"));
+    }
+}
