@@ -221,4 +221,28 @@ public class PointerTests
         Assert.False(ui.Events.IsControlSelected);
         ui.AssertNoExceptions();
     }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_panel_shrunk_by_its_show_animation_covers_its_whole_rect_only_when_it_catches_its_whole_rect(bool whole, bool reachesBeneath)
+    {
+        var ui = new UiHarness();
+        var beneath = ui.Button("beneath", new Vector2(502f, 0f), new Vector2(72f, 72f), nameof(Recorder.OnPlay));
+        var panel = ui.Panel("panel");
+        panel.AddComponent<Image>().color = new Color(0f, 0f, 0f, 0.6f);
+        panel.AddComponent<CanvasGroup>().catchesWholeRect = whole;
+        panel.transform.localScale = new System.Numerics.Vector3(0.9f, 0.9f, 1f);
+        var inside = ui.Button("inside", new Vector2(0f, 300f), new Vector2(200f, 100f), nameof(Recorder.OnPlay), parent: panel.transform);
+        ui.Frame();
+
+        var hit = ui.Events.HitTest(ui.CentreOf(beneath));
+        Assert.Equal(reachesBeneath, ReferenceEquals(hit, beneath));
+        Assert.True(ui.Events.IsOverUi(ui.CentreOf(beneath)));
+
+        // The panel's own controls still take their presses, and a panel that lets presses through catches none.
+        Assert.Same(inside, ui.Events.HitTest(ui.CentreOf(inside)));
+        panel.GetComponent<CanvasGroup>()!.blocksRaycasts = false;
+        Assert.Same(beneath, ui.Events.HitTest(ui.CentreOf(beneath)));
+    }
 }
