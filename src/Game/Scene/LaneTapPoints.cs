@@ -27,7 +27,7 @@ public static class LaneTapPoints
         float low = centre.Y - half, high = centre.Y + half;
 
         // The two halves meet at the screen's middle row, which belongs to the bottom side.
-        float middle = cam.ScreenToWorldPoint(new Vector3(0f, scene.Screen.height / 2, 0f)).Y;
+        float middle = cam.ScreenToWorldPoint(new Vector3(0f, Sides.TouchSplit.Middle(scene.Screen.height), 0f)).Y;
         float from = top ? Math.Max(low, middle) : low;
         float to = top ? high : Math.Min(high, middle);
         if (to <= from)

@@ -106,7 +106,7 @@ public sealed partial class EnemyManager : SideLauncher
     protected override void ReadTouches()
     {
         bool selected = Scene.EventSystem.IsControlSelected;
-        int half = Screen.height / 2;
+        int half = TouchSplit.Middle(Screen.height);
         for (int i = 0; i < Input.touchCount; i++)
         {
             var touch = Input.GetTouch(i);

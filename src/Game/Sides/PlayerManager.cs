@@ -14,7 +14,7 @@ public sealed class PlayerManager : SideLauncher
     public static PlayerManager? instance;
 #pragma warning restore CA2211
 
-    /// <summary>Highest screen y (pixels from the bottom) at which a touch counts for this side.</summary>
+    /// <summary>Highest screen y (pixels from the bottom) at which a touch counts for this side; follows the screen's size.</summary>
     public float inputHeight;
 
     protected override string[] ClassPictureNames => Pictures;
@@ -33,8 +33,12 @@ public sealed class PlayerManager : SideLauncher
     {
         nameText.text = Data.PlayerName;
         MainProfileImage.sprite = PlayerAvatar.At(Data.PlayerImageId, Log);
-        inputHeight = IsOnePlayer ? Screen.height : Screen.height / 2;
+        UpdateInputHeight();
     }
+
+    // Taken again before every touch is looked at: a height kept from when the side was enabled would leave rows
+    // to neither side, or to both, once the window is resized mid-match.
+    private void UpdateInputHeight() => inputHeight = TouchSplit.BottomInputHeight(Screen.height, IsOnePlayer);
 
     protected override void OnDisable() => ClearHints();
 
@@ -74,6 +78,7 @@ public sealed class PlayerManager : SideLauncher
     protected override void ReadTouches()
     {
         bool selected = Scene.EventSystem.IsControlSelected;
+        UpdateInputHeight();
         for (int i = 0; i < Input.touchCount; i++)
         {
             var touch = Input.GetTouch(i);
@@ -90,6 +95,7 @@ public sealed class PlayerManager : SideLauncher
     /// <summary>A touch at screen point <paramref name="p"/>: launch onto the lane, or mark it pending with a hint.</summary>
     public void CheckForInput(Vector3 p)
     {
+        UpdateInputHeight();
         if (p.Y > inputHeight)
         {
             return;
