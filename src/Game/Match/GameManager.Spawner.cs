@@ -7,6 +7,9 @@ public sealed partial class GameManager
         ResetAllFoodPoses();
         Log.Error("Start creating food");
         tempFoodPoses = new List<GameObject>(foodPoses);
+
+        // Entering again after backing out of a search replaces the timer that entry started; two would double the food.
+        CancelInvoke(nameof(CreateFood));
         InvokeRepeating(nameof(CreateFood), 5f, 5f);
     }
 
@@ -17,6 +20,7 @@ public sealed partial class GameManager
         tempFoodPoses = new List<GameObject>(foodPoses);
         int j = Random.Range(5, 12);
         int i = Random.Range(5, j);
+        CancelInvoke(nameof(CreatePowerUp));
         InvokeRepeating(nameof(CreatePowerUp), 10f, i);
     }
 

@@ -164,6 +164,7 @@ public sealed class MatchingPlayerVSPlayer : Behaviour
         }
 
         _closing = true;
+        UIManager.instance?.RestoreTuneAfterSearch();
         backBtn.SetActive(false);
         backPanel.SetActive(true);
         backPanel.GetComponent<Animator>()!.SetTrigger("Enable");

@@ -1,3 +1,4 @@
+using TugOfWool.Engine.Timing;
 using TugOfWool.Engine.UI;
 using TugOfWool.Game.Match;
 using TugOfWool.Game.Services;
@@ -15,6 +16,8 @@ public sealed partial class UIManager
 
     /// <summary>Set once the player confirmed the quit dialog; the host ends the program after the frame.</summary>
     public bool quitRequested;
+
+    private Routine? _tuneChange;
 
     private enum Spawner
     {
@@ -68,10 +71,34 @@ public sealed partial class UIManager
         Invoke(nameof(DisableHome), HomeHideDelay);
         Show(screen);
         PlayClick();
-        if (quickMusic && SoundManager.instance is { } sound)
+        if (quickMusic)
         {
-            StartCoroutine(sound.ChangeBGSound("QuickMatch"));
+            ChangeTune("QuickMatch");
         }
+    }
+
+    /// <summary>
+    /// Leaving a Quick Match search (either matching screen's back) brings the normal tune back, whether the fade to
+    /// the quick one is still running or done, so the next match of another mode does not keep it.
+    /// </summary>
+    public void RestoreTuneAfterSearch()
+    {
+        if (GameManager.currentType.NameContains("QUICK"))
+        {
+            ChangeTune("Normal");
+        }
+    }
+
+    /// <summary>Starts a music change; one still running is stopped first, so the latest choice is the tune that stays.</summary>
+    private void ChangeTune(string mode)
+    {
+        if (SoundManager.instance is not { } sound)
+        {
+            return;
+        }
+
+        StopCoroutine(_tuneChange);
+        _tuneChange = StartCoroutine(sound.ChangeBGSound(mode));
     }
 
     public void OnSelectModeHome()
@@ -92,6 +119,7 @@ public sealed partial class UIManager
 
         // The search must not arm a match behind the mode selection while its screen fades out.
         matchingPanel.GetComponent<MatchingScreenManager>()?.StopSearch();
+        RestoreTuneAfterSearch();
         canEscape = false;
         Invoke(nameof(DisableMatching), MatchingHideDelay);
         PlayClick();
@@ -156,7 +184,7 @@ public sealed partial class UIManager
         var sound = SoundManager.instance;
         if (sound is not null && !ReferenceEquals(sound.bgAu.clip, sound.bgNormal))
         {
-            StartCoroutine(sound.ChangeBGSound("Normal"));
+            ChangeTune("Normal");
         }
 
         var gm = GameManager.instance!;
@@ -186,6 +214,9 @@ public sealed partial class UIManager
         Log.Error("Restart");
         DestroyHints();
         ResetLines();
+
+        // The back key waits until the panel is hidden: on a pause panel still fading out it would run Continue.
+        canEscape = false;
 
         // The pause did not stop the spawners; they go on. The result stopped the spawner of this mode; start it again.
         if (!FadeOutPauseOrWin())
