@@ -79,7 +79,9 @@ public sealed partial class GameSceneBuilder
         }
 
         gm.tempFoodPoses = new List<GameObject>(gm.foodPoses);
-        gm.foodObj = PickUp("Food", "food", foodValue: 5);
+        // Rescue's food starts small (2, growing to 8): worth 5 it healed both sides faster than they scored, and a
+        // one-player match took a quarter of an hour. The Crazy food item keeps its own value.
+        gm.foodObj = PickUp("Food", "food", foodValue: 2);
         gm.powerups = new List<Prefab>
         {
             PickUp("PowerUpFood", "pu_food", foodValue: 5),

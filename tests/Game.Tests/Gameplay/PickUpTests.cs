@@ -8,6 +8,10 @@ namespace TugOfWool.Game.Tests.Gameplay;
 /// <summary>The Rescue food and the Crazy power-ups: when they appear, what they are worth, what taking them does.</summary>
 public sealed class PickUpTests
 {
+    // Rescue's food is tuned small so that its matches end in a few minutes; Crazy's food item keeps its value.
+    private const int RescueFoodValue = 2;
+    private const int CrazyFoodValue = 5;
+
     [Fact]
     public void Rescue_food_comes_every_5_s_only_while_playing_and_never_on_a_taken_point()
     {
@@ -46,8 +50,8 @@ public sealed class PickUpTests
         using var f = new GameFixture();
         f.ArmPlaying(GameType.RESCUE_2_PLAYER);
         var food = f.Place(f.Refs.FoodTemplate, 2).GetComponent<FoodScript>()!;
-        Assert.Equal(5, food.foodValue);
-        int[] expected = { 5, 7, 9, 11, 11 };
+        Assert.Equal(RescueFoodValue, food.foodValue);
+        int[] expected = { RescueFoodValue, RescueFoodValue + 2, RescueFoodValue + 4, RescueFoodValue + 6, RescueFoodValue + 6 };
         float start = f.Time;
         for (int i = 0; i < expected.Length; i++)
         {
@@ -57,7 +61,7 @@ public sealed class PickUpTests
     }
 
     [Fact]
-    public void A_sheep_that_takes_food_after_13_s_gives_its_side_5_plus_4_and_frees_the_point_at_once()
+    public void A_sheep_that_takes_food_after_13_s_gives_its_side_the_starting_value_plus_4_and_frees_the_point_at_once()
     {
         using var f = new GameFixture();
         f.ArmPlaying(GameType.RESCUE_2_PLAYER);
@@ -70,7 +74,7 @@ public sealed class PickUpTests
         var taker = f.Spawn(f.Player, 0, 3, point.transform.position.Y - 0.75f, tag: TagHandler.p_player);
         float taken = f.Until(() => f.Player.lifeValue > 50f, 2f);
         Assert.False(float.IsNaN(taken));
-        Assert.Equal(59f, f.Player.lifeValue);
+        Assert.Equal(50f + RescueFoodValue + 4, f.Player.lifeValue);
         Assert.Contains(point, gm.tempFoodPoses);
         Assert.False(item.IsDestroyed);
         Assert.Null(item.GetComponent<Collider2D>());
@@ -92,12 +96,13 @@ public sealed class PickUpTests
         var fresh = rescue.Spawn(rescue.Enemy, 0, 1, food.transform.position.Y + 0.8f);
         Assert.False(float.IsNaN(rescue.Until(() => rescue.Enemy.lifeValue > 60f, 2f)));
         Assert.Equal(TagHandler.pig_enemy, fresh.tag);
-        Assert.Equal(65f, rescue.Enemy.lifeValue);
+        Assert.Equal(60f + RescueFoodValue, rescue.Enemy.lifeValue);
 
         using var crazy = new GameFixture();
         crazy.ArmPlaying(GameType.CRAZY_2_PLAYER);
         crazy.Enemy.lifeValue = 60f;
         var bundle = crazy.Place(crazy.Refs.GameManager.powerups[0], 0);
+        Assert.Equal(CrazyFoodValue, bundle.GetComponent<FoodScript>()!.foodValue);
         crazy.Spawn(crazy.Enemy, 0, 1, bundle.transform.position.Y + 0.8f);
         crazy.Step(2f);
         Assert.Equal(60f, crazy.Enemy.lifeValue);

@@ -73,6 +73,23 @@ public sealed class MatchSimulatorTests : IDisposable
         Assert.Contains("Result: clean", output.ToString(), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void One_player_Rescue_matches_end_in_a_few_minutes()
+    {
+        // Food heals both sides: too much of it and a Rescue match goes on for a quarter of an hour or more.
+        var game = Build(seed: 6);
+        var output = new StringWriter();
+        var report = new MatchSimulator(game, new SimulationOptions { Matches = 12, Families = new[] { MatchFamily.Rescue }, Seed = 2 }, output).Run();
+
+        Assert.True(report.Clean, output.ToString());
+        var rescue = Assert.Single(report.Families);
+        Assert.Equal(12, rescue.BottomWins + rescue.TopWins);
+        var lengths = rescue.Lengths.Order().ToList();
+        double median = (lengths[5] + lengths[6]) / 2;
+        Assert.True(median is >= 180 and <= 360, "median " + median + " s\n" + output);
+        Assert.True(lengths[^1] < 720, "longest " + lengths[^1] + " s\n" + output);
+    }
+
     [Theory]
     [InlineData(false, "something odd")]
     [InlineData(true, "Exception in ")]
