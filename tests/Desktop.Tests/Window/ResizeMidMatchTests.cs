@@ -65,7 +65,7 @@ public sealed class ResizeMidMatchTests : IClassFixture<VirtualDisplay>
                 Seconds = 20,
                 Output = TextWriter.Null,
                 BeforeFrame = (scene, _) => run.Step(game!, scene),
-                QuitRequested = () => run.Done,
+                QuitRequested = () => run.Done || run.Stopped,
             });
 
             Assert.True(code == 0, "exit " + code + "\n" + string.Join("\n", lines.Lines));
@@ -106,6 +106,9 @@ public sealed class ResizeMidMatchTests : IClassFixture<VirtualDisplay>
         public string Stage { get; private set; } = "arming";
 
         public bool Done { get; private set; }
+
+        /// <summary>The run cannot go on (see <see cref="Stage"/>).</summary>
+        public bool Stopped { get; private set; }
 
         public int Width { get; private set; }
 
@@ -159,8 +162,7 @@ public sealed class ResizeMidMatchTests : IClassFixture<VirtualDisplay>
                     else if (++_waited > 120)
                     {
                         Stage = "the window never changed size";
-                        Done = false;
-                        throw new InvalidOperationException(Stage);
+                        Stopped = true;
                     }
 
                     break;
