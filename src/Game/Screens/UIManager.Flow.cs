@@ -215,11 +215,13 @@ public sealed partial class UIManager
         DestroyHints();
         ResetLines();
 
-        // The back key waits until the panel is hidden: on a pause panel still fading out it would run Continue.
-        canEscape = false;
-
         // The pause did not stop the spawners; they go on. The result stopped the spawner of this mode; start it again.
-        if (!FadeOutPauseOrWin())
+        if (FadeOutPauseOrWin())
+        {
+            // The back key waits until the pause panel is hidden: while it fades out, the key would run Continue.
+            canEscape = false;
+        }
+        else
         {
             if (GameManager.currentType.NameContains("RESCUE"))
             {
