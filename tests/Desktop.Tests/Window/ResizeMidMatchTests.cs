@@ -81,6 +81,7 @@ public sealed class ResizeMidMatchTests : IClassFixture<VirtualDisplay>
                         Config = AppConfig.Defaults(),
                         Links = new LoggingLinkOpener(log),
                         Reachability = new SwitchableReachability(false),
+                        Offline = true,
                         ScreenWidth = run.StartWidth,
                         ScreenHeight = run.StartHeight,
                     });

@@ -77,7 +77,7 @@ public sealed class MatchSimulatorTests : IDisposable
     public void One_player_Rescue_matches_end_in_a_few_minutes()
     {
         // Food heals both sides: too much of it and a Rescue match goes on for a quarter of an hour or more.
-        var game = Build(seed: 6);
+        var game = Build(seed: 6, offline: true);
         var output = new StringWriter();
         var report = new MatchSimulator(game, new SimulationOptions { Matches = 12, Families = new[] { MatchFamily.Rescue }, Seed = 2 }, output).Run();
 
@@ -157,7 +157,7 @@ public sealed class MatchSimulatorTests : IDisposable
         Assert.Contains("CHESS", bad.ToString(), StringComparison.Ordinal);
     }
 
-    private IGameHost Build(int seed, string? configJson = null)
+    private IGameHost Build(int seed, string? configJson = null, bool offline = false)
     {
         Directory.CreateDirectory(_folder);
         var log = new Log();
@@ -171,6 +171,7 @@ public sealed class MatchSimulatorTests : IDisposable
             Config = configJson is null ? AppConfig.Defaults() : AppConfig.Parse(configJson, "test", log),
             Links = new LoggingLinkOpener(log),
             Reachability = new SwitchableReachability(configJson is not null),
+            Offline = offline,
             Headless = true,
         });
     }
