@@ -20,46 +20,25 @@ public sealed class VirtualDisplay : IDisposable
             return;
         }
 
-        for (int n = 91; n < 140; n++)
+        // Xvfb picks a free display itself and writes its number to the given descriptor: probing numbers
+        // by their lock files runs out when many tests and tools hold displays at once.
+        var start = new ProcessStartInfo(xvfb)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                continue;
-            }
+            UseShellExecute = false,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+        {
+            start.ArgumentList.Add(a);
+        }
 
-            var start = new ProcessStartInfo(xvfb)
-            {
-                UseShellExecute = false,
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-            };
-            foreach (var a in new[] { ":" + n, "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
-            {
-                start.ArgumentList.Add(a);
-            }
-
-            var p = Process.Start(start)!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.OutputDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var until = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                Thread.Sleep(50);
-            }
-
-            if (p.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                if (!p.HasExited)
-                {
-                    p.Kill();
-                }
-
-                p.Dispose();
-                continue;
-            }
-
+        var p = Process.Start(start)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var numberLine = p.StandardOutput.ReadLineAsync();
+        if (numberLine.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(numberLine.Result?.Trim(), out int n) && !p.HasExited)
+        {
             _xvfb = p;
             Display = ":" + n;
             setenv("DISPLAY", Display, 1);
@@ -67,6 +46,12 @@ public sealed class VirtualDisplay : IDisposable
             return;
         }
 
+        if (!p.HasExited)
+        {
+            p.Kill();
+        }
+
+        p.Dispose();
         Problem = "Xvfb did not start";
     }
 
