@@ -96,6 +96,31 @@ public class TimingTests
         Assert.Equal(new[] { "r0@1", "r1@2", "r2@8", "r3@8" }, log);
     }
 
+    [Theory]
+    [InlineData(0.5f, 0.75)]
+    [InlineData(0.25f, 0.5)]
+    [InlineData(0.3f, 0.75)]
+    public void A_routine_waiting_until_a_time_wakes_on_the_first_frame_at_or_after_it(float wait, double wakesAt)
+    {
+        // Quarter-second frames are exact in binary, so the resume time is hit exactly, not approached.
+        var (scene, p) = Make();
+        scene.Frame(0.25f);
+        var woke = new List<double>();
+        p.StartCoroutine(WakeAfter(scene, wait, woke));
+        for (int i = 0; i < 6; i++)
+        {
+            scene.Frame(0.25f);
+        }
+
+        Assert.Equal(new[] { wakesAt }, woke);
+    }
+
+    private static System.Collections.IEnumerator WakeAfter(GameScene scene, float wait, List<double> woke)
+    {
+        yield return new Timing.WaitForSeconds(wait);
+        woke.Add(scene.Time.time);
+    }
+
     [Fact]
     public void Routines_stop_when_their_object_is_deactivated_but_not_when_only_hidden_later()
     {

@@ -60,6 +60,47 @@ public class InputFieldTests
         ui.AssertNoExceptions();
     }
 
+    [Theory]
+    [InlineData(4, "ABCD")]
+    [InlineData(5, "ABCDE")]
+    [InlineData(6, "ABCDE")]
+    public void Typing_and_setting_stop_exactly_at_the_limit(int length, string expected)
+    {
+        var (ui, field, label, _) = Make(limit: 5);
+        string text = "ABCDEFGH"[..length];
+        field.Focus();
+        ui.Scene.Input.QueueText(text);
+        ui.Frame();
+        Assert.Equal(expected, field.text);
+        Assert.Equal(expected, label.text);
+        Assert.Equal(expected.Length, field.caretPosition);
+
+        field.text = text;
+        Assert.Equal(expected, field.text);
+    }
+
+    [Fact]
+    public void A_full_field_refuses_a_character_typed_before_its_end_instead_of_dropping_its_last_one()
+    {
+        var (ui, field, _, _) = Make(limit: 5);
+        field.Focus();
+        ui.Scene.Input.QueueText("ABCDE");
+        ui.Frame();
+        ui.Scene.Input.QueueKeyTap(KeyCode.Home);
+        ui.Frame();
+        ui.Scene.Input.QueueText("X");
+        ui.Frame();
+        Assert.Equal("ABCDE", field.text);
+        Assert.Equal(0, field.caretPosition);
+
+        // One under the limit, the same character goes in.
+        ui.Scene.Input.QueueKeyTap(KeyCode.Delete);
+        ui.Frame();
+        ui.Scene.Input.QueueText("X");
+        ui.Frame();
+        Assert.Equal("XBCDE", field.text);
+    }
+
     [Fact]
     public void Focusing_selects_all_so_the_first_character_replaces_the_old_text_and_caret_keys_move()
     {
