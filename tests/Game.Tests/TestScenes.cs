@@ -24,17 +24,19 @@ internal static class TestScenes
 
     /// <summary>
     /// Gives the scene its settings store in <paramref name="folder"/> (after <paramref name="preset"/> has written
-    /// to it), the recording audio and the offline services, and builds the game scene in it.
+    /// to it), the recording audio and the services (offline unless <paramref name="adServer"/> or <paramref name="configJson"/> name servers),
+    /// and builds the game scene in it.
     /// </summary>
     /// <param name="adServer">An advert server to use, with the network reachable; null keeps everything offline.</param>
-    public static SceneRefs Build(GameScene scene, string folder, Action<SettingsStore>? preset, out SettingsStore store, out RecordingAudioBackend audio, string? adServer = null)
+    /// <param name="configJson">The whole configuration, for tests with servers of their own (the network stays unreachable for adverts).</param>
+    public static SceneRefs Build(GameScene scene, string folder, Action<SettingsStore>? preset, out SettingsStore store, out RecordingAudioBackend audio, string? adServer = null, string? configJson = null)
     {
         store = new SettingsStore(folder, scene.Log);
         preset?.Invoke(store);
         audio = new RecordingAudioBackend(() => scene.Time.time);
         scene.Audio = new AudioSystem(audio);
         scene.Services.Set(store);
-        string json = adServer is null ? OfflineConfig : OfflineConfig.Replace("http://127.0.0.1:9/ads", adServer, StringComparison.Ordinal);
+        string json = configJson ?? (adServer is null ? OfflineConfig : OfflineConfig.Replace("http://127.0.0.1:9/ads", adServer, StringComparison.Ordinal));
         var config = AppConfig.Parse(json, "test", scene.Log);
         ServicesInstaller.Install(scene, config, folder, new LoggingLinkOpener(scene.Log), new SwitchableReachability(adServer is not null), headless: true);
         Game.Screens.Data.Store = store;

@@ -33,8 +33,14 @@ public sealed class HttpRequest
     /// <summary>Empty on success; otherwise a short reason such as "HTTP/1.1 404 Not Found" or "Request timeout".</summary>
     public string Error { get; private set; } = string.Empty;
 
-    /// <summary>The request failed before or without an HTTP status: connection, timeout, size cap, bad address, file write.</summary>
+    /// <summary>The request failed before or without an HTTP status: connection, timeout, size cap, bad address.</summary>
     public bool IsNetworkError { get; private set; }
+
+    /// <summary>A download's file could not be written (full disk, no permission): the network was not at fault.</summary>
+    public bool IsWriteError { get; private set; }
+
+    /// <summary>A download arrived whole but its check refused it, so nothing was written.</summary>
+    public bool IsRejected { get; private set; }
 
     /// <summary>The server answered with a status outside 200-299.</summary>
     public bool IsHttpError { get; private set; }
@@ -93,6 +99,22 @@ public sealed class HttpRequest
     {
         ResponseCode = code;
         IsNetworkError = true;
+        Error = error;
+        Publish();
+    }
+
+    internal void CompleteWriteError(string error, int code)
+    {
+        ResponseCode = code;
+        IsWriteError = true;
+        Error = error;
+        Publish();
+    }
+
+    internal void CompleteRejected(string error, int code)
+    {
+        ResponseCode = code;
+        IsRejected = true;
         Error = error;
         Publish();
     }

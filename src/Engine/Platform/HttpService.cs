@@ -69,9 +69,11 @@ public sealed class HttpService
 
     /// <summary>
     /// GET streamed to <paramref name="destinationPath"/> + ".part" and renamed over the destination once the
-    /// whole body is on disk. On any failure the .part file is removed and the destination is left as it was.
+    /// whole body is on disk. <paramref name="check"/>, when given, looks at the complete .part file off the main
+    /// thread before the rename and returns why it is refused, or null to keep it. On any failure the .part file
+    /// is removed and the destination is left as it was.
     /// </summary>
-    public HttpRequest Download(string url, string destinationPath, HttpKind kind)
+    public HttpRequest Download(string url, string destinationPath, HttpKind kind, Func<string, string?>? check = null)
     {
         string? full = null;
         try
@@ -98,7 +100,7 @@ public sealed class HttpService
             return request;
         }
 
-        Start(request, () => new HttpRequestMessage(HttpMethod.Get, request.Url), full);
+        Start(request, () => new HttpRequestMessage(HttpMethod.Get, request.Url), full, check);
         return request;
     }
 
@@ -121,7 +123,7 @@ public sealed class HttpService
 
     private readonly List<HttpRequest> _inFlight = new();
 
-    private void Start(HttpRequest request, Func<HttpRequestMessage> makeMessage, string? destination)
+    private void Start(HttpRequest request, Func<HttpRequestMessage> makeMessage, string? destination, Func<string, string?>? check = null)
     {
         long maxBytes = Limits.MaxBytes(request.Kind);
         TimeSpan timeout = Limits.Timeout(request.Kind);
@@ -132,7 +134,7 @@ public sealed class HttpService
             _inFlight.Add(request);
         }
 
-        _ = Task.Run(() => RunAsync(request, makeMessage, destination, maxBytes, timeout));
+        _ = Task.Run(() => RunAsync(request, makeMessage, destination, check, maxBytes, timeout));
     }
 
     /// <summary>
@@ -163,7 +165,7 @@ public sealed class HttpService
         }
     }
 
-    private static async Task RunAsync(HttpRequest request, Func<HttpRequestMessage> makeMessage, string? destination, long maxBytes, TimeSpan timeout)
+    private static async Task RunAsync(HttpRequest request, Func<HttpRequestMessage> makeMessage, string? destination, Func<string, string?>? check, long maxBytes, TimeSpan timeout)
     {
         using var timeoutSource = new CancellationTokenSource(timeout);
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeoutSource.Token, request.AbortToken);
@@ -174,6 +176,8 @@ public sealed class HttpService
         int code = 0;
         string error = string.Empty;
         bool httpError = false;
+        bool writeError = false;
+        bool rejected = false;
         byte[] body = Array.Empty<byte>();
 
         try
@@ -202,7 +206,7 @@ public sealed class HttpService
             {
                 FileStream file = OpenPart(destination, part!);
                 partCreated = true;
-                await using (file)
+                try
                 {
                     await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
                     if (!await CopyCappedAsync(stream, file, maxBytes, token).ConfigureAwait(false))
@@ -211,7 +215,24 @@ public sealed class HttpService
                     }
                     else
                     {
+                        // Buffered bytes go out here, not in a dispose, so a full disk is told as such.
+                        await FileStepAsync(() => file.FlushAsync(token)).ConfigureAwait(false);
                         FileStep(() => file.Flush(flushToDisk: true));
+                    }
+                }
+                finally
+                {
+                    // Closing flushes what is left: a failure there is the disk's too, never the network's.
+                    await FileStepAsync(() => file.DisposeAsync().AsTask()).ConfigureAwait(false);
+                }
+
+                if (error.Length == 0 && check is not null)
+                {
+                    string? refused = check(part!);
+                    if (refused is not null)
+                    {
+                        error = refused;
+                        rejected = true;
                     }
                 }
 
@@ -247,6 +268,7 @@ public sealed class HttpService
         catch (FileWriteException e)
         {
             error = "Cannot write " + destination + ": " + e.InnerException?.Message;
+            writeError = true;
         }
         catch (Exception e)
         {
@@ -272,6 +294,14 @@ public sealed class HttpService
         else if (httpError)
         {
             request.CompleteHttpError(code, error, body);
+        }
+        else if (writeError)
+        {
+            request.CompleteWriteError(error, code);
+        }
+        else if (rejected)
+        {
+            request.CompleteRejected(error, code);
         }
         else
         {
@@ -351,6 +381,18 @@ public sealed class HttpService
             step();
         }
         catch (Exception e)
+        {
+            throw new FileWriteException(e);
+        }
+    }
+
+    private static async Task FileStepAsync(Func<Task> step)
+    {
+        try
+        {
+            await step().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
         {
             throw new FileWriteException(e);
         }

@@ -5,7 +5,8 @@ namespace TugOfWool.Engine.Platform;
 /// <summary>
 /// Plays a video file into a render target: an ffmpeg process decodes RGBA frames on a background thread into
 /// reused buffers, and the frame step picks the frame to show from the elapsed time. Without ffmpeg nothing
-/// plays, and that is said once in the log.
+/// plays, and that is said once in the log. A file that ends without giving one frame is not started again:
+/// <see cref="NoFrame"/> says so instead, so a bad file cannot keep ffmpeg restarting.
 /// </summary>
 public sealed class VideoPlayer : Behaviour
 {
@@ -36,14 +37,30 @@ public sealed class VideoPlayer : Behaviour
 
     public bool isPlaying { get; private set; }
 
+    /// <summary>The ffmpeg to run; null finds it on PATH.</summary>
+    public string? ffmpegPath { get; set; }
+
+    /// <summary>Raised with the file's path when a playback ended before its first frame; nothing restarts it.</summary>
+    public event Action<string>? NoFrame;
+
+    private bool _playWhenEnabled;
+    private string _playingPath = string.Empty;
+
     /// <summary>Frames that reached the render target since the last <see cref="Play"/>.</summary>
     public int FramesShown { get; private set; }
 
     public void Play()
     {
         Stop();
+        if (!gameObject.activeInHierarchy)
+        {
+            // Nobody sees a hidden player: decode only once it is shown.
+            _playWhenEnabled = true;
+            return;
+        }
+
         string path = url.StartsWith("file://", StringComparison.Ordinal) ? url["file://".Length..] : url;
-        var ffmpeg = FfmpegLocator.Find();
+        var ffmpeg = ffmpegPath ?? FfmpegLocator.Find();
         if (ffmpeg is null)
         {
             if (!_missingLogged)
@@ -96,6 +113,7 @@ public sealed class VideoPlayer : Behaviour
         _shownIndex = -1;
         _elapsed = 0f;
         FramesShown = 0;
+        _playingPath = path;
         isPlaying = true;
         var proc = _process;
         _reader = new Thread(() => ReadFrames(proc)) { IsBackground = true, Name = "video-frames" };
@@ -189,7 +207,13 @@ public sealed class VideoPlayer : Behaviour
 
         if (finished)
         {
-            if (isLooping)
+            if (FramesShown == 0)
+            {
+                string path = _playingPath;
+                Stop();
+                NoFrame?.Invoke(path);
+            }
+            else if (isLooping)
             {
                 Play();
             }
@@ -202,6 +226,7 @@ public sealed class VideoPlayer : Behaviour
 
     public void Stop()
     {
+        _playWhenEnabled = false;
         isPlaying = false;
         _stopping = true;
         var p = _process;
@@ -231,6 +256,14 @@ public sealed class VideoPlayer : Behaviour
         lock (_gate)
         {
             _readerDone = false;
+        }
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (_playWhenEnabled)
+        {
+            Play();
         }
     }
 

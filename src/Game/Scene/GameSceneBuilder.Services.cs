@@ -41,10 +41,13 @@ public sealed partial class GameSceneBuilder
     {
         var canvas = _refs.UICanvas.transform;
 
-        // The promotion card sits on the home screen; its rotation runs only while its parent is shown.
+        // The promotion card sits on the home screen; its rotation runs only while its parent is shown. Its
+        // requests and downloads run on an object that is never switched off, so leaving home does not cut them.
+        var work = new GameObject(_scene, "CrossPromotionWork", _refs.Root.transform).AddComponent<RoutineHost>();
         var holder = UiFactory.Node(_scene, "CrossPromotion", canvas, new Vector2(-330f, -560f), new Vector2(340f, 400f));
         var manager = holder.AddComponent<CrossPramotionManager>();
         manager.CrossPromoURL = config.CrossPromoURL;
+        manager.routineHost = work;
 
         var card = UiFactory.Image(_scene, "CrossPromoObject", holder.transform, Vector2.Zero, new Vector2(340f, 400f), null, Color.Hex(0xFFFFFF, 0.95f));
         card.cornerRadius = 36f;
@@ -66,6 +69,7 @@ public sealed partial class GameSceneBuilder
         vm.GameNameText = name;
         vm.myTexture = myTexture;
         vm.VideoTexture = video;
+        vm.routineHost = work;
         cardButton.Bind(vm, nameof(CrossPromotionVideoManager.OnClickOnMe));
         card.gameObject.SetActive(false);
         manager.VPlayer = player;

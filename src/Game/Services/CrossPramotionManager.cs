@@ -22,11 +22,14 @@ public sealed class CrossPramotionManager : Behaviour
     public bool isStart;
     public bool showAdsimages;
 
+    /// <summary>Runs the catalogue request, so a player leaving home before the reply still gets it; this component when unset.</summary>
+    public Behaviour? routineHost;
+
     protected override void Awake() => Instance ??= this;
 
     protected override void Start()
     {
-        StartCoroutine(RequestCatalogue());
+        (routineHost ?? this).StartCoroutine(RequestCatalogue());
         if (isStart)
         {
             CrossPromotionVideoManager.Instance?.ResetCrossPromo();

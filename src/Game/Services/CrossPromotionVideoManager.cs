@@ -27,7 +27,26 @@ public sealed class CrossPromotionVideoManager : Behaviour
     public List<int> currentGameVideoId = new();
     public Sprite myTexture = null!;
     public Image VideoTexture = null!;
+
+    /// <summary>Runs the icon and video downloads, so they go on whatever screen is shown; this component when unset.</summary>
+    public Behaviour? routineHost;
+
+    /// <summary>The most videos the cache keeps.</summary>
+    public int cacheMaxFiles = 20;
+
+    /// <summary>The most bytes the cached videos take together.</summary>
+    public long cacheMaxBytes = 256L << 20;
+
     private Routine? _imageRoutine;
+
+    // Cache files that played as nothing: deleted, and neither played nor fetched again in this run.
+    private readonly HashSet<string> _badVideos = new(StringComparer.Ordinal);
+
+    // Cache files downloaded or played in this run: the cache never evicts them to make room.
+    private readonly HashSet<string> _usedThisRun = new(StringComparer.Ordinal);
+
+    private bool _downloadsStopped;
+    private bool _listening;
 
     protected override void Awake() => Instance ??= this;
 
@@ -52,8 +71,10 @@ public sealed class CrossPromotionVideoManager : Behaviour
         }
 
         videoCPDR = list;
-        _imageRoutine = StartCoroutine(ShowAdImage());
-        StartCoroutine(DownloadVideo());
+        RemoveUnlisted(list);
+        var host = routineHost ?? this;
+        _imageRoutine = host.StartCoroutine(ShowAdImage());
+        host.StartCoroutine(DownloadVideo());
     }
 
     /// <summary>An index into the video list, or -1 when the drawn entry's id is not a decimal integer.</summary>
@@ -121,7 +142,7 @@ public sealed class CrossPromotionVideoManager : Behaviour
 
         app = videoCPDR.crosspromodata[index];
         string? cached = CachePath(app);
-        if (cached is null || !File.Exists(cached))
+        if (cached is null || _badVideos.Contains(cached) || !File.Exists(cached))
         {
             return false;
         }
@@ -133,6 +154,13 @@ public sealed class CrossPromotionVideoManager : Behaviour
 
     private void PlayEntry(Crosspromodata app, string path)
     {
+        if (!_listening)
+        {
+            _listening = true;
+            videoPlayer.NoFrame += OnNoFrame;
+        }
+
+        MarkUsed(path);
         Storeurl = app.appstoreurl ?? string.Empty;
         GameNameText.text = app.appname ?? string.Empty;
         VideoTexture.sprite = myTexture;
@@ -184,19 +212,38 @@ public sealed class CrossPromotionVideoManager : Behaviour
                 continue;
             }
 
+            if (_badVideos.Contains(path))
+            {
+                continue;
+            }
+
             if (!File.Exists(path))
             {
+                if (_downloadsStopped || !MakeRoom(path))
+                {
+                    continue;
+                }
+
                 Log.Info("video is downloading");
-                var request = http.Download(app.appvideourl ?? string.Empty, path, HttpKind.Video);
+                string? ffmpeg = videoPlayer.ffmpegPath;
+                var request = http.Download(app.appvideourl ?? string.Empty, path, HttpKind.Video, part => VideoProbe.Check(part, ffmpeg));
                 yield return request;
+                if (request.IsWriteError)
+                {
+                    // A full or read-only disk is not the network: fetching the others would fail the same way.
+                    _downloadsStopped = true;
+                    Log.Info(LogText.FromServer(request.Error) + "; no more videos are downloaded until the next start");
+                    yield break;
+                }
+
                 if (request.Error.Length != 0)
                 {
                     Log.Info(LogText.FromServer(request.Error));
-                    if (request.Error.StartsWith("Cannot write ", StringComparison.Ordinal))
-                    {
-                        // The folder cannot take files: try the rest at the next start.
-                        yield break;
-                    }
+                }
+                else
+                {
+                    MarkUsed(path);
+                    KeepWithinCap(path);
                 }
 
                 Log.Info("video is downloaded");
@@ -216,8 +263,168 @@ public sealed class CrossPromotionVideoManager : Behaviour
     public string? CachePath(Crosspromodata app)
     {
         var folder = Scene.Services.Require<AppPaths>().DataFolder;
-        return SafeFileName.CombineInside(folder, SafeFileName.ForCache(app.appname, ".mp4"));
+        return SafeFileName.CombineInside(folder, SafeFileName.ForCache(app.appname, VideoExtension));
     }
+
+    private void OnNoFrame(string path)
+    {
+        if (!_badVideos.Add(path))
+        {
+            return;
+        }
+
+        Log.Info("Cached video gave no picture and is removed: " + path);
+        DeleteQuietly(path);
+    }
+
+    private void MarkUsed(string path)
+    {
+        _usedThisRun.Add(path);
+        try
+        {
+            // The file's time is its last use: the cache evicts the oldest first, across starts.
+            File.SetLastWriteTimeUtc(path, DateTime.UtcNow);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    /// <summary>The cached videos, least recently used first.</summary>
+    private List<FileInfo> CachedVideos()
+    {
+        var folder = Scene.Services.Require<AppPaths>().DataFolder;
+        var files = new List<FileInfo>();
+        try
+        {
+            foreach (var file in new DirectoryInfo(folder).EnumerateFiles("*" + VideoExtension))
+            {
+                files.Add(file);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+
+        files.Sort(static (a, b) => a.LastWriteTimeUtc.CompareTo(b.LastWriteTimeUtc));
+        return files;
+    }
+
+    /// <summary>Deletes cached videos that no entry of the catalogue names any more.</summary>
+    private void RemoveUnlisted(CrossPromoDataReference list)
+    {
+        var listed = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var app in list.crosspromodata)
+        {
+            string? path = CachePath(app);
+            if (path is not null)
+            {
+                listed.Add(path);
+            }
+        }
+
+        foreach (var file in CachedVideos())
+        {
+            if (!listed.Contains(file.FullName) && !IsPlaying(file.FullName))
+            {
+                Log.Info("Cached video no longer in the catalogue is removed: " + file.FullName);
+                DeleteQuietly(file.FullName);
+            }
+        }
+    }
+
+    /// <summary>Evicts videos not used in this run until one more fits under the file cap; false when none can go.</summary>
+    private bool MakeRoom(string path)
+    {
+        var files = CachedVideos();
+        int count = files.Count;
+        foreach (var file in files)
+        {
+            if (count < cacheMaxFiles)
+            {
+                break;
+            }
+
+            if (!_usedThisRun.Contains(file.FullName) && !IsPlaying(file.FullName))
+            {
+                Evict(file.FullName);
+                count--;
+            }
+        }
+
+        if (count < cacheMaxFiles)
+        {
+            return true;
+        }
+
+        StopForFullCache(path);
+        return false;
+    }
+
+    /// <summary>After a download: evicts videos not used in this run while the cache is over its byte cap.</summary>
+    private void KeepWithinCap(string downloaded)
+    {
+        var files = CachedVideos();
+        long total = 0;
+        foreach (var file in files)
+        {
+            total += file.Length;
+        }
+
+        foreach (var file in files)
+        {
+            if (total <= cacheMaxBytes)
+            {
+                return;
+            }
+
+            if (!_usedThisRun.Contains(file.FullName) && !IsPlaying(file.FullName))
+            {
+                Evict(file.FullName);
+                total -= file.Length;
+            }
+        }
+
+        if (total > cacheMaxBytes)
+        {
+            // Everything left was wanted in this run: the newcomer is the one that does not fit.
+            _usedThisRun.Remove(downloaded);
+            DeleteQuietly(downloaded);
+            StopForFullCache(downloaded);
+        }
+    }
+
+    private void Evict(string path)
+    {
+        Log.Info("Least recently used video is evicted from the cache: " + path);
+        DeleteQuietly(path);
+    }
+
+    private void StopForFullCache(string path)
+    {
+        if (!_downloadsStopped)
+        {
+            _downloadsStopped = true;
+            string bytes = cacheMaxBytes >= 1L << 20 ? (cacheMaxBytes >> 20) + " MiB" : cacheMaxBytes + " bytes";
+            Log.Info("Video cache is full (" + cacheMaxFiles + " files, " + bytes + "): " + path + " and later videos are not downloaded until the next start");
+        }
+    }
+
+    private bool IsPlaying(string path) => videoPlayer is not null && videoPlayer.url == "file://" + path && (videoPlayer.isPlaying || CrossPromoObject.activeSelf);
+
+    private void DeleteQuietly(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Info("Could not remove " + path + ": " + e.Message);
+        }
+    }
+
+    private const string VideoExtension = ".mp4";
 
     private bool _framesNoted;
 

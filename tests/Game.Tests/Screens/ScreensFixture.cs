@@ -17,12 +17,12 @@ internal sealed class ScreensFixture : IDisposable
 {
     public const float Dt = 1f / 60f;
 
-    public ScreensFixture(int seed = 11, Action<SettingsStore>? preset = null, string? adServer = null)
+    public ScreensFixture(int seed = 11, Action<SettingsStore>? preset = null, string? adServer = null, string? configJson = null, string? folder = null)
     {
-        Folder = TestScenes.NewFolder("tugofwool-screens-");
+        Folder = folder ?? TestScenes.NewFolder("tugofwool-screens-");
         Scene = new GameScene(seed);
         Scene.Log.AddSink(Log);
-        Refs = TestScenes.Build(Scene, Folder, preset, out var store, out var audio, adServer);
+        Refs = TestScenes.Build(Scene, Folder, preset, out var store, out var audio, adServer, configJson);
         Store = store;
         Audio = audio;
         Frame();
