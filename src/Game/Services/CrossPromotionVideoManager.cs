@@ -42,9 +42,7 @@ public sealed class CrossPromotionVideoManager : Behaviour
     // Cache files that played as nothing: deleted, and neither played nor fetched again in this run.
     private readonly HashSet<string> _badVideos = new(StringComparer.Ordinal);
 
-    // Cache files downloaded or played in this run: the cache never evicts them to make room.
-    private readonly HashSet<string> _usedThisRun = new(StringComparer.Ordinal);
-
+    private VideoCache? _cache;
     private bool _downloadsStopped;
     private bool _listening;
 
@@ -71,7 +69,7 @@ public sealed class CrossPromotionVideoManager : Behaviour
         }
 
         videoCPDR = list;
-        RemoveUnlisted(list);
+        Cache.SetListed(list.crosspromodata.Select(CachePath).OfType<string>());
         var host = routineHost ?? this;
         _imageRoutine = host.StartCoroutine(ShowAdImage());
         host.StartCoroutine(DownloadVideo());
@@ -160,7 +158,7 @@ public sealed class CrossPromotionVideoManager : Behaviour
             videoPlayer.NoFrame += OnNoFrame;
         }
 
-        MarkUsed(path);
+        Cache.Used(path);
         Storeurl = app.appstoreurl ?? string.Empty;
         GameNameText.text = app.appname ?? string.Empty;
         VideoTexture.sprite = myTexture;
@@ -219,8 +217,14 @@ public sealed class CrossPromotionVideoManager : Behaviour
 
             if (!File.Exists(path))
             {
-                if (_downloadsStopped || !MakeRoom(path))
+                if (_downloadsStopped)
                 {
+                    continue;
+                }
+
+                if (!Cache.MakeRoomForOne())
+                {
+                    StopForFullCache(path);
                     continue;
                 }
 
@@ -240,10 +244,10 @@ public sealed class CrossPromotionVideoManager : Behaviour
                 {
                     Log.Info(LogText.FromServer(request.Error));
                 }
-                else
+                else if (!Cache.Admit(path))
                 {
-                    MarkUsed(path);
-                    KeepWithinCap(path);
+                    // Everything else in the cache was wanted in this run: the newcomer is the one that does not fit.
+                    StopForFullCache(path);
                 }
 
                 Log.Info("video is downloaded");
@@ -274,130 +278,21 @@ public sealed class CrossPromotionVideoManager : Behaviour
         }
 
         Log.Info("Cached video gave no picture and is removed: " + path);
-        DeleteQuietly(path);
+        Cache.Remove(path);
     }
 
-    private void MarkUsed(string path)
+    private VideoCache Cache
     {
-        _usedThisRun.Add(path);
-        try
+        get
         {
-            // The file's time is its last use: the cache evicts the oldest first, across starts.
-            File.SetLastWriteTimeUtc(path, DateTime.UtcNow);
+            _cache ??= new VideoCache(Scene.Services.Require<AppPaths>().DataFolder, Log);
+            _cache.MaxFiles = cacheMaxFiles;
+            _cache.MaxBytes = cacheMaxBytes;
+            _cache.Keep = videoPlayer is not null && (videoPlayer.isPlaying || CrossPromoObject.activeSelf) && videoPlayer.url.StartsWith("file://", StringComparison.Ordinal)
+                ? videoPlayer.url["file://".Length..]
+                : null;
+            return _cache;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
-    }
-
-    /// <summary>The cached videos, least recently used first.</summary>
-    private List<FileInfo> CachedVideos()
-    {
-        var folder = Scene.Services.Require<AppPaths>().DataFolder;
-        var files = new List<FileInfo>();
-        try
-        {
-            foreach (var file in new DirectoryInfo(folder).EnumerateFiles("*" + VideoExtension))
-            {
-                files.Add(file);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
-
-        files.Sort(static (a, b) => a.LastWriteTimeUtc.CompareTo(b.LastWriteTimeUtc));
-        return files;
-    }
-
-    /// <summary>Deletes cached videos that no entry of the catalogue names any more.</summary>
-    private void RemoveUnlisted(CrossPromoDataReference list)
-    {
-        var listed = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var app in list.crosspromodata)
-        {
-            string? path = CachePath(app);
-            if (path is not null)
-            {
-                listed.Add(path);
-            }
-        }
-
-        foreach (var file in CachedVideos())
-        {
-            if (!listed.Contains(file.FullName) && !IsPlaying(file.FullName))
-            {
-                Log.Info("Cached video no longer in the catalogue is removed: " + file.FullName);
-                DeleteQuietly(file.FullName);
-            }
-        }
-    }
-
-    /// <summary>Evicts videos not used in this run until one more fits under the file cap; false when none can go.</summary>
-    private bool MakeRoom(string path)
-    {
-        var files = CachedVideos();
-        int count = files.Count;
-        foreach (var file in files)
-        {
-            if (count < cacheMaxFiles)
-            {
-                break;
-            }
-
-            if (!_usedThisRun.Contains(file.FullName) && !IsPlaying(file.FullName))
-            {
-                Evict(file.FullName);
-                count--;
-            }
-        }
-
-        if (count < cacheMaxFiles)
-        {
-            return true;
-        }
-
-        StopForFullCache(path);
-        return false;
-    }
-
-    /// <summary>After a download: evicts videos not used in this run while the cache is over its byte cap.</summary>
-    private void KeepWithinCap(string downloaded)
-    {
-        var files = CachedVideos();
-        long total = 0;
-        foreach (var file in files)
-        {
-            total += file.Length;
-        }
-
-        foreach (var file in files)
-        {
-            if (total <= cacheMaxBytes)
-            {
-                return;
-            }
-
-            if (!_usedThisRun.Contains(file.FullName) && !IsPlaying(file.FullName))
-            {
-                Evict(file.FullName);
-                total -= file.Length;
-            }
-        }
-
-        if (total > cacheMaxBytes)
-        {
-            // Everything left was wanted in this run: the newcomer is the one that does not fit.
-            _usedThisRun.Remove(downloaded);
-            DeleteQuietly(downloaded);
-            StopForFullCache(downloaded);
-        }
-    }
-
-    private void Evict(string path)
-    {
-        Log.Info("Least recently used video is evicted from the cache: " + path);
-        DeleteQuietly(path);
     }
 
     private void StopForFullCache(string path)
@@ -407,20 +302,6 @@ public sealed class CrossPromotionVideoManager : Behaviour
             _downloadsStopped = true;
             string bytes = cacheMaxBytes >= 1L << 20 ? (cacheMaxBytes >> 20) + " MiB" : cacheMaxBytes + " bytes";
             Log.Info("Video cache is full (" + cacheMaxFiles + " files, " + bytes + "): " + path + " and later videos are not downloaded until the next start");
-        }
-    }
-
-    private bool IsPlaying(string path) => videoPlayer is not null && videoPlayer.url == "file://" + path && (videoPlayer.isPlaying || CrossPromoObject.activeSelf);
-
-    private void DeleteQuietly(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Info("Could not remove " + path + ": " + e.Message);
         }
     }
 

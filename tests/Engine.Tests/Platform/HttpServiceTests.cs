@@ -227,6 +227,28 @@ public class HttpServiceTests
     }
 
     [Fact]
+    public void A_download_its_check_refuses_is_not_renamed_and_says_why_apart_from_network_faults()
+    {
+        using var server = new LoopbackHttpServer((request, stream, token) => LoopbackHttpServer.Reply(stream, "200 OK", "<html>not a video</html>", token, "video/mp4"));
+        using var dir = new TempFolder();
+        string destination = dir.File("app.mp4");
+        string? seen = null;
+
+        var request = WaitDone(new HttpService().Download(server.Url("/v.mp4"), destination, HttpKind.Video, part =>
+        {
+            seen = File.ReadAllText(part);
+            return "Not a playable video";
+        }));
+
+        Assert.Equal("<html>not a video</html>", seen);
+        Assert.Equal("Not a playable video", request.Error);
+        Assert.True(request.IsRejected);
+        Assert.False(request.IsNetworkError);
+        Assert.False(request.IsWriteError);
+        Assert.Empty(Directory.GetFiles(dir.Path));
+    }
+
+    [Fact]
     public void A_download_over_the_cap_writes_nothing()
     {
         using var server = new LoopbackHttpServer(async (request, stream, token) =>

@@ -19,6 +19,7 @@ internal sealed class ScreensFixture : IDisposable
 
     public ScreensFixture(int seed = 11, Action<SettingsStore>? preset = null, string? adServer = null, string? configJson = null, string? folder = null)
     {
+        _ownsFolder = folder is null;
         Folder = folder ?? TestScenes.NewFolder("tugofwool-screens-");
         Scene = new GameScene(seed);
         Scene.Log.AddSink(Log);
@@ -44,7 +45,16 @@ internal sealed class ScreensFixture : IDisposable
 
     public float Time => Scene.Time.time;
 
-    public void Dispose() => TestScenes.DeleteFolder(Folder);
+    private readonly bool _ownsFolder;
+
+    /// <summary>Removes the fixture's own folder; a folder the test passed in stays for the test to remove.</summary>
+    public void Dispose()
+    {
+        if (_ownsFolder)
+        {
+            TestScenes.DeleteFolder(Folder);
+        }
+    }
 
     public void Frame() => Scene.Frame(Dt);
 

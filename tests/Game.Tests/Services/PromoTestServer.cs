@@ -64,6 +64,15 @@ internal sealed class PromoTestServer : IDisposable
         }
     }
 
+    /// <summary>The next catalogue lists no app: a new start can be given another catalogue.</summary>
+    public void ClearApps()
+    {
+        lock (_hits)
+        {
+            _apps.Clear();
+        }
+    }
+
     /// <summary>Lets a held catalogue reply go.</summary>
     public void ReleaseCatalogue() => _catalogueGate.TrySetResult();
 

@@ -50,6 +50,14 @@ public class PromotionVideoTests
 
     private static void RunFor(ScreensFixture f, double wallSeconds) => Until(f, () => false, wallSeconds);
 
+    /// <summary>A folder the test hands to more than one start of the game, removed at the end.</summary>
+    private sealed class TempFolder(string prefix) : IDisposable
+    {
+        public string Path { get; } = TestScenes.NewFolder(prefix);
+
+        public void Dispose() => TestScenes.DeleteFolder(Path);
+    }
+
     private static int Downloaded(ScreensFixture f) => f.LogCount(LogLevel.Info, "video is downloaded");
 
     [SkippableFact]
@@ -58,7 +66,8 @@ public class PromotionVideoTests
         VideoTools.RequireFfmpeg();
         using var server = new PromoTestServer();
         server.AddApp("1", "Hop Frog Rally", VideoTools.NotAVideo);
-        string folder = TestScenes.NewFolder("tugofwool-badclip-");
+        using var temp = new TempFolder("tugofwool-badclip-");
+        string folder = temp.Path;
         File.WriteAllBytes(Path.Combine(folder, "Hop Frog Rally.mp4"), VideoTools.NotAVideo);
         string wrapper = VideoTools.CountingFfmpeg(folder, out var runs);
         using var f = new ScreensFixture(configJson: server.ConfigJson, folder: folder);
@@ -105,39 +114,56 @@ public class PromotionVideoTests
     public void The_cache_stays_within_its_caps_evicting_the_least_recently_used_and_forgets_unlisted_videos(int maxFiles, double maxClips, int expectedRequests)
     {
         VideoTools.RequireFfmpeg();
-        using var server = new PromoTestServer(holdCatalogue: true);
+        using var server = new PromoTestServer();
+        using var temp = new TempFolder("tugofwool-cap-");
+        string folder = temp.Path;
+
+        // A video of the player's own in the folder is none of the cache's business.
+        File.WriteAllBytes(Path.Combine(folder, "Holiday.mp4"), VideoTools.Clip);
+
+        // First start: three apps are cached; then they age, Alpine the oldest.
+        foreach (var (id, name) in new[] { ("1", "Alpine Alp"), ("2", "Barn Boogie"), ("3", "Zed Gone") })
+        {
+            server.AddApp(id, name, VideoTools.Clip);
+        }
+
+        using (var first = new ScreensFixture(configJson: server.ConfigJson, folder: folder))
+        {
+            Assert.True(Until(first, () => Downloaded(first) == 3));
+            Video(first).videoPlayer.Stop();
+        }
+
+        var now = DateTime.UtcNow;
+        foreach (var (name, daysAgo) in new[] { ("Alpine Alp", 3), ("Barn Boogie", 2), ("Zed Gone", 1) })
+        {
+            File.SetLastWriteTimeUtc(Path.Combine(folder, name + ".mp4"), now.AddDays(-daysAgo));
+        }
+
+        // Next start: Zed is gone from the catalogue and two new apps come first.
+        server.ClearApps();
         foreach (var (id, name) in new[] { ("4", "Dune Dash"), ("5", "Echo Ewe"), ("1", "Alpine Alp"), ("2", "Barn Boogie") })
         {
             server.AddApp(id, name, VideoTools.Clip);
         }
 
-        string folder = TestScenes.NewFolder("tugofwool-cap-");
-        var now = DateTime.UtcNow;
-        foreach (var (name, daysAgo) in new[] { ("Alpine Alp", 3), ("Barn Boogie", 2), ("Zed Gone", 1) })
-        {
-            string path = Path.Combine(folder, name + ".mp4");
-            File.WriteAllBytes(path, VideoTools.Clip);
-            File.SetLastWriteTimeUtc(path, now.AddDays(-daysAgo));
-        }
-
+        int before = server.VideoHits();
         using var f = new ScreensFixture(configJson: server.ConfigJson, folder: folder);
         Video(f).cacheMaxFiles = maxFiles;
         Video(f).cacheMaxBytes = (long)(maxClips * VideoTools.Clip.Length);
-        server.ReleaseCatalogue();
 
         int most = 0;
         bool walked = Until(f, () => f.Log.Entries.Any(e => e.Value.StartsWith("Video cache is full", StringComparison.Ordinal)), 20,
-            () => most = Math.Max(most, CacheFiles(f).Length));
+            () => most = Math.Max(most, CacheFiles(f).Length - 1));
         Assert.True(walked, string.Join("\n", f.Log.Entries.Select(e => e.Value)));
         RunFor(f, 0.5);
 
-        // The unlisted file goes at once; Alpine (oldest) is evicted before Barn; Barn, met last, finds no room.
-        Assert.Equal(new[] { "Alpine Alp.mp4", "Dune Dash.mp4", "Echo Ewe.mp4" }, CacheFiles(f));
+        // Zed goes at once; Alpine (oldest) is evicted before Barn; Barn, met last, finds no room.
+        Assert.Equal(new[] { "Alpine Alp.mp4", "Dune Dash.mp4", "Echo Ewe.mp4", "Holiday.mp4" }, CacheFiles(f));
         Assert.True(most <= 3, "the cache held " + most + " files");
         var evicted = f.Log.Entries.Where(e => e.Value.StartsWith("Least recently used video is evicted", StringComparison.Ordinal)).Select(e => Path.GetFileName(e.Value)).ToArray();
         Assert.Equal(new[] { "Alpine Alp.mp4", "Barn Boogie.mp4" }, evicted);
         Assert.Contains("Cached video no longer in the catalogue is removed: " + Cached(f, "Zed Gone"), f.Log.Entries.Select(e => e.Value));
-        Assert.Equal(expectedRequests, server.VideoHits());
+        Assert.Equal(expectedRequests, server.VideoHits() - before);
         Assert.Single(f.Log.Entries, e => e.Value.StartsWith("Video cache is full", StringComparison.Ordinal));
         f.AssertClean();
     }
