@@ -279,6 +279,12 @@ public sealed class CrossPromotionVideoManager : Behaviour
 
         Log.Info("Cached video gave no picture and is removed: " + path);
         Cache.Remove(path);
+
+        // The card would stay an empty frame: an icon goes up instead, as before any video was cached.
+        if (CrossPromoObject.activeSelf && VideoTexture.sprite == myTexture)
+        {
+            _imageRoutine = (routineHost ?? this).StartCoroutine(ShowAdImage());
+        }
     }
 
     private VideoCache Cache

@@ -77,6 +77,11 @@ public class PromotionVideoTests
         int Plays() => runs().Count(r => r.Contains("rawvideo", StringComparison.Ordinal));
         Assert.True(Until(f, () => f.Log.ContainsExact(LogLevel.Info, removed)), "no line for the bad clip; the player started ffmpeg " + Plays() + " times\n" + string.Join("\n", f.Log.Entries.Take(80).Select(e => e.Value)) + string.Join("\n", f.Scene.Exceptions));
 
+        // The card shows an app's icon rather than an empty video frame.
+        Assert.True(Until(f, () => f.Log.ContainsExact(LogLevel.Info, "Showad Image 22")));
+        Assert.True(Video(f).CrossPromoObject.activeInHierarchy);
+        Assert.NotSame(Video(f).myTexture, Video(f).VideoTexture.sprite);
+
         // Asking for a video again (the key, the periodic reset) finds nothing to play.
         f.Key(KeyCode.A);
         Video(f).ResetCrossPromo();
@@ -87,6 +92,7 @@ public class PromotionVideoTests
         Assert.False(File.Exists(Cached(f, "Hop Frog Rally")));
         Assert.False(Video(f).videoPlayer.isPlaying);
         Assert.Equal(0, server.VideoHits());
+
         f.AssertClean();
     }
 
