@@ -58,6 +58,18 @@ public class PromotionVideoTests
         public void Dispose() => TestScenes.DeleteFolder(Path);
     }
 
+    /// <summary>The player picks a mode before the server answers, then backs out to the mode list: home stays hidden.</summary>
+    private static void LeaveHomeForTheModeList(ScreensFixture f)
+    {
+        var home = f.Refs.UIManager.homePanel;
+        f.Click(nameof(UIManager.OnHomePlay));
+        f.Click(nameof(UIManager.OnNormal_1_Player));
+        Assert.False(float.IsNaN(f.Until(() => !home.activeSelf, 3f)));
+        f.Click(nameof(UIManager.OnBackMatchingScreen));
+        f.Step(1f);
+        Assert.False(home.activeInHierarchy);
+    }
+
     private static int Downloaded(ScreensFixture f) => f.LogCount(LogLevel.Info, "video is downloaded");
 
     [SkippableFact]
@@ -213,14 +225,7 @@ public class PromotionVideoTests
         server.AddApp("2", "Bubble Barn", VideoTools.Clip);
         using var f = new ScreensFixture(configJson: server.ConfigJson);
         var home = f.Refs.UIManager.homePanel;
-
-        // The player picks a mode before the server answers, then backs out to the mode list: home stays hidden.
-        f.Click(nameof(UIManager.OnHomePlay));
-        f.Click(nameof(UIManager.OnNormal_1_Player));
-        Assert.False(float.IsNaN(f.Until(() => !home.activeSelf, 3f)));
-        f.Click(nameof(UIManager.OnBackMatchingScreen));
-        f.Step(1f);
-        Assert.False(home.activeInHierarchy);
+        LeaveHomeForTheModeList(f);
         server.ReleaseCatalogue();
 
         Assert.True(Until(f, () => Downloaded(f) == 2 && f.Log.ContainsExact(LogLevel.Info, "Showad Image 22")), string.Join("\n", f.Log.Entries.Select(e => e.Value)));
@@ -232,6 +237,35 @@ public class PromotionVideoTests
         f.Click(nameof(UIManager.OnSelectModeHome));
         Assert.True(Video(f).CrossPromoObject.activeInHierarchy);
         Assert.NotEmpty(Video(f).GameNameText.text);
+        f.AssertClean();
+    }
+
+    [SkippableFact]
+    public void Cached_videos_met_while_home_is_hidden_start_no_ffmpeg_until_the_card_is_seen()
+    {
+        VideoTools.RequireFfmpeg();
+        using var server = new PromoTestServer(holdCatalogue: true);
+        server.AddApp("1", "Hop Frog Rally", VideoTools.Clip);
+        server.AddApp("2", "Bubble Barn", VideoTools.Clip);
+        using var temp = new TempFolder("tugofwool-hidden-");
+        File.WriteAllBytes(Path.Combine(temp.Path, "Hop Frog Rally.mp4"), VideoTools.Clip);
+        File.WriteAllBytes(Path.Combine(temp.Path, "Bubble Barn.mp4"), VideoTools.Clip);
+        string wrapper = VideoTools.CountingFfmpeg(temp.Path, out var runs);
+        using var f = new ScreensFixture(configJson: server.ConfigJson, folder: temp.Path);
+        Video(f).videoPlayer.ffmpegPath = wrapper;
+        int Plays() => runs().Count(r => r.Contains("rawvideo", StringComparison.Ordinal));
+
+        LeaveHomeForTheModeList(f);
+        server.ReleaseCatalogue();
+
+        Assert.True(Until(f, () => f.LogCount(LogLevel.Info, "video is available") == 2));
+        RunFor(f, 1);
+        Assert.Equal(0, Plays());
+
+        f.Click(nameof(UIManager.OnSelectModeHome));
+        Assert.True(Until(f, () => Video(f).videoPlayer.FramesShown > 0), "no frame reached the card; ffmpeg started " + Plays() + " times");
+        Assert.True(Video(f).CrossPromoObject.activeInHierarchy);
+        Assert.Equal(1, Plays());
         f.AssertClean();
     }
 }
