@@ -76,7 +76,8 @@ public sealed class VirtualDisplay : IDisposable
 
         try
         {
-            if (!_xvfb.HasExited)
+            // SIGTERM first: Xvfb then removes its lock and socket, which a hard kill leaves behind.
+            if (!_xvfb.HasExited && (kill(_xvfb.Id, SigTerm) != 0 || !_xvfb.WaitForExit(5000)))
             {
                 _xvfb.Kill();
                 _xvfb.WaitForExit(5000);
@@ -104,6 +105,11 @@ public sealed class VirtualDisplay : IDisposable
         return null;
     }
 
+    private const int SigTerm = 15;
+
     [DllImport("libc", SetLastError = true)]
     private static extern int setenv(string name, string value, int overwrite);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 }
