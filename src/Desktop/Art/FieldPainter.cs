@@ -88,6 +88,31 @@ public static class FieldPainter
                 : Shapes.RoundRect(a, h * 0.5f - thick * 0.05f, dash, thick * 0.1f, thick * 0.05f);
             s.Fill(d, Rgba.Hex(0xC9A063, 0.25f));
         }
+
+        if (tall)
+        {
+            PenEnds(s, strip, w, h, thick);
+        }
+    }
+
+    // The finish areas begin 1.3 units in from each end of the 9.2 unit lane: that part of the path takes its pen's
+    // colour behind a chalk line, so a sheep is seen crossing into the pen it scores in.
+    private const float PenShare = 1.3f / 9.2f;
+
+    private static void PenEnds(PaintSurface s, Shape strip, float w, float h, float thick)
+    {
+        float depth = h * PenShare;
+        var top = Shapes.Rect(0f, 0f, w, depth).Within(strip);
+        var bottom = Shapes.Rect(0f, h - depth, w, depth).Within(strip);
+        s.Fill(top, Brush.Linear(0, 0, Rgba.Hex(0xF7A8CB, 0.75f), 0, depth, Rgba.Hex(0xF7C9DC, 0.55f)));
+        s.Fill(bottom, Brush.Linear(0, h - depth, Rgba.Hex(0xB5C8E6, 0.55f), 0, h, Rgba.Hex(0x9DB4DC, 0.75f)));
+        float line = MathF.Max(1.5f, thick * 0.06f);
+        float dash = thick * 0.16f;
+        for (float x = thick * 0.1f; x < w - thick * 0.1f; x += dash * 1.8f)
+        {
+            s.Fill(Shapes.RoundRect(x, depth - line * 0.5f, dash, line, line * 0.5f), Rgba.White.WithAlpha(0.9f));
+            s.Fill(Shapes.RoundRect(x, h - depth - line * 0.5f, dash, line, line * 0.5f), Rgba.White.WithAlpha(0.9f));
+        }
     }
 
     /// <summary>A soft-coloured pen (blue-grey for the bottom side, pink for the top) fenced with posts and rails.</summary>

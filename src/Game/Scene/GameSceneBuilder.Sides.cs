@@ -13,12 +13,20 @@ namespace TugOfWool.Game.Scene;
 // Both sides: their sheep and hint templates, and their strips (queue, life bar, name, avatar, emote tray).
 public sealed partial class GameSceneBuilder
 {
-    private const float StripHeight = 180f;
+    // A slim strip whose middle line carries the life bar, 74 in from the bottom edge and 130 from the top one: the
+    // pens keep most of their depth in sight around it, and the opponent's launch height stays clear of it even
+    // below a banner.
+    private const float StripHeight = 72f;
     private const float StripMargin = 12f;
+    private const float BottomStripLine = 74f;
+    private const float TopStripLine = 130f;
     private const float SlotSize = 120f;
 
     // Nearly opaque: the lane ends and pens under a strip would otherwise show through as pale ghosts.
     private const float StripOpacity = 0.93f;
+
+    // The emote area's middle, 292 from the screen's edge: above the bottom strip's left end, below the top one.
+    private const float EmoteLine = 292f;
 
     // Masses, free speeds and wool radii of the four weight classes.
     private static readonly float[] ClassMass = { 5f, 10f, 15f, 25f };
@@ -107,10 +115,11 @@ public sealed partial class GameSceneBuilder
         rt.anchorMax = new Vector2(1f, top ? 1f : 0f);
         rt.pivot = new Vector2(0.5f, top ? 1f : 0f);
         rt.sizeDelta = new Vector2(-2f * StripMargin, StripHeight);
-        rt.anchoredPosition = new Vector2(0f, top ? -StripMargin : StripMargin);
+        float edge = (top ? TopStripLine : BottomStripLine) - StripHeight * 0.5f;
+        rt.anchoredPosition = new Vector2(0f, top ? -edge : edge);
         var bg = strip.AddComponent<Image>();
         bg.color = Color.white.WithAlpha(StripOpacity);
-        bg.cornerRadius = 48f;
+        bg.cornerRadius = StripHeight * 0.5f;
         bg.raycastTarget = false;
         strip.AddComponent<AudioSource>();
         if (top)
@@ -152,13 +161,13 @@ public sealed partial class GameSceneBuilder
         side.pig.Add(SheepTemplate(team + "Big", Sprite(team + "_big", 256f, 256f), tag, 36f, 0.6f * direction, 0.40f, BigArtSize, ghost: false, sounds));
         side.invisibles.Add(SheepTemplate(team + "Invisible", Sprite(team + "_ghost", 256f, 256f), tag, 10f, 1.1f * direction, 0.26f, ClassArtSize, ghost: true, sounds));
 
-        // Profile and name at the left, the queue beside them, the life bar and the emote button at the right; the
-        // button keeps clear of the bar and of the strip's rounded end.
-        var frame = UiFactory.Image(_scene, "ProfileFrame", t, new Vector2(100f, 0f), new Vector2(150f, 150f), null, top ? Color.Hex(0xFF8CC4) : Color.Hex(0x5A5E7A));
+        // Profile at the left, the queue beside it, the life bar with the name written in it and the emote button at
+        // the right; the button keeps clear of the bar and of the strip's rounded end.
+        var frame = UiFactory.Image(_scene, "ProfileFrame", t, new Vector2(52f, 0f), new Vector2(80f, 80f), null, top ? Color.Hex(0xFF8CC4) : Color.Hex(0x5A5E7A));
         Left(frame.rectTransform!);
-        frame.cornerRadius = 75f;
+        frame.cornerRadius = 40f;
         frame.raycastTarget = false;
-        var avatar = UiFactory.Image(_scene, "MainProfileImage", frame.transform, Vector2.Zero, new Vector2(134f, 134f), null);
+        var avatar = UiFactory.Image(_scene, "MainProfileImage", frame.transform, Vector2.Zero, new Vector2(70f, 70f), null);
         avatar.preserveAspect = true;
         avatar.raycastTarget = false;
         side.MainProfileImage = avatar;
@@ -183,11 +192,7 @@ public sealed partial class GameSceneBuilder
         side.creator2 = slots[1];
         side.creator3 = slots[2];
 
-        var name = UiFactory.Text(_scene, "nameText", t, new Vector2(770f, 42f), new Vector2(320f, 56f), string.Empty, 40f, Color.Hex(0x35506B), bold: true);
-        Left(name.rectTransform!);
-        side.nameText = name;
-
-        var health = UiFactory.Image(_scene, "Health", t, new Vector2(770f, -28f), new Vector2(320f, 56f), null, Color.Hex(0x35506B).WithAlpha(0.85f));
+        var health = UiFactory.Image(_scene, "Health", t, new Vector2(775f, 0f), new Vector2(340f, 56f), null, Color.Hex(0x35506B).WithAlpha(0.85f));
         Left(health.rectTransform!);
         health.cornerRadius = 28f;
         health.raycastTarget = false;
@@ -197,9 +202,19 @@ public sealed partial class GameSceneBuilder
         fill.fillMethod = FillMethod.Horizontal;
         fill.cornerRadius = 23f;
         fill.raycastTarget = false;
-        var lifeText = UiFactory.Text(_scene, "LifeText", fill.transform, Vector2.Zero, Vector2.Zero, "100", 38f, Color.white, bold: true);
-        Cover(lifeText.rectTransform!, Vector2.Zero);
+        var lifeText = UiFactory.Text(_scene, "LifeText", fill.transform, Vector2.Zero, Vector2.Zero, "100", 36f, Color.white, bold: true);
+        Cover(lifeText.rectTransform!, new Vector2(-36f, 0f));
+        lifeText.alignment = TextAnchor.MiddleRight;
         lifeText.outline = true;
+
+        // The name rides in the bar's left end, over the fill and the drained part alike.
+        var name = UiFactory.Text(_scene, "nameText", health.transform, Vector2.Zero, Vector2.Zero, string.Empty, 34f, Color.white, bold: true);
+        Cover(name.rectTransform!, new Vector2(-36f, 0f));
+        name.rectTransform!.anchorMax = new Vector2(0.68f, 1f);
+        name.rectTransform.anchoredPosition = new Vector2(0f, 0f);
+        name.alignment = TextAnchor.MiddleLeft;
+        name.outline = true;
+        side.nameText = name;
 
         BuildEmotes(side, t, top);
     }
@@ -237,7 +252,8 @@ public sealed partial class GameSceneBuilder
             b.Bind(side, nameof(SideLauncher.CreateSmilies), i);
         }
 
-        var area = UiFactory.Node(_scene, "smilyContainer", strip, new Vector2(100f, top ? -100f : 100f), new Vector2(130f, 130f));
+        float above = EmoteLine - ((top ? TopStripLine : BottomStripLine) + StripHeight * 0.5f);
+        var area = UiFactory.Node(_scene, "smilyContainer", strip, new Vector2(100f, top ? -above : above), new Vector2(130f, 130f));
         var art = area.GetComponent<RectTransform>()!;
         art.anchorMin = new Vector2(0f, top ? 0f : 1f);
         art.anchorMax = art.anchorMin;
