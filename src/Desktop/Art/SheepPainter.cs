@@ -2,8 +2,9 @@ namespace TugOfWool.Desktop.Art;
 
 /// <summary>
 /// Woolly sheep made of overlapping circles with a cute face: dark wool for the bottom side, pink for the top.
-/// Heavier classes are bigger and rounder and carry their class number on a badge; the big sheep wears a crown,
-/// the ghost is a translucent sheet with a sheep's head.
+/// Heavier classes are bigger and rounder (their class number is drawn on a badge at draw time, at a size that
+/// stays readable however small the picture is shown); the big sheep wears a crown, the ghost is a translucent
+/// sheet with a sheep's head.
 /// </summary>
 public static class SheepPainter
 {
@@ -28,6 +29,19 @@ public static class SheepPainter
     /// <summary>A white, crowned sheep for the big-sheep power-up: the crown ties it to the big sheep it brings.</summary>
     public static void BigIcon(Pen pen) => PaintSheep(pen, Snow, 1f, 1f, crown: true);
 
+    // Each class is drawn about as much bigger as its body is: 0.22, 0.26, 0.30 and 0.34 units round.
+    private static readonly float[] ClassZooms = { 0.62f, 0.76f, 0.88f, 1f };
+
+    /// <summary>How big a class is drawn in its picture's box, the heaviest class 1.</summary>
+    public static float ClassZoom(int weightClass) => ClassZooms[Math.Clamp(weightClass, 1, 4) - 1];
+
+    /// <summary>Where a class's badge sits on its picture, as shares of the box from its top-left corner: over the wool's shoulder.</summary>
+    public static (float X, float Y) BadgeSpot(int weightClass)
+    {
+        float z = ClassZoom(weightClass);
+        return ((50f + 27f * z) / 100f, (60f - 30f * z) / 100f);
+    }
+
     public static void Paint(Pen pen, bool pink, Kind kind, int weightClass)
     {
         var pal = pink ? Pink : Dark;
@@ -42,9 +56,7 @@ public static class SheepPainter
             default:
                 int c = Math.Clamp(weightClass, 1, 4);
                 float t = (c - 1) / 3f;
-                var zoomed = pen.Zoom(50f, 60f, 0.76f + 0.24f * t);
-                PaintSheep(zoomed, pal, t, 1f, crown: false);
-                Badge(pen, (zoomed.X(77f) - pen.Ox) / pen.K, (zoomed.Y(30f) - pen.Oy) / pen.K, c);
+                PaintSheep(pen.Zoom(50f, 60f, ClassZoom(c)), pal, t, 1f, crown: false);
                 return;
         }
     }
@@ -148,24 +160,6 @@ public static class SheepPainter
         p.Fill(p.Circle(36f, 17f, 1.9f), Rgba.Hex(0x58C7FF));
         p.Fill(p.Circle(64f, 17f, 1.9f), Rgba.Hex(0x58C7FF));
         p.Fill(p.Circle(50f, 31.5f, 1.7f), Rgba.Hex(0xFF5A7A));
-    }
-
-    private static void Badge(Pen p, float x, float y, int weightClass)
-    {
-        var ring = p.Circle(x, y, 11.5f);
-        p.Shadow(ring, 0f, 1.2f, 2f, Rgba.Black.WithAlpha(0.3f));
-        p.Fill(ring, Rgba.White);
-        var disc = p.Circle(x, y, 9.2f);
-        p.Fill(disc, p.VGradient(y - 10f, Rgba.Hex(0xFFD95A), y + 10f, Rgba.Hex(0xFFA91F)));
-        if (!p.Write(weightClass.ToString(System.Globalization.CultureInfo.InvariantCulture), x, y + 0.3f, 14f, Rgba.Hex(0x6B3A00)))
-        {
-            // No font: the class shows as dots.
-            float start = x - (weightClass - 1) * 2.4f;
-            for (int i = 0; i < weightClass; i++)
-            {
-                p.Fill(p.Circle(start + i * 4.8f, y, 1.8f), Rgba.Hex(0x6B3A00));
-            }
-        }
     }
 
     private static void PaintGhost(Pen pen, bool pink)

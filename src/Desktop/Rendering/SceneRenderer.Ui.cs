@@ -73,6 +73,15 @@ public sealed partial class SceneRenderer
             }
 
             var childFrame = UiLayout.ChildFrame(frame, child);
+            if (_feedback.BarLook(child, _view.Height / 960f, out float dx, out float dy, out float flash))
+            {
+                // A hit side's life bar shakes and flashes; the layout (and so every hit test) stays put.
+                childFrame = new UiFrame(childFrame.Origin + new Vector2(dx, -dy), childFrame.Scale, childFrame.Size, childFrame.Alpha, childFrame.Interactable, childFrame.BlocksRaycasts);
+                DrawNode(child, childFrame, turn, spin, depth + 1);
+                Flash(child, childFrame, flash);
+                continue;
+            }
+
             DrawNode(child, childFrame, turn, spin, depth + 1);
         }
 
@@ -80,6 +89,13 @@ public sealed partial class SceneRenderer
         {
             DrawCaret(field, frame);
         }
+    }
+
+    private void Flash(GameObject bar, in UiFrame f, float flash)
+    {
+        var rect = ToWindow(f);
+        float radius = (bar.GetComponent<UiImage>()?.cornerRadius ?? 0f) * MathF.Abs(f.Scale.Y);
+        Rounded(rect, radius, new RColor((byte)255, (byte)236, (byte)236, (byte)(200 * Math.Clamp(flash, 0f, 1f) * f.Alpha)));
     }
 
     /// <summary>A frame's rectangle in window pixels (y down).</summary>
@@ -129,6 +145,11 @@ public sealed partial class SceneRenderer
         if (tex is not null)
         {
             DrawTextured(img, tex, rect, colour, f.Scale.X < 0f, f.Scale.Y < 0f);
+            int weightClass = WeightClassOf(img.sprite);
+            if (weightClass > 0 && img.type != ImageType.Filled)
+            {
+                DrawBadge(weightClass, img.preserveAspect ? Fitted(rect, tex) : rect, colour.A);
+            }
         }
         else
         {
@@ -140,11 +161,9 @@ public sealed partial class SceneRenderer
 
     private static void DrawTextured(UiImage img, SpriteTexture tex, Rectangle dest, RColor colour, bool flipX, bool flipY)
     {
-        if (img.preserveAspect && tex.Width > 0 && tex.Height > 0)
+        if (img.preserveAspect)
         {
-            float k = MathF.Min(dest.Width / tex.Width, dest.Height / tex.Height);
-            float w = tex.Width * k, h = tex.Height * k;
-            dest = new Rectangle(dest.X + (dest.Width - w) * 0.5f, dest.Y + (dest.Height - h) * 0.5f, w, h);
+            dest = Fitted(dest, tex);
         }
 
         var src = new Rectangle(0, 0, tex.Width, tex.Height);

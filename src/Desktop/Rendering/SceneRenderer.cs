@@ -22,6 +22,7 @@ public sealed partial class SceneRenderer
     private readonly TextureStore _textures;
     private readonly SoftShapes _shapes;
     private readonly MeadowBackdrop _backdrop;
+    private readonly MatchFeedback _feedback = new();
     private readonly List<Text> _worldTexts = new();
     private readonly List<Canvas> _canvases = new();
     private readonly List<List<Component>> _scratch = new();
@@ -41,6 +42,9 @@ public sealed partial class SceneRenderer
     /// <summary>How many world sprites the last frame drew (for tests and the benchmark).</summary>
     public int LastSpriteCount { get; private set; }
 
+    /// <summary>The scoring feedback drawn with the match.</summary>
+    public MatchFeedback Feedback => _feedback;
+
     /// <summary>How many canvases the last frame drew.</summary>
     public int LastCanvasCount { get; private set; }
 
@@ -51,9 +55,11 @@ public sealed partial class SceneRenderer
         _backdrop.Draw(windowWidth, windowHeight, view);
         Raylib.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
         Raylib.DrawRectangle(view.X, view.Y, view.Width, view.Height, FieldColour);
+        _feedback.Step(scene, scene.Time.deltaTime);
         Collect(scene);
         DrawWorld(scene);
         DrawCanvases();
+        _feedback.DrawOverlay(view);
         Raylib.EndScissorMode();
     }
 
@@ -166,10 +172,14 @@ public sealed partial class SceneRenderer
             _sprites[i] = default;
         }
 
+        LastBadgeCount = 0;
+        DrawQueuedBadges();
         for (int i = 0; i < _worldTexts.Count; i++)
         {
             DrawWorldText(_worldTexts[i], ppu, centre);
         }
+
+        _feedback.DrawWorld(_view, ppu, centre, _shapes, _fonts.Bold);
     }
 
     private void DrawSprite(SpriteRenderer sr, float ppu, Vector2 centre)
@@ -202,6 +212,11 @@ public sealed partial class SceneRenderer
         var src = new Rectangle(0, 0, sx < 0 ? -tex.Width : tex.Width, sy < 0 ? -tex.Height : tex.Height);
         Raylib.DrawTexturePro(tex.Texture, src, new Rectangle(at.X, at.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), -euler.Z, tint);
         LastSpriteCount++;
+        int weightClass = WeightClassOf(sr.sprite);
+        if (weightClass > 0)
+        {
+            QueueBadge(weightClass, new Rectangle(at.X - w * 0.5f, at.Y - h * 0.5f, w, h), tint.A);
+        }
     }
 
     private Vector2 WorldToWindow(float x, float y, float ppu, Vector2 centre) =>
