@@ -88,7 +88,9 @@ public sealed partial class MatchFeedback
         var state = GameManager.currentState;
         if (state == State.WIN && _state != State.WIN)
         {
-            bool bottomWon = player is not null && enemy is not null && player.lifeValue >= enemy.lifeValue;
+            // The result panel's caption says who won: the bottom side's caption shows for the bottom side only.
+            var caption = TugOfWool.Game.Screens.UIManager.instance?.textWinPlayer;
+            bool bottomWon = caption is not null ? caption.gameObject.activeSelf : player is not null && enemy is not null && player.lifeValue >= enemy.lifeValue;
             bool onePlayer = GameManager.currentType.NameContains("1");
             bool cheer = bottomWon || !onePlayer;
             Answer(new Moment(cheer ? Cue.Win : Cue.Loss, !bottomWon, 0, 0f, 0f));
