@@ -59,8 +59,28 @@ public sealed partial class SceneRenderer
         Collect(scene);
         DrawWorld(scene);
         DrawCanvases();
-        _feedback.DrawOverlay(view);
+        DrawOverlay(scene);
         Raylib.EndScissorMode();
+    }
+
+    /// <summary>The confetti falls over every panel but never over an advert banner at the top.</summary>
+    private void DrawOverlay(GameScene scene)
+    {
+        if (_feedback.ParticleCount == 0)
+        {
+            return;
+        }
+
+        var banner = TugOfWool.Game.Services.AdsManager.instance?.adView;
+        var network = scene.Services.Get<TugOfWool.Engine.Ads.AdNetwork>();
+        if (banner is not null && banner.IsShowing && banner.Position != TugOfWool.Engine.Ads.AdPosition.Bottom && network is not null)
+        {
+            int top = (int)MathF.Ceiling(network.BannerHeight * _view.Height / Viewport.AspectHeight);
+            Raylib.BeginScissorMode(_view.X, _view.Y + top, _view.Width, Math.Max(0, _view.Height - top));
+        }
+
+        _feedback.DrawOverlay(_view);
+        Raylib.BeginScissorMode(_view.X, _view.Y, _view.Width, _view.Height);
     }
 
     private void Collect(GameScene scene)
