@@ -29,11 +29,8 @@ public static class SheepPainter
     /// <summary>A white, crowned sheep for the big-sheep power-up: the crown ties it to the big sheep it brings.</summary>
     public static void BigIcon(Pen pen) => PaintSheep(pen, Snow, 1f, 1f, crown: true);
 
-    // Each class is drawn about as much bigger as its body is: 0.22, 0.26, 0.30 and 0.34 units round.
-    private static readonly float[] ClassZooms = { 0.62f, 0.76f, 0.88f, 1f };
-
-    /// <summary>How big a class is drawn in its picture's box, the heaviest class 1.</summary>
-    public static float ClassZoom(int weightClass) => ClassZooms[Math.Clamp(weightClass, 1, 4) - 1];
+    /// <summary>How big a class is drawn in its picture's box, the heaviest class 1 (the field scales the boxes too).</summary>
+    public static float ClassZoom(int weightClass) => 0.76f + 0.08f * (Math.Clamp(weightClass, 1, 4) - 1);
 
     /// <summary>Where a class's badge sits on its picture, as shares of the box from its top-left corner: over the wool's shoulder.</summary>
     public static (float X, float Y) BadgeSpot(int weightClass)

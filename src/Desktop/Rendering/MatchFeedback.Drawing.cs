@@ -12,6 +12,7 @@ public sealed partial class MatchFeedback
     private const int MaxParticles = 700;
     private const float ScoreLabelTime = 1.25f;
     private const float ScoreLabelFont = 34f;
+    private const float LabelAside = 0.25f;
 
     private static readonly RColor PinkWool = new(255, 140, 196, 255);
     private static readonly RColor DarkWool = new(90, 94, 122, 255);
@@ -145,9 +146,11 @@ public sealed partial class MatchFeedback
 
     private void ScorePop(bool top, int amount, float x, float y)
     {
-        // The label drifts from the pen into the field, away from the strip at that end.
+        // The label drifts from the pen into the field, away from the strip at that end; it starts off to the field's
+        // middle side of the lane so the sheep that scored stays in sight.
         float drift = top ? -0.45f : 0.45f;
-        Add(new Particle { Kind = Kind.Label, X = x, Y = y, Vy = drift / ScoreLabelTime, Life = ScoreLabelTime, Colour = HitRed, Value = amount });
+        float aside = x < FieldMiddleX - 0.01f ? LabelAside : -LabelAside;
+        Add(new Particle { Kind = Kind.Label, X = x + aside, Y = y, Vy = drift / ScoreLabelTime, Life = ScoreLabelTime, Colour = HitRed, Value = amount });
         float lineY = top ? PenLine : -PenLine;
         Add(new Particle { Kind = Kind.Ring, X = x, Y = lineY, Life = 0.45f, Size = 0.55f, Colour = top ? DarkWool : PinkWool });
         for (int i = 0; i < 14; i++)

@@ -33,8 +33,10 @@ public sealed partial class GameSceneBuilder
     private static readonly float[] ClassSpeed = { 0.9f, 0.8f, 0.7f, 0.6f };
     private static readonly float[] ClassRadius = { 0.22f, 0.26f, 0.30f, 0.34f };
 
-    // The pictures scale the wool with the class themselves, so every class is drawn in the same box.
+    // The pictures scale the wool with the class themselves; on the field the lighter classes' boxes shrink too, so
+    // each class looks about as much bigger as its body is (0.22 to 0.34 round) and the four tell apart at a glance.
     private const float ClassArtSize = 0.98f;
+    private static readonly float[] ClassArtScale = { 0.82f, 0.9f, 0.96f, 1f };
     private const float BigArtSize = 1.12f;
 
     private readonly struct SheepSounds
@@ -154,8 +156,8 @@ public sealed partial class GameSceneBuilder
             string cls = (c + 1).ToString(CultureInfo.InvariantCulture);
             var picture = Sprite(team + cls, 256f, 256f);
             side.whiteSheepImages.Add(picture);
-            side.pig.Add(SheepTemplate(team + cls, picture, tag, ClassMass[c], ClassSpeed[c] * direction, ClassRadius[c], ClassArtSize, ghost: false, sounds));
-            side.pigHint.Add(HintTemplate(team + "Hint" + cls, picture, spot));
+            side.pig.Add(SheepTemplate(team + cls, picture, tag, ClassMass[c], ClassSpeed[c] * direction, ClassRadius[c], ClassArtSize * ClassArtScale[c], ghost: false, sounds));
+            side.pigHint.Add(HintTemplate(team + "Hint" + cls, picture, spot, ClassArtSize * ClassArtScale[c]));
         }
 
         side.pig.Add(SheepTemplate(team + "Big", Sprite(team + "_big", 256f, 256f), tag, 36f, 0.6f * direction, 0.40f, BigArtSize, ghost: false, sounds));
@@ -392,12 +394,12 @@ public sealed partial class GameSceneBuilder
     /// A lane hint: a ghost of the coming sheep over a soft spot in its side's colour, so a queued launch reads as
     /// "coming here" (a faint dark sheep alone looked like a smudge on the sand).
     /// </summary>
-    private static Prefab HintTemplate(string name, Sprite picture, Sprite spotPicture) => new(name, scene =>
+    private static Prefab HintTemplate(string name, Sprite picture, Sprite spotPicture, float artSize) => new(name, scene =>
     {
         var go = new GameObject(scene, name);
         var art = go.AddComponent<SpriteRenderer>();
         art.sprite = picture;
-        art.size = new Vector2(ClassArtSize, ClassArtSize);
+        art.size = new Vector2(artSize, artSize);
         art.color = Color.white.WithAlpha(0.6f);
         art.sortingOrder = HintOrder;
         var spot = new GameObject(scene, "Spot", go.transform);

@@ -31,9 +31,10 @@ public sealed class FieldViewScreenshotTests : IClassFixture<PromoServerFixture>
         using var exe = new Executable();
 
         // Two players, Quick Match: each sends one sheep on its own lane; nobody meets, so both run into the other
-        // pen at the same moment, about 6.45 s in.
+        // pen at the same moment, about 6.45 s in, at 2 units a second. The dump comes early enough to be taken
+        // even when a slow last frame ends the run.
         var run = WindowRun.Take(exe, "pens", 6.9, _server.ConfigJson,
-            new[] { "0.5 lane top 2", "0.5 lane bottom 4", "6.88 dump" },
+            new[] { "0.5 lane top 2", "0.5 lane bottom 4", "6.75 dump" },
             "--start", "QUICKMATCH_2_PLAYER", "--seed", "3");
         Assert.True(run.Logged("[E] TOP"), "the banner was not placed at the top");
         var shot = run.Shot;
@@ -41,15 +42,15 @@ public sealed class FieldViewScreenshotTests : IClassFixture<PromoServerFixture>
         Assert.True(dump.GetProperty("player").GetProperty("life").GetSingle() < 100f, "the top side's sheep has not scored yet");
         Assert.True(dump.GetProperty("enemy").GetProperty("life").GetSingle() < 100f, "the bottom side's sheep has not scored yet");
 
-        // The scoring sheep are in the pens, each drawn where the game has it: the pink one in the bottom pen, the
-        // dark one in the top pen, in the gap between the opponent's strip and the banner.
+        // The scoring sheep are in the pens, and by the screenshot they have run on about 0.3 further: the pink one
+        // in the bottom pen, the dark one in the top pen, in the gap between the opponent's strip and the banner.
         var pink = WindowRun.Sheep(dump, 2).Single();
         var dark = WindowRun.Sheep(dump, 4).Single();
-        Assert.InRange(pink.Y, -4.4f, -3.3f);
-        Assert.InRange(dark.Y, 3.7f, 4.3f);
+        Assert.InRange(pink.Y, -3.9f, -3.3f);
+        Assert.InRange(dark.Y, 3.3f, 3.9f);
         float x2 = GameSceneBuilder.LaneX[1], x4 = GameSceneBuilder.LaneX[3];
-        Assert.True(shot.Count(shot.WorldBox(x2, pink.Y, 0.18f, 0.14f), Colours.Pink) > 200, "the sheep in the bottom pen is hidden");
-        Assert.True(shot.Count(shot.WorldBox(x4, dark.Y, 0.18f, 0.1f), Colours.DarkWool) > 100, "the sheep in the top pen is hidden");
+        Assert.True(shot.Count(shot.WorldBox(x2, -3.92f, 0.18f, 0.2f), Colours.Pink) > 200, "the sheep in the bottom pen is hidden");
+        Assert.True(shot.Count(shot.WorldBox(x4, 3.92f, 0.18f, 0.2f), Colours.DarkWool) > 100, "the sheep in the top pen is hidden");
 
         // Each pen shows its own colour across the lanes it spans, above and below the strips.
         var topPen = shot.CanvasBox(540f, 1920f - BannerHeight - 30f, 900f, 30f);
