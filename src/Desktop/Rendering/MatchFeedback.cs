@@ -37,6 +37,7 @@ public sealed partial class MatchFeedback
     private static readonly Predicate<PigController> Gone = p => p.gameObject.IsDestroyed;
     private static readonly Predicate<GameObject> GoneObject = o => o.IsDestroyed;
 
+    private readonly List<GameObject> _sheep = new();
     private readonly HashSet<PigController> _inColumn = new();
     private readonly HashSet<GameObject> _taken = new();
     private readonly int[] _counts = new int[5];
@@ -77,11 +78,12 @@ public sealed partial class MatchFeedback
         var player = PlayerManager.instance;
         var enemy = EnemyManager.instance;
         bool playing = GameManager.currentState == State.PLAYING;
+        CollectSheep(gm);
         Side(0, player, playing, gm);
         Side(1, enemy, playing, gm);
         if (playing)
         {
-            Columns(gm);
+            Columns();
             PickUps(gm);
         }
 
@@ -154,47 +156,52 @@ public sealed partial class MatchFeedback
 
         bool top = s == 1;
         int amount = (int)MathF.Round(before - life);
-        float x = ScorerX(gm, top);
+        float x = ScorerX(top);
         float y = top ? PenLine - 0.3f : -PenLine + 0.3f;
         Answer(new Moment(Cue.Score, top, amount, x, y));
         _barAge[s] = 0f;
         ScorePop(top, amount, x, y);
     }
 
-    /// <summary>The lane of the sheep that just reached the hit side's pen: the other side's sheep nearest to it.</summary>
-    private static float ScorerX(GameManager gm, bool top)
+    /// <summary>Every live sheep on the lanes, in this frame's list (kept, so the walk allocates nothing).</summary>
+    private void CollectSheep(GameManager gm)
     {
-        float best = float.NaN, x = FieldMiddleX;
+        _sheep.Clear();
         var lanes = gm.ropeContainer?.transform;
         for (int i = 0; i < (lanes?.childCount ?? 0); i++)
         {
             var container = lanes!.GetChild(i).Find("PigContainer");
-            if (container is null)
+            for (int j = 0; j < (container?.childCount ?? 0); j++)
+            {
+                var sheep = container!.GetChild(j).gameObject;
+                if (!sheep.IsDestroyed)
+                {
+                    _sheep.Add(sheep);
+                }
+            }
+        }
+    }
+
+    private static bool IsBottom(GameObject sheep) => sheep.tag == TagHandler.p_player || sheep.tag == TagHandler.pig_player;
+
+    /// <summary>The lane of the sheep that just reached the hit side's pen: the other side's sheep nearest to it.</summary>
+    private float ScorerX(bool top)
+    {
+        float best = float.NaN, x = FieldMiddleX;
+        for (int i = 0; i < _sheep.Count; i++)
+        {
+            var sheep = _sheep[i];
+            if (IsBottom(sheep) != top)
             {
                 continue;
             }
 
-            for (int j = 0; j < container.childCount; j++)
+            var p = sheep.transform.position;
+            float depth = top ? p.Y : -p.Y;
+            if (float.IsNaN(best) || depth > best)
             {
-                var sheep = container.GetChild(j).gameObject;
-                if (sheep.IsDestroyed)
-                {
-                    continue;
-                }
-
-                bool enemySheep = sheep.tag == TagHandler.p_enemy || sheep.tag == TagHandler.pig_enemy;
-                if (enemySheep == top)
-                {
-                    continue;
-                }
-
-                var p = sheep.transform.position;
-                float depth = top ? p.Y : -p.Y;
-                if (float.IsNaN(best) || depth > best)
-                {
-                    best = depth;
-                    x = p.X;
-                }
+                best = depth;
+                x = p.X;
             }
         }
 
@@ -202,33 +209,23 @@ public sealed partial class MatchFeedback
     }
 
     /// <summary>A dust puff where a sheep first joins a column.</summary>
-    private void Columns(GameManager gm)
+    private void Columns()
     {
-        var lanes = gm.ropeContainer?.transform;
-        for (int i = 0; i < (lanes?.childCount ?? 0); i++)
+        for (int i = 0; i < _sheep.Count; i++)
         {
-            var container = lanes!.GetChild(i).Find("PigContainer");
-            if (container is null)
+            var go = _sheep[i];
+            var pig = go.GetComponent<PigController>();
+            if (pig is null || !pig.isHited || !_inColumn.Add(pig))
             {
                 continue;
             }
 
-            for (int j = 0; j < container.childCount; j++)
-            {
-                var go = container.GetChild(j).gameObject;
-                var pig = go.IsDestroyed ? null : go.GetComponent<PigController>();
-                if (pig is null || !pig.isHited || !_inColumn.Add(pig))
-                {
-                    continue;
-                }
-
-                bool bottom = go.tag == TagHandler.p_player || go.tag == TagHandler.pig_player;
-                float r = go.GetComponent<TugOfWool.Engine.Physics.CircleCollider2D>()?.radius ?? 0.28f;
-                var p = go.transform.position;
-                float y = p.Y + (bottom ? r : -r);
-                Answer(new Moment(Cue.Dust, !bottom, 0, p.X, y));
-                Dust(p.X, y, r);
-            }
+            bool bottom = IsBottom(go);
+            float r = go.GetComponent<TugOfWool.Engine.Physics.CircleCollider2D>()?.radius ?? 0.28f;
+            var p = go.transform.position;
+            float y = p.Y + (bottom ? r : -r);
+            Answer(new Moment(Cue.Dust, !bottom, 0, p.X, y));
+            Dust(p.X, y, r);
         }
     }
 
@@ -269,6 +266,7 @@ public sealed partial class MatchFeedback
     private void Forget()
     {
         _scene = null;
+        _sheep.Clear();
         _inColumn.Clear();
         _taken.Clear();
         _life[0] = _life[1] = float.NaN;
