@@ -17,7 +17,7 @@ public sealed partial class MatchFeedback
     private static readonly RColor PinkWool = new(255, 140, 196, 255);
     private static readonly RColor DarkWool = new(90, 94, 122, 255);
     private static readonly RColor HitRed = new(235, 64, 76, 255);
-    private static readonly RColor[] DustColours = { new(232, 210, 168, 255), new(217, 189, 138, 255), new(244, 228, 196, 255) };
+    private static readonly RColor[] DustColours = { new(214, 188, 146, 255), new(190, 160, 118, 255), new(248, 238, 218, 255) };
     private static readonly RColor[] ConfettiColours =
     {
         new(255, 92, 122, 255), new(255, 200, 61, 255), new(88, 199, 255, 255), new(93, 184, 92, 255),
@@ -68,7 +68,7 @@ public sealed partial class MatchFeedback
             switch (p.Kind)
             {
                 case Kind.Dust:
-                    shapes.Circle(at, p.Size * ppu * (0.6f + 0.8f * t), Fade(p.Colour, 0.8f * (1f - t) * (1f - t)));
+                    shapes.Circle(at, p.Size * ppu * (0.6f + 0.9f * t), Fade(p.Colour, 0.95f * (1f - t) * (1f - t * 0.5f)));
                     break;
                 case Kind.Spark:
                     shapes.Circle(at, p.Size * ppu * (1f - 0.6f * t), Fade(p.Colour, 1f - t * t));
@@ -168,13 +168,13 @@ public sealed partial class MatchFeedback
 
     private void Dust(float x, float y, float radius)
     {
-        for (int i = 0; i < 9; i++)
+        for (int i = 0; i < 12; i++)
         {
             float side = i % 2 == 0 ? -1f : 1f;
             Add(new Particle
             {
                 Kind = Kind.Dust, X = x + side * Next(0.05f, radius), Y = y + Next(-0.06f, 0.06f), Vx = side * Next(0.5f, 1.3f), Vy = Next(-0.25f, 0.35f),
-                Life = Next(0.45f, 0.7f), Size = Next(0.08f, 0.15f) * (0.7f + radius), Colour = DustColours[i % DustColours.Length],
+                Life = Next(0.5f, 0.8f), Size = Next(0.1f, 0.18f) * (0.7f + radius), Colour = DustColours[i % DustColours.Length],
             });
         }
     }
