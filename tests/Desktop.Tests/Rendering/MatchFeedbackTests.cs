@@ -4,7 +4,6 @@ using TugOfWool.Engine.Scene;
 using TugOfWool.Game.Lanes;
 using TugOfWool.Game.Match;
 using TugOfWool.Game.Scene;
-using TugOfWool.Game.Services;
 using TugOfWool.Game.Sides;
 using Cue = TugOfWool.Desktop.Rendering.MatchFeedback.Cue;
 
@@ -208,18 +207,10 @@ public sealed class MatchFeedbackTests : IDisposable
 
     private (GameScene Scene, SceneRefs Refs, SettingsStore Store) Build(int seed)
     {
-        string folder = Path.Combine(Path.GetTempPath(), "tow-feedback-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        _folders.Add(folder);
-        var scene = new GameScene(seed);
-        var store = new SettingsStore(folder, scene.Log);
-        scene.Services.Set(store);
-        var config = AppConfig.Parse("{ \"PromoServer\": \"http://127.0.0.1:9\" }", "test", scene.Log);
-        ServicesInstaller.Install(scene, config, folder, new LoggingLinkOpener(scene.Log), new SwitchableReachability(false), headless: true);
-        TugOfWool.Game.Screens.Data.Store = store;
-        var refs = GameSceneBuilder.Build(scene);
-        scene.Frame(Dt);
-        return (scene, refs, store);
+        var built = OfflineGameScene.Build(seed);
+        _folders.Add(built.Folder);
+        built.Scene.Frame(Dt);
+        return (built.Scene, built.Refs, built.Store);
     }
 
     private static void Tap(GameScene scene, SceneRefs refs, bool top, int lane)
