@@ -45,7 +45,7 @@ public sealed class LineScript : Behaviour
             enemyWeight += weight;
         }
 
-        float push = GameManager.currentType.NameContains("QUICKMATCH") ? 0.6f : 0.35f;
+        float push = GameManager.Rules.PushSpeed;
         if (playerWeight > enemyWeight)
         {
             Push(push, TagHandler.p_player);

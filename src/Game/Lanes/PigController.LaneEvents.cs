@@ -16,8 +16,8 @@ public sealed partial class PigController
     protected override void OnTriggerEnter2D(Collider2D other)
     {
         string area = other.gameObject.tag;
-        var type = GameManager.currentType;
-        if (type.NameContains("RESCUE"))
+        var rules = GameManager.Rules;
+        if (rules.IsRescue)
         {
             if ((tag == TagHandler.p_enemy || (tag == TagHandler.pig_enemy && velocityValue < 0f)) && area == TagHandler.food)
             {
@@ -32,7 +32,7 @@ public sealed partial class PigController
                 RemovePickUp(other, BottomPickupDelay);
             }
         }
-        else if (type.NameContains("CRAZY"))
+        else if (rules.IsCrazy)
         {
             if (tag == TagHandler.p_enemy && velocityValue < 0f && area == TagHandler.food)
             {

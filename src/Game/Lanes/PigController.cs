@@ -32,9 +32,10 @@ public sealed partial class PigController : Behaviour
         isHited = false;
         au = GetComponent<AudioSource>()!;
         PlayClip(startClip);
-        if (GameManager.currentType.NameContains("QUICKMATCH"))
+        var rules = GameManager.Rules;
+        if (rules.IsQuickMatch)
         {
-            rb.mass *= 2f;
+            rb.mass *= rules.MassFactor;
             velocityValue = tag == TagHandler.pig_enemy ? -2f : 2f;
         }
     }

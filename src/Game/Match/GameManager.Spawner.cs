@@ -26,7 +26,7 @@ public sealed partial class GameManager
 
     public void CreateFood()
     {
-        if (currentState != State.PLAYING || !currentType.NameContains("RESCUE") || tempFoodPoses.Count == 0)
+        if (currentState != State.PLAYING || !Rules.SpawnsFood || tempFoodPoses.Count == 0)
         {
             return;
         }
@@ -37,7 +37,7 @@ public sealed partial class GameManager
 
     public void CreatePowerUp()
     {
-        if (currentState != State.PLAYING || !currentType.NameContains("CRAZY") || tempFoodPoses.Count == 0)
+        if (currentState != State.PLAYING || !Rules.SpawnsPowerUps || tempFoodPoses.Count == 0)
         {
             return;
         }

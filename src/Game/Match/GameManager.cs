@@ -12,6 +12,9 @@ public sealed partial class GameManager : Behaviour
     public static GameType currentType;
 #pragma warning restore CA2211
 
+    /// <summary>The rules of the current game type.</summary>
+    public static ModeRules Rules => ModeRules.For(currentType);
+
     public string gameType = string.Empty;
     public List<Prefab> powerups = new();
     public List<GameObject> foodPoses = new();

@@ -24,7 +24,7 @@ public static class MatchStarter
         }
 
         // The screen's own hand-over, now: the drawn opponent, or the typed names (stand-ins when blank).
-        if (type.NameContains("1"))
+        if (ModeRules.For(type).IsOnePlayer)
         {
             var matching = refs.MatchingScreenManager;
             matching.FinishNow();

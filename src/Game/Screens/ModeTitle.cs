@@ -6,18 +6,12 @@ namespace TugOfWool.Game.Screens;
 /// <summary>The mode's title picture on both matching screens, chosen by the current game type's name.</summary>
 internal static class ModeTitle
 {
-    private static readonly string[] Families = { "NORMAL", "QUICK", "RESCUE", "CRAZY" };
-
     public static void Apply(Image image)
     {
-        var type = GameManager.currentType;
-        for (int i = 0; i < Families.Length; i++)
+        int family = GameManager.Rules.FamilyIndex;
+        if (family >= 0)
         {
-            if (type.NameContains(Families[i]))
-            {
-                image.sprite = GameManager.instance!.ModeNameSprites[i];
-                break;
-            }
+            image.sprite = GameManager.instance!.ModeNameSprites[family];
         }
 
         image.SetNativeSize();

@@ -83,7 +83,7 @@ public sealed partial class UIManager
     /// </summary>
     public void RestoreTuneAfterSearch()
     {
-        if (GameManager.currentType.NameContains("QUICK"))
+        if (GameManager.Rules.IsQuick)
         {
             ChangeTune("Normal");
         }
@@ -223,11 +223,11 @@ public sealed partial class UIManager
         }
         else
         {
-            if (GameManager.currentType.NameContains("RESCUE"))
+            if (GameManager.Rules.SpawnsFood)
             {
                 gm.StartCreateFood();
             }
-            else if (GameManager.currentType.NameContains("CRAZY"))
+            else if (GameManager.Rules.SpawnsPowerUps)
             {
                 gm.StartCreatePowerUp();
             }

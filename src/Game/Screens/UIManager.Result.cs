@@ -47,23 +47,23 @@ public sealed partial class UIManager
 
         DestroyHints();
         bool playerWon = winner == "Player";
-        var type = GameManager.currentType;
-        if (type.NameContains("NORMAL"))
+        var rules = GameManager.Rules;
+        if (rules.IsNormal)
         {
             Data.NormalData = CountResult(Data.NormalData, "NormalPlayed", playerWon);
         }
 
-        if (type.NameContains("QUICK"))
+        if (rules.IsQuick)
         {
             Data.QuickData = CountResult(Data.QuickData, "QuickData", playerWon);
         }
 
-        if (type.NameContains("RESCUE"))
+        if (rules.IsRescue)
         {
             Data.RescueData = CountResult(Data.RescueData, "RescueData", playerWon);
         }
 
-        if (type.NameContains("CRAZY"))
+        if (rules.IsCrazy)
         {
             Data.CrazyData = CountResult(Data.CrazyData, "CrazyData", playerWon);
         }

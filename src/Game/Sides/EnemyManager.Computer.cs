@@ -76,10 +76,7 @@ public sealed partial class EnemyManager
         int index = DrawFreeLaneIndex();
         Log.Error(index.ToString(CultureInfo.InvariantCulture) + GlobalValue.Text(GlobalValue.GetUp(index + 1)));
         currentBattleField = roads[index].transform.Find(PigContainerName)!.gameObject;
-        if (GameManager.currentType.NameContains("QUICK"))
-        {
-            time *= 0.25f;
-        }
+        time *= GameManager.Rules.ComputerDelayFactor;
 
         yield return new WaitForSeconds(time);
         if (isReadySheep && !isHited)

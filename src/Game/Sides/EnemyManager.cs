@@ -59,7 +59,7 @@ public sealed partial class EnemyManager : SideLauncher
             HideVsComputerObjs[i].SetActive(!onePlayer);
         }
 
-        isRescueMode = GameManager.currentType.NameContains("RESCUE");
+        isRescueMode = GameManager.Rules.IsRescue;
         ResetQueueAndLife();
     }
 

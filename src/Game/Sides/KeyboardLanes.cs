@@ -32,7 +32,7 @@ public sealed class KeyboardLanes : Behaviour
             }
         }
 
-        if (GameManager.currentType.NameContains("1"))
+        if (GameManager.Rules.IsOnePlayer)
         {
             return;
         }

@@ -41,7 +41,7 @@ public abstract partial class SideLauncher
     }
 
     /// <summary>The one-player computer reacts with emotes to life changes.</summary>
-    protected static bool IsOnePlayer => GameManager.currentType.NameContains("1");
+    protected static bool IsOnePlayer => GameManager.Rules.IsOnePlayer;
 
     /// <summary>The top side writes its match-ending log line here.</summary>
     protected virtual void OnLifeEmpty()

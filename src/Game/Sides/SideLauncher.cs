@@ -162,7 +162,7 @@ public abstract partial class SideLauncher : Behaviour
         au.Play();
     }
 
-    protected float ChargeRate => GameManager.currentType.NameContains("QUICK") ? 1f / 3f : 0.25f;
+    protected float ChargeRate => GameManager.Rules.ChargeRate;
 
     protected internal static bool IsFrozenState(State s) => s == State.PAUSE || s == State.GAMEOVER || s == State.WIN;
 
