@@ -194,8 +194,7 @@ public sealed partial class PigController
         PlayClip(superClip);
     }
 
-    /// <summary>Mass truncated to a whole number, then a third of it with the remainder dropped.</summary>
-    private int Damage => (int)rb.mass / 3;
+    private int Damage => Balance.Damage(rb.mass);
 
     private static int FoodValue(Collider2D item) => item.gameObject.GetComponent<FoodScript>()?.foodValue ?? 0;
 

@@ -36,7 +36,7 @@ public sealed partial class PigController : Behaviour
         if (rules.IsQuickMatch)
         {
             rb.mass *= rules.MassFactor;
-            velocityValue = tag == TagHandler.pig_enemy ? -2f : 2f;
+            velocityValue = tag == TagHandler.pig_enemy ? -Balance.QuickMatchSpeed : Balance.QuickMatchSpeed;
         }
     }
 

@@ -6,13 +6,13 @@ public sealed class FoodScript : Behaviour
     public int foodValue = 5;
     public int updated;
 
-    protected override void Start() => InvokeRepeating(nameof(FoodUpdate), 6f, 6f);
+    protected override void Start() => InvokeRepeating(nameof(FoodUpdate), Balance.FoodGrowthEvery, Balance.FoodGrowthEvery);
 
     public void FoodUpdate()
     {
-        foodValue += 2;
+        foodValue += Balance.FoodGrowth;
         updated += 1;
-        if (updated >= 3)
+        if (updated >= Balance.FoodGrowthTimes)
         {
             CancelInvoke();
         }

@@ -10,7 +10,7 @@ public sealed partial class GameManager
 
         // Entering again after backing out of a search replaces the timer that entry started; two would double the food.
         CancelInvoke(nameof(CreateFood));
-        InvokeRepeating(nameof(CreateFood), 5f, 5f);
+        InvokeRepeating(nameof(CreateFood), Balance.FoodFirst, Balance.FoodEvery);
     }
 
     public void StartCreatePowerUp()
@@ -18,10 +18,10 @@ public sealed partial class GameManager
         ResetAllFoodPoses();
         Log.Error("Start creating power Ups");
         tempFoodPoses = new List<GameObject>(foodPoses);
-        int j = Random.Range(5, 12);
-        int i = Random.Range(5, j);
+        int j = Random.Range(Balance.PowerUpIntervalMin, Balance.PowerUpIntervalDrawTop);
+        int i = Random.Range(Balance.PowerUpIntervalMin, j);
         CancelInvoke(nameof(CreatePowerUp));
-        InvokeRepeating(nameof(CreatePowerUp), 10f, i);
+        InvokeRepeating(nameof(CreatePowerUp), Balance.PowerUpFirst, i);
     }
 
     public void CreateFood()
@@ -43,9 +43,8 @@ public sealed partial class GameManager
         }
 
         var p = TakeFreePoint();
-        int r = Random.Range(0, 40);
-        int index = r < 15 ? 1 : r < 25 ? 3 : r < 35 ? 2 : 0;
-        PlaceItem(powerups[index], p);
+        int r = Random.Range(0, Balance.PowerUpDrawRange);
+        PlaceItem(powerups[Balance.PowerUpIndex(r)], p);
     }
 
     private GameObject TakeFreePoint()

@@ -42,16 +42,16 @@ public readonly record struct ModeRules
     public bool SpawnsPowerUps => IsCrazy;
 
     /// <summary>Fraction of the front slot charged per second.</summary>
-    public float ChargeRate => IsQuick ? 1f / 3f : 0.25f;
+    public float ChargeRate => IsQuick ? Balance.QuickChargeRate : Balance.ChargeRate;
 
     /// <summary>Speed of a column toward the lighter side's end.</summary>
-    public float PushSpeed => IsQuickMatch ? 0.6f : 0.35f;
+    public float PushSpeed => IsQuickMatch ? Balance.QuickMatchPushSpeed : Balance.PushSpeed;
 
     /// <summary>What a new sheep's template mass is multiplied by.</summary>
-    public float MassFactor => IsQuickMatch ? 2f : 1f;
+    public float MassFactor => IsQuickMatch ? Balance.QuickMatchMassFactor : 1f;
 
     /// <summary>What the computer's launch delay is multiplied by.</summary>
-    public float ComputerDelayFactor => IsQuick ? 0.25f : 1f;
+    public float ComputerDelayFactor => IsQuick ? Balance.QuickComputerDelayFactor : 1f;
 
     /// <summary>Position of the family's title picture (Normal, Quick Match, Rescue, Crazy); -1 for none.</summary>
     public int FamilyIndex => IsNormal ? 0 : IsQuick ? 1 : IsRescue ? 2 : IsCrazy ? 3 : -1;

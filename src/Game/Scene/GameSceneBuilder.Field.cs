@@ -79,12 +79,10 @@ public sealed partial class GameSceneBuilder
         }
 
         gm.tempFoodPoses = new List<GameObject>(gm.foodPoses);
-        // Rescue's food starts small (2, growing to 8): worth 5 it healed both sides faster than they scored, and a
-        // one-player match took a quarter of an hour. The Crazy food item keeps its own value.
-        gm.foodObj = PickUp("Food", "food", foodValue: 2);
+        gm.foodObj = PickUp("Food", "food", foodValue: Balance.RescueFoodValue);
         gm.powerups = new List<Prefab>
         {
-            PickUp("PowerUpFood", "pu_food", foodValue: 5),
+            PickUp("PowerUpFood", "pu_food", foodValue: Balance.CrazyFoodValue),
             PickUp("PowerUpInvisible", "pu_invisible", foodValue: null),
             PickUp("PowerUpSpeedUp", "pu_speedup", foodValue: null),
             PickUp("PowerUpCreateBig", "pu_big", foodValue: null),

@@ -28,11 +28,6 @@ public sealed partial class GameSceneBuilder
     // The emote area's middle, 292 from the screen's edge: above the bottom strip's left end, below the top one.
     private const float EmoteLine = 292f;
 
-    // Masses, free speeds and wool radii of the four weight classes.
-    private static readonly float[] ClassMass = { 5f, 10f, 15f, 25f };
-    private static readonly float[] ClassSpeed = { 0.9f, 0.8f, 0.7f, 0.6f };
-    private static readonly float[] ClassRadius = { 0.22f, 0.26f, 0.30f, 0.34f };
-
     // The pictures scale the wool with the class themselves; on the field the lighter classes' boxes shrink too, so
     // each class looks about as much bigger as its body is (0.22 to 0.34 round) and the four tell apart at a glance.
     private const float ClassArtSize = 0.98f;
@@ -156,12 +151,12 @@ public sealed partial class GameSceneBuilder
             string cls = (c + 1).ToString(CultureInfo.InvariantCulture);
             var picture = Sprite(team + cls, 256f, 256f);
             side.whiteSheepImages.Add(picture);
-            side.pig.Add(SheepTemplate(team + cls, picture, tag, ClassMass[c], ClassSpeed[c] * direction, ClassRadius[c], ClassArtSize * ClassArtScale[c], ghost: false, sounds));
+            side.pig.Add(SheepTemplate(team + cls, picture, tag, Balance.ClassMass[c], Balance.ClassSpeed[c] * direction, Balance.ClassRadius[c], ClassArtSize * ClassArtScale[c], ghost: false, sounds));
             side.pigHint.Add(HintTemplate(team + "Hint" + cls, picture, spot, ClassArtSize * ClassArtScale[c]));
         }
 
-        side.pig.Add(SheepTemplate(team + "Big", Sprite(team + "_big", 256f, 256f), tag, 36f, 0.6f * direction, 0.40f, BigArtSize, ghost: false, sounds));
-        side.invisibles.Add(SheepTemplate(team + "Invisible", Sprite(team + "_ghost", 256f, 256f), tag, 10f, 1.1f * direction, 0.26f, ClassArtSize, ghost: true, sounds));
+        side.pig.Add(SheepTemplate(team + "Big", Sprite(team + "_big", 256f, 256f), tag, Balance.BigMass, Balance.BigSpeed * direction, Balance.BigRadius, BigArtSize, ghost: false, sounds));
+        side.invisibles.Add(SheepTemplate(team + "Invisible", Sprite(team + "_ghost", 256f, 256f), tag, Balance.InvisibleMass, Balance.InvisibleSpeed * direction, Balance.InvisibleRadius, ClassArtSize, ghost: true, sounds));
 
         // Profile at the left, the queue beside it, the life bar with the name written in it and the emote button at
         // the right; the button keeps clear of the bar and of the strip's rounded end.

@@ -32,7 +32,7 @@ public sealed partial class EnemyManager
         }
 
         Log.Error("COROUTINE started");
-        StartCoroutine(CreatorUpdateCo(Random.Range(1f, 4f)));
+        StartCoroutine(CreatorUpdateCo(Random.Range(Balance.ComputerDelayMin, Balance.ComputerDelayMax)));
     }
 
     private void SecondPlayerReady()

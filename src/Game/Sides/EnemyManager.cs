@@ -76,7 +76,7 @@ public sealed partial class EnemyManager : SideLauncher
         float k = 5f * Time.deltaTime;
         if (GameManager.currentState == State.PLAYING)
         {
-            fillAmount = lifeValue / 100f;
+            fillAmount = lifeValue / Balance.StartLife;
             if (isRescueMode)
             {
                 fillAmount = Math.Min(fillAmount, 1f);
@@ -96,7 +96,7 @@ public sealed partial class EnemyManager : SideLauncher
         }
 
         WriteLifeText();
-        fillAmount = lifeValue / 100f;
+        fillAmount = lifeValue / Balance.StartLife;
         if (life.fillAmount != fillAmount)
         {
             life.fillAmount = Approach(life.fillAmount, fillAmount, k);

@@ -51,7 +51,7 @@ public sealed class PlayerManager : SideLauncher
 
     protected override void LifeBar()
     {
-        float target = lifeValue / 100f;
+        float target = lifeValue / Balance.StartLife;
         float k = 5f * Time.deltaTime;
         if (GameManager.currentState == State.PLAYING)
         {

@@ -12,7 +12,7 @@ public abstract partial class SideLauncher
     private const float EmoteLife = 1.2f;
     private const float TrayHeight = 110f;
 
-    public float lifeValue = 100f;
+    public float lifeValue = Balance.StartLife;
     public Image life = null!;
     public Text lifeTxt = null!;
     public AudioClip? lifeHuntingClip;
@@ -71,7 +71,7 @@ public abstract partial class SideLauncher
 
     public void AddLifeFromFood(int value)
     {
-        lifeValue = Math.Min(lifeValue + value, 100f);
+        lifeValue = Math.Min(lifeValue + value, Balance.StartLife);
         WriteLifeText();
         OnAteFood();
     }

@@ -117,7 +117,7 @@ public abstract partial class SideLauncher : Behaviour
 
         isHited = false;
         t = 0f;
-        lifeValue = 100f;
+        lifeValue = Balance.StartLife;
         SetRandomCreator(creator1);
         SetRandomCreator(creator2);
         SetRandomCreator(creator3);
@@ -146,13 +146,13 @@ public abstract partial class SideLauncher : Behaviour
     /// <summary>Gives a slot a freshly drawn weight class: 10, 10, 5 and 5 out of 30.</summary>
     public void SetRandomCreator(GameObject slot)
     {
-        int r = Random.Range(0, 30);
+        int r = Random.Range(0, Balance.ClassDrawRange);
         int index = ClassIndex(r);
         slot.GetComponent<Image>()!.sprite = whiteSheepImages[index];
     }
 
     /// <summary>Class index 0 to 3 for a draw from 0 to 29.</summary>
-    public static int ClassIndex(int r) => r < 10 ? 0 : r < 20 ? 1 : r < 25 ? 2 : 3;
+    public static int ClassIndex(int r) => Balance.ClassIndex(r);
 
     /// <summary>Plays a clip on the side's own source, cutting off whatever it was playing.</summary>
     public void PlayClip(AudioClip? clip)
