@@ -42,7 +42,7 @@ public sealed partial class GameManager : Behaviour
     protected override void Awake()
     {
         instance ??= this;
-        currentState = State.PRESTART;
+        ChangeState(State.PRESTART, Log);
         currentType = GameType.NONE;
         if (Data.PlayerImageId == -1)
         {
@@ -84,7 +84,7 @@ public sealed partial class GameManager : Behaviour
         string t = hit.gameObject.tag;
         if (t == TagHandler.road || t == TagHandler.food || t == TagHandler.p_player || t == TagHandler.p_enemy)
         {
-            currentState = State.PLAYING;
+            ChangeState(State.PLAYING, Log);
             if (handHintImg.activeSelf && handHintImg.activeInHierarchy)
             {
                 handHintImg.GetComponent<Animator>()?.SetTrigger("Disable");

@@ -130,7 +130,7 @@ public sealed class MatchingPlayerVSPlayer : Behaviour
         GameManager.instance!.currentOpponentName = enemyInput.text;
         backBtn.SetActive(false);
         handHintImg.SetActive(true);
-        GameManager.currentState = State.START;
+        GameManager.ChangeState(State.START, Log);
         GetComponent<Animator>()!.SetTrigger("Disable");
         gamePlayScreen.SetActive(true);
         GameManager.instance.EnableRoapLines();

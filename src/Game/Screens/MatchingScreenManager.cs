@@ -166,7 +166,7 @@ public sealed class MatchingScreenManager : Behaviour
     public void NextScreenEnable()
     {
         handHintImg.SetActive(true);
-        GameManager.currentState = State.START;
+        GameManager.ChangeState(State.START, Log);
         for (int i = 0; i < imagesforMatching.Length; i++)
         {
             imagesforMatching[i].gameObject.SetActive(false);

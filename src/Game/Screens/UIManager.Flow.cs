@@ -139,13 +139,13 @@ public sealed partial class UIManager
         CloseEmoteMenus();
         Anim(pausePanel).SetTrigger("Enable");
         lastState = GameManager.currentState == State.PLAYING ? "Playing" : "Start";
-        GameManager.currentState = State.PAUSE;
+        GameManager.ChangeState(State.PAUSE, Log);
         PlayClick();
     }
 
     public void OnContinuePause()
     {
-        GameManager.currentState = lastState == "Playing" ? State.PLAYING : State.START;
+        GameManager.ChangeState(lastState == "Playing" ? State.PLAYING : State.START, Log);
         canEscape = false;
         FadeOut(pausePanel, nameof(DisablePause), PauseHideDelay);
         PlayClick();
@@ -194,7 +194,7 @@ public sealed partial class UIManager
         ResetLines();
         FadeOutPauseOrWin();
         GameManager.currentType = GameType.NONE;
-        GameManager.currentState = State.PRESTART;
+        GameManager.ChangeState(State.PRESTART, Log);
         homePanel.SetActive(true);
         gm.CancleInvokes();
         playPanel.SetActive(false);
@@ -233,7 +233,7 @@ public sealed partial class UIManager
             }
         }
 
-        GameManager.currentState = State.START;
+        GameManager.ChangeState(State.START, Log);
         gm.handHintImg.SetActive(true);
         var hint = gm.handHintImg.GetComponent<Image>();
         if (hint is not null)

@@ -33,7 +33,7 @@ public sealed partial class UIManager
     public void OnWin(string winner)
     {
         var gm = GameManager.instance!;
-        GameManager.currentState = State.WIN;
+        GameManager.ChangeState(State.WIN, Log);
         nameTextPlayer.text = Data.PlayerName;
         playerMainWinImg.sprite = PlayerAvatar.At(Data.PlayerImageId, Log);
         EnemyMainWinImg.sprite = gm.currentOpponentSprite;
