@@ -21,7 +21,6 @@ public static class GameBootstrap
         scene.Audio = new AudioSystem(options.Audio ?? (options.Headless ? new RecordingAudioBackend(() => scene.Time.time) : new SilentAudioBackend()));
         ServicesInstaller.Install(scene, options.Config, options.DataFolder, options.Links, options.Reachability, options.Headless, options.Shell,
             http: new Engine.Platform.HttpService(options.Config.Http, options.Offline));
-        Data.Store = options.Settings;
         var refs = GameSceneBuilder.Build(scene);
         return new GameHost(refs, options.Settings);
     }

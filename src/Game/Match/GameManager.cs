@@ -30,17 +30,9 @@ public sealed partial class GameManager : Behaviour
     public string currentOpponentName = string.Empty;
     public List<Sprite> SmiliesSprites = new();
 
-    /// <summary>Forgets the process-wide values of an earlier scene.</summary>
-    public static void ResetStatics()
-    {
-        instance = null;
-        currentState = State.PRESTART;
-        currentType = GameType.NONE;
-        GlobalValue.ClearAll();
-    }
-
     protected override void Awake()
     {
+        ProcessState.ThrowIfStale(instance, this);
         instance ??= this;
         ChangeState(State.PRESTART, Log);
         currentType = GameType.NONE;

@@ -29,20 +29,6 @@ public sealed partial class GameSceneBuilder
 
     partial void BuildScreens()
     {
-        // Everything the screens store goes through the scene's settings store; the scene wakes after this.
-        if (_scene.Services.Get<SettingsStore>() is { } store)
-        {
-            Data.Store = store;
-        }
-
-        UIManager.instance = null;
-
-        // A sound manager from a scene that is gone must not make this scene's one give way.
-        if (SoundManager.instance is { } old && (!old.Alive() || !ReferenceEquals(old.Scene, _scene)))
-        {
-            SoundManager.instance = null;
-        }
-
         var uiObj = new GameObject(_scene, "UIManager", _refs.Root.transform);
         _ui = uiObj.AddComponent<UIManager>();
         _refs.UIManager = _ui;

@@ -6,18 +6,8 @@ namespace TugOfWool.Game.Scene;
 
 public sealed partial class GameSceneBuilder
 {
-    private static void ResetServiceStatics()
-    {
-        AdsManager.instance = null;
-        CrossPramotionManager.Instance = null;
-        CrossPromotionVideoManager.Instance = null;
-        TamrixCrossPromotionManager.Instance = null;
-        MyNAtiveShare.Instance = null;
-    }
-
     partial void BuildServices()
     {
-        ResetServiceStatics();
         var config = _scene.Services.Get<AppConfig>() ?? AppConfig.Defaults();
         var root = _refs.Root.transform;
 

@@ -52,8 +52,6 @@ public sealed partial class GameSceneBuilder
 
     partial void BuildSides()
     {
-        PlayerManager.instance = null;
-        EnemyManager.instance = null;
         var audio = _scene.Audio;
         var sounds = new SheepSounds(audio.Clip("sheepStart", 0.35f), audio.Clip("sheepHit", 0.25f), audio.Clip("sheepSuper", 0.6f));
         var ready = audio.Clip("sheepReady", 0.4f);

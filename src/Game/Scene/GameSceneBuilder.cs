@@ -21,7 +21,7 @@ public sealed partial class GameSceneBuilder
 
     public static SceneRefs Build(GameScene scene)
     {
-        GameManager.ResetStatics();
+        ProcessState.ResetFor(scene);
         var builder = new GameSceneBuilder(scene);
         scene.Build(builder.BuildAll);
         builder.AfterBuild();

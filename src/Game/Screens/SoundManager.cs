@@ -37,6 +37,8 @@ public sealed class SoundManager : Behaviour
 
     protected override void Awake()
     {
+        ProcessState.ThrowIfStale(instance, this);
+
         // A later copy (the scene built again) gives way to the one already playing.
         if (instance.Alive() && !ReferenceEquals(instance, this))
         {

@@ -37,6 +37,7 @@ public sealed partial class UIManager : Behaviour
     protected override void Awake()
     {
         canEscape = true;
+        ProcessState.ThrowIfStale(instance, this);
         instance ??= this;
     }
 

@@ -45,6 +45,7 @@ public sealed class AdsManager : Behaviour
 
     protected override void Awake()
     {
+        ProcessState.ThrowIfStale(instance, this);
         if (instance is null)
         {
             instance = this;

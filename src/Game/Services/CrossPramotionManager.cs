@@ -25,7 +25,11 @@ public sealed class CrossPramotionManager : Behaviour
     /// <summary>Runs the catalogue request, so a player leaving home before the reply still gets it; this component when unset.</summary>
     public Behaviour? routineHost;
 
-    protected override void Awake() => Instance ??= this;
+    protected override void Awake()
+    {
+        ProcessState.ThrowIfStale(Instance, this);
+        Instance ??= this;
+    }
 
     protected override void Start()
     {

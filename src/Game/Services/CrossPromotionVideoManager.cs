@@ -46,7 +46,11 @@ public sealed class CrossPromotionVideoManager : Behaviour
     private bool _downloadsStopped;
     private bool _listening;
 
-    protected override void Awake() => Instance ??= this;
+    protected override void Awake()
+    {
+        ProcessState.ThrowIfStale(Instance, this);
+        Instance ??= this;
+    }
 
     public void SetUpVideoCPDR(CrossPromoDataReference cc)
     {

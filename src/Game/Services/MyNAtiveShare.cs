@@ -21,7 +21,11 @@ public sealed class MyNAtiveShare : Behaviour
 
     private string DataFolder => Scene.Services.Require<AppPaths>().DataFolder;
 
-    protected override void Awake() => Instance ??= this;
+    protected override void Awake()
+    {
+        ProcessState.ThrowIfStale(Instance, this);
+        Instance ??= this;
+    }
 
     public void ShareScreenshotWithText(string text)
     {

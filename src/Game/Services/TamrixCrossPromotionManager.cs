@@ -12,7 +12,11 @@ public sealed class TamrixCrossPromotionManager : Behaviour
 
     public string Url = string.Empty;
 
-    protected override void Awake() => Instance ??= this;
+    protected override void Awake()
+    {
+        ProcessState.ThrowIfStale(Instance, this);
+        Instance ??= this;
+    }
 
     protected override void Start() => StartCoroutine(SendDataToPHPServer());
 

@@ -34,6 +34,7 @@ public sealed partial class EnemyManager : SideLauncher
 
     protected override void Awake()
     {
+        ProcessState.ThrowIfStale(instance, this);
         instance = this;
         var slots = transform.Find("PigCreator")!;
         creator1 = slots.Find("1")!.gameObject;

@@ -45,6 +45,7 @@ public sealed class PlayerManager : SideLauncher
     /// <summary>A fresh side: full life, an empty charge, three new classes; the slots keep sliding where they are.</summary>
     public void ResetPlayer()
     {
+        ProcessState.ThrowIfStale(instance, this);
         instance = this;
         ResetQueueAndLife();
     }
