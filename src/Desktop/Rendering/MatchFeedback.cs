@@ -93,7 +93,7 @@ public sealed partial class MatchFeedback
             // The result panel's caption says who won: the bottom side's caption shows for the bottom side only.
             var caption = TugOfWool.Game.Screens.UIManager.instance?.textWinPlayer;
             bool bottomWon = caption is not null ? caption.gameObject.activeSelf : player is not null && enemy is not null && player.lifeValue >= enemy.lifeValue;
-            bool onePlayer = GameManager.currentType.NameContains("1");
+            bool onePlayer = GameManager.Rules.IsOnePlayer;
             bool cheer = bottomWon || !onePlayer;
             Answer(new Moment(cheer ? Cue.Win : Cue.Loss, !bottomWon, 0, 0f, 0f));
             Flourish(cheer);
