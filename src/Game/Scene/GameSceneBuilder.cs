@@ -55,6 +55,7 @@ public sealed partial class GameSceneBuilder
         BuildSides();
         BuildScreens();
         BuildServices();
+        SceneTreeCheck.Verify(_refs);
         return root;
     }
 
