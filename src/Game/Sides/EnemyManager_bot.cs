@@ -9,6 +9,7 @@ namespace TugOfWool.Game.Sides;
 /// A self-contained top side driven by mouse clicks, for scenes that place it beside the bottom side's
 /// <see cref="PlayerManager"/>. Its queue holds five classes and slides upward; the fifth class comes while its
 /// own life is low. It launches only after a click: at once when charged, otherwise when the charge completes.
+/// The game scene does not use it; only its tests build it.
 /// </summary>
 public sealed class EnemyManager_bot : Behaviour
 {
