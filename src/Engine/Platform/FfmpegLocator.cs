@@ -14,12 +14,13 @@ public static class FfmpegLocator
         }
 
         _looked = true;
+        string name = DesktopPlatform.Current.ExecutableName("ffmpeg");
         var path = Environment.GetEnvironmentVariable("PATH") ?? string.Empty;
         foreach (var dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
         {
             try
             {
-                var candidate = Path.Combine(dir, "ffmpeg");
+                var candidate = Path.Combine(dir, name);
                 if (File.Exists(candidate))
                 {
                     _cached = candidate;
