@@ -178,6 +178,7 @@ public sealed class Packager
 
     private static string InfoPlist(string version)
     {
+        // Both keys take dot-separated numbers only; a pre-release tag stays in the archive's name.
         string numeric = version.Split('-')[0];
         string Entry(string key, string value) => "  <key>" + key + "</key>\n  <string>" + SecurityElement.Escape(value) + "</string>\n";
         return "<?xml version=\"1.0\" encoding=\"UTF-8\"?>\n"
@@ -192,7 +193,7 @@ public sealed class Packager
             + Entry("CFBundleName", "Tug of Wool")
             + Entry("CFBundlePackageType", "APPL")
             + Entry("CFBundleShortVersionString", numeric)
-            + Entry("CFBundleVersion", version)
+            + Entry("CFBundleVersion", numeric)
             + Entry("LSApplicationCategoryType", "public.app-category.games")
             + Entry("LSMinimumSystemVersion", "12.0")
             + "  <key>NSHighResolutionCapable</key>\n  <true/>\n"
