@@ -10,7 +10,8 @@ namespace TugOfWool.Desktop.Tests.Release;
 /// The packaging command's four archives: what each holds and how, and the Linux one started from an empty
 /// folder with no dotnet anywhere on PATH.
 /// </summary>
-public sealed class ReleaseArchiveTests : IClassFixture<ReleaseArchives>
+[Collection(ReleaseArchives.Collection)]
+public sealed class ReleaseArchiveTests
 {
     private const string V = ReleaseArchives.Version;
     private readonly ReleaseArchives _archives;

@@ -3,11 +3,12 @@ using System.Diagnostics;
 namespace TugOfWool.Desktop.Tests.Release;
 
 /// <summary>
-/// Runs the packaging command once for the tests of a class: every archive (about half a minute here), into a
+/// Runs the packaging command once for all the release tests: every archive (about half a minute here), into a
 /// temporary folder. A failed run is kept as the reason each test fails with.
 /// </summary>
 public sealed class ReleaseArchives : IDisposable
 {
+    public const string Collection = "Release archives";
     public const string Version = "9.8.7-test";
 
     public ReleaseArchives()
