@@ -71,6 +71,41 @@ public sealed class DesktopPlatform
     public string ExecutableName(string program) => Kind == DesktopKind.Windows ? program + ".exe" : program;
 
     /// <summary>
+    /// The full path of <paramref name="program"/> (its <see cref="ExecutableName"/>) in the PATH folders, or
+    /// null. On macOS the Homebrew folders are tried too: an app started from the Finder gets only the system's
+    /// PATH, without them, where players' ffmpeg usually is.
+    /// </summary>
+    public string? FindProgram(string program) => FindProgram(program, File.Exists);
+
+    public string? FindProgram(string program, Func<string, bool> exists)
+    {
+        string name = ExecutableName(program);
+        var folders = (_getEnvironment("PATH") ?? string.Empty).Split(Kind == DesktopKind.Windows ? ';' : ':', StringSplitOptions.RemoveEmptyEntries).ToList();
+        if (Kind == DesktopKind.MacOS)
+        {
+            folders.AddRange(new[] { "/opt/homebrew/bin", "/usr/local/bin" });
+        }
+
+        foreach (string folder in folders)
+        {
+            string candidate = Join(folder.Trim('"'), name);
+            try
+            {
+                if (exists(candidate))
+                {
+                    return candidate;
+                }
+            }
+            catch (ArgumentException)
+            {
+                // A malformed PATH entry: skip it.
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
     /// How to open an address that <see cref="UrlSafety.IsOpenable"/> has already passed: Windows hands it to
     /// the shell (which starts the default browser for http and https only because nothing else gets here),
     /// macOS to <c>open</c>, Linux to <c>xdg-open</c>. Always one argument, never a command line string.

@@ -122,4 +122,20 @@ public class DesktopPlatformTests
         Assert.Equal(expected, DesktopPlatform.Current.Kind);
         Assert.Same(DesktopPlatform.Current, DesktopPlatform.Current);
     }
+
+    [Theory]
+    [InlineData(DesktopKind.Linux, "/usr/bin:/opt/tools/bin", "/opt/tools/bin/ffmpeg")]
+    [InlineData(DesktopKind.Linux, "/usr/bin", null)]
+    [InlineData(DesktopKind.MacOS, "/usr/bin:/bin", "/opt/homebrew/bin/ffmpeg")]
+    [InlineData(DesktopKind.Windows, @"C:\Windows;""C:\Program Files\ffmpeg\bin""", @"C:\Program Files\ffmpeg\bin\ffmpeg.exe")]
+    public void Programs_are_found_on_path_and_on_macos_in_homebrews_folders(DesktopKind kind, string path, string? expected)
+    {
+        var present = new HashSet<string>(StringComparer.Ordinal)
+        {
+            "/opt/tools/bin/ffmpeg", "/opt/homebrew/bin/ffmpeg", @"C:\Program Files\ffmpeg\bin\ffmpeg.exe",
+        };
+        var platform = new DesktopPlatform(kind, name => name == "PATH" ? path : null, "/home/ann");
+
+        Assert.Equal(expected, platform.FindProgram("ffmpeg", present.Contains));
+    }
 }
