@@ -112,6 +112,12 @@ public sealed class DesktopPlatform
     /// </summary>
     public ProcessStartInfo LinkStart(string url)
     {
+        // Checked again here: on Windows the shell would open anything it is given, files and programs too.
+        if (!UrlSafety.IsOpenable(url))
+        {
+            throw new ArgumentException("Only safe http and https addresses are opened", nameof(url));
+        }
+
         if (Kind == DesktopKind.Windows)
         {
             return new ProcessStartInfo { FileName = url, UseShellExecute = true };

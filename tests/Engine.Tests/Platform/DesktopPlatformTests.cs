@@ -78,6 +78,17 @@ public class DesktopPlatformTests
     }
 
     [Theory]
+    [InlineData(DesktopKind.Windows, @"C:\Windows\System32\calc.exe")]
+    [InlineData(DesktopKind.Windows, "file:///C:/Windows/System32/calc.exe")]
+    [InlineData(DesktopKind.MacOS, "/Applications/Calculator.app")]
+    [InlineData(DesktopKind.Linux, "https://example.com/\n--evil")]
+    public void No_desktop_hands_its_opener_anything_but_a_safe_web_address(DesktopKind kind, string target)
+    {
+        var platform = new DesktopPlatform(kind, _ => null, "/home/ann");
+        Assert.Throws<ArgumentException>(() => platform.LinkStart(target));
+    }
+
+    [Theory]
     [InlineData(DesktopKind.Linux, "xdg-open")]
     [InlineData(DesktopKind.MacOS, "open")]
     [InlineData(DesktopKind.Windows, "explorer.exe")]
