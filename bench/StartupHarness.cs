@@ -16,7 +16,9 @@ internal static class StartupHarness
     {
         int runs = IntOption(args, "--runs", 10);
         double rssAfter = DoubleOption(args, "--rss-seconds", 5);
-        bool build = Array.IndexOf(args, "--no-build") < 0;
+        // --exe measures another build of the game, such as an unpacked release archive.
+        string? other = StringOption(args, "--exe");
+        bool build = other is null && Array.IndexOf(args, "--no-build") < 0;
         string root = RepoRoot();
         string project = Path.Combine(root, "src", "Desktop");
         if (build && !BuildDesktop(project))
@@ -24,7 +26,7 @@ internal static class StartupHarness
             return 1;
         }
 
-        string exe = Path.Combine(project, "bin", "Release", "net10.0", "tugofwool");
+        string exe = other is not null ? Path.GetFullPath(other) : Path.Combine(project, "bin", "Release", "net10.0", "tugofwool");
         if (!File.Exists(exe))
         {
             Console.Error.WriteLine("startup: no executable at " + exe + " (build src/Desktop in Release)");
@@ -220,6 +222,12 @@ internal static class StartupHarness
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v > 0 ? v : fallback;
+    }
+
+    internal static string? StringOption(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
     internal static double DoubleOption(string[] args, string name, double fallback)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using TugOfWool.Engine.Platform;
 
 namespace TugOfWool.Desktop;
 
@@ -25,6 +26,7 @@ public static class CommandLine
         tugofwool --start TYPE ...      open straight into an armed match (NORMAL_1_PLAYER, CRAZY_2_PLAYER, ...)
         tugofwool --simulate N [--mode FAMILY] [--seed S]   play N matches per mode family headless
         tugofwool --help
+        tugofwool --version
 
         Options:
           --headless          run without a window, frame by frame at a fixed frame time, as fast as the
@@ -42,7 +44,8 @@ public static class CommandLine
                                 slider <field> <value>   move that slider
                                 start <GameType>         arm a match of that type without the screens' waits
                                 dump                     print "DUMP " and the state as one JSON line
-          --data-dir DIR      data folder (default $XDG_DATA_HOME/TugOfWool)
+          --data-dir DIR      data folder (default: the desktop's own, e.g. $XDG_DATA_HOME/TugOfWool on Linux,
+                              %APPDATA%\TugOfWool on Windows, ~/Library/Application Support/TugOfWool on macOS)
           --config FILE       configuration file (default appsettings.json beside the executable)
           --offline           behave as if there were no network
           --realtime          headless: pace frames to the wall clock
@@ -53,6 +56,7 @@ public static class CommandLine
           --mode FAMILY       only that family for --simulate: NORMAL, QUICKMATCH, RESCUE or CRAZY
           --strict            exit with code 3 when any exception was caught and logged (tests)
           --help              print this text
+          --version           print the game's version
 
         Exit codes: 0 done, 1 unexpected error, 2 bad options, script or click, 3 --strict run logged an exception.
         """;
@@ -65,6 +69,11 @@ public static class CommandLine
             if (args[i] == "--help" || args[i] == "-h")
             {
                 return CommandLineResult.ForHelp();
+            }
+
+            if (args[i] == "--version")
+            {
+                return CommandLineResult.ForVersion();
             }
         }
 
@@ -144,6 +153,12 @@ public static class CommandLine
         if (result.Help)
         {
             stdout.Write(Usage + "\n");
+            return 0;
+        }
+
+        if (result.Version)
+        {
+            stdout.Write("tugofwool " + AppVersion.Current + "\n");
             return 0;
         }
 

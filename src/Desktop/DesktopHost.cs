@@ -82,6 +82,7 @@ public sealed class DesktopHost
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(Math.Max(1, options.TargetFps));
             Raylib.SetWindowMinSize(270, 480);
+            SetWindowIcon();
 
             var scene = options.SceneFactory();
             _scene = scene;
@@ -173,6 +174,19 @@ public sealed class DesktopHost
         if (_scene is not null && _renderer is not null)
         {
             _renderer.Draw(_scene, _view, _windowWidth, _windowHeight);
+        }
+    }
+
+    /// <summary>The game's own icon in the title bar and task switcher (macOS takes the bundle's instead).</summary>
+    private static unsafe void SetWindowIcon()
+    {
+        const int Size = 64;
+        byte[] rgba = Art.AppIcon.Paint(Size).ToRgba8();
+        fixed (byte* p = rgba)
+        {
+            // SetWindowIcon copies the pixels; the image is ours and stays managed.
+            var image = new Image { Data = p, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(image);
         }
     }
 }

@@ -8,10 +8,12 @@ namespace TugOfWool.Desktop;
 public sealed class DesktopShell : IDesktopShell
 {
     private readonly Log _log;
+    private readonly DesktopPlatform _platform;
 
-    public DesktopShell(Log log)
+    public DesktopShell(Log log, DesktopPlatform platform)
     {
         _log = log;
+        _platform = platform;
     }
 
     public void CopyText(string text)
@@ -31,9 +33,7 @@ public sealed class DesktopShell : IDesktopShell
         try
         {
             // One argument, no shell: the folder name cannot change what runs.
-            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
-            psi.ArgumentList.Add(Path.GetFullPath(folder));
-            using var p = Process.Start(psi);
+            using var p = Process.Start(_platform.FolderStart(Path.GetFullPath(folder)));
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
         {

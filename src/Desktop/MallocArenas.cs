@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using TugOfWool.Engine.Platform;
 
 namespace TugOfWool.Desktop;
 
@@ -13,9 +14,9 @@ internal static partial class MallocArenas
     private const int Arenas = 2;
 
     /// <summary>Call first thing, before the window and the painting start their threads.</summary>
-    public static void Cap()
+    public static void Cap(DesktopPlatform platform)
     {
-        if (!OperatingSystem.IsLinux())
+        if (!platform.TunesGlibcAllocator)
         {
             return;
         }

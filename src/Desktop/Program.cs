@@ -14,7 +14,7 @@ internal static class Program
 
     public static int Main(string[] args)
     {
-        MallocArenas.Cap();
+        MallocArenas.Cap(DesktopPlatform.Current);
         var parsed = CommandLine.Parse(args);
         if (CommandLine.Report(parsed, Console.Out, Console.Error) is int early)
         {
@@ -55,7 +55,7 @@ internal static class Program
                 log.AddSink(new ConsoleLogSink());
             }
 
-            using var fileLog = new FileLogSink(FileLogSink.DefaultLogPath());
+            using var fileLog = new FileLogSink(DesktopPlatform.Current.LogPath());
             log.AddSink(fileLog);
             var game = Bootstrap(options, log, headless: true);
             if (options.Simulate is int matches)
@@ -99,7 +99,7 @@ internal static class Program
 
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
-        using var fileLog = new FileLogSink(FileLogSink.DefaultLogPath());
+        using var fileLog = new FileLogSink(DesktopPlatform.Current.LogPath());
         log.AddSink(fileLog);
 
         IGameHost? game = null;
@@ -169,10 +169,12 @@ internal static class Program
 
     private static IGameHost Bootstrap(CommandLineOptions options, Log log, bool headless, Engine.Audio.IAudioBackend? audio = null)
     {
-        string dataFolder = DataFolder.Resolve(options.DataDir, log);
+        var platform = DesktopPlatform.Current;
+        log.Info("Tug of Wool " + AppVersion.Current + " on " + platform.Name);
+        string dataFolder = DataFolder.Resolve(options.DataDir, log, platform);
         var settings = new SettingsStore(dataFolder, log);
         var config = AppConfig.Load(options.ConfigPath, log);
-        ILinkOpener links = headless ? new LoggingLinkOpener(log) : new DesktopLinkOpener(log);
+        ILinkOpener links = headless ? new LoggingLinkOpener(log) : new DesktopLinkOpener(log, platform);
         var reachability = new NetworkReachability(options.Offline, config.PromoServer);
         return GameBootstrap.Create(new GameBootstrapOptions
         {
@@ -187,7 +189,7 @@ internal static class Program
             Offline = options.Offline,
             Headless = headless,
             Audio = audio,
-            Shell = headless ? null : new DesktopShell(log),
+            Shell = headless ? null : new DesktopShell(log, platform),
             ScreenWidth = options.ScreenWidth ?? DefaultScreenWidth,
             ScreenHeight = options.ScreenHeight ?? DefaultScreenHeight,
             Simulate = options.Simulate,

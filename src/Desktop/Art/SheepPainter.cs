@@ -204,4 +204,7 @@ public static class SheepPainter
 
         pen.Surface.Composite(layer, 0.78f);
     }
+
+    /// <summary>A sheep of a weight class without its badge, for the game's icon.</summary>
+    public static void PaintUnmarked(Pen pen, bool pink, float size) => PaintSheep(pen, pink ? Pink : Dark, Math.Clamp(size, 0f, 1f), 1f, crown: false);
 }

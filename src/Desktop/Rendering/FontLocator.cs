@@ -2,9 +2,24 @@ using System.Diagnostics;
 
 namespace TugOfWool.Desktop.Rendering;
 
-/// <summary>Finds a TrueType sans font on the system: fontconfig first, then the usual Debian paths.</summary>
+/// <summary>
+/// Finds the TrueType sans font the game draws with: the copy shipped beside the executable in release
+/// archives first, else the system's (fontconfig, then the usual Debian paths).
+/// </summary>
 public static class FontLocator
 {
+    public const string ShippedFolderName = "fonts";
+    public const string ShippedRegular = "DejaVuSans.ttf";
+    public const string ShippedBold = "DejaVuSans-Bold.ttf";
+    public const string ShippedLicence = "DejaVu-LICENSE.txt";
+
+    private static readonly string[] LicenceFallbacks =
+    {
+        "/usr/share/doc/fonts-dejavu-core/copyright",
+        "/usr/share/licenses/ttf-dejavu/LICENSE",
+        "/usr/share/doc/dejavu-fonts/LICENSE",
+    };
+
     private static readonly string[] RegularFallbacks =
     {
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
@@ -23,8 +38,26 @@ public static class FontLocator
         "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf",
     };
 
-    /// <summary>A usable font file for the weight, or null when the system has none we can load.</summary>
-    public static string? Find(bool bold)
+    /// <summary>A usable font file for the weight, or null when neither the game nor the system has one we can load.</summary>
+    public static string? Find(bool bold) => Find(bold, AppContext.BaseDirectory);
+
+    /// <summary>As <see cref="Find(bool)"/>, with the shipped fonts looked for under <paramref name="gameFolder"/>.</summary>
+    public static string? Find(bool bold, string gameFolder)
+    {
+        string shipped = Path.Combine(gameFolder, ShippedFolderName, bold ? ShippedBold : ShippedRegular);
+        if (IsLoadable(shipped))
+        {
+            return shipped;
+        }
+
+        return FindOnSystem(bold);
+    }
+
+    /// <summary>The licence text of the system's DejaVu fonts (shipped beside the copies), or null.</summary>
+    public static string? SystemLicence() => LicenceFallbacks.FirstOrDefault(File.Exists);
+
+    /// <summary>The system's font file for the weight, or null.</summary>
+    public static string? FindOnSystem(bool bold)
     {
         string? viaFontconfig = AskFontconfig(bold ? "DejaVu Sans:bold" : "DejaVu Sans");
         if (IsLoadable(viaFontconfig))
@@ -41,7 +74,7 @@ public static class FontLocator
         }
 
         // A regular face stands in for a missing bold one rather than dropping to the built-in font.
-        return bold ? Find(bold: false) : null;
+        return bold ? FindOnSystem(bold: false) : null;
     }
 
     /// <summary>True for an existing .ttf or .otf file: bitmap fonts and collections are not loadable.</summary>

@@ -158,9 +158,9 @@ public sealed class AppConfig
         var warn = new Action<string>(message => log.Warning("Configuration " + source + ": " + message));
 
         PromoServer = ReadUrl(root, "PromoServer", DefaultPromoServer, warn).TrimEnd('/');
-        CrossPromoURL = ReadUrl(root, "CrossPromoURL", PromoServer + "/crosspromo", warn);
-        StartupURL = ReadUrl(root, "StartupURL", PromoServer + "/startup", warn);
-        AdServerURL = ReadUrl(root, "AdServerURL", PromoServer + "/ads", warn);
+        CrossPromoURL = ReadUrl(root, "CrossPromoURL", Under(PromoServer, "/crosspromo"), warn);
+        StartupURL = ReadUrl(root, "StartupURL", Under(PromoServer, "/startup"), warn);
+        AdServerURL = ReadUrl(root, "AdServerURL", Under(PromoServer, "/ads"), warn);
         AndroidStoreHost = ReadString(root, "AndroidStoreHost", DefaultAndroidStoreHost, IsHostName, "a host name", warn);
         IosStoreHost = ReadString(root, "IosStoreHost", DefaultIosStoreHost, IsHostName, "a host name", warn);
         PackageName = ReadString(root, "PackageName", DefaultPackageName, IsPackageName, "a package name like com.example.game", warn);
@@ -185,8 +185,15 @@ public sealed class AppConfig
         return false;
     }
 
+    /// <summary>
+    /// An address, or "" for a service that is off (release builds ship no server): only an explicit empty
+    /// text turns a service off, a missing field keeps its default.
+    /// </summary>
     private static string ReadUrl(JsonElement root, string name, string fallback, Action<string> warn)
-        => ReadString(root, name, fallback, UrlSafety.IsOpenable, "an absolute http or https address", warn);
+        => ReadString(root, name, fallback, url => url.Length == 0 || UrlSafety.IsOpenable(url), "an absolute http or https address, or \"\" for none", warn);
+
+    /// <summary>An endpoint under the base address; none when there is no base.</summary>
+    private static string Under(string baseUrl, string path) => baseUrl.Length == 0 ? string.Empty : baseUrl + path;
 
     private static string ReadString(JsonElement root, string name, string fallback, Func<string, bool> valid, string expected, Action<string> warn)
     {

@@ -4,15 +4,16 @@ namespace TugOfWool.Engine.Platform;
 public static class DataFolder
 {
     /// <summary>
-    /// <paramref name="dataDirOption"/> (from --data-dir) when given, else <c>$XDG_DATA_HOME/TugOfWool</c>
-    /// (absolute values only), else <c>~/.local/share/TugOfWool</c>; created when missing. A folder that
-    /// cannot be created is logged and still returned: the stores that use it report their own failures.
+    /// <paramref name="dataDirOption"/> (from --data-dir) when given, else the desktop's own data folder
+    /// (<see cref="DesktopPlatform.DataFolder"/>); created when missing. A folder that cannot be created is
+    /// logged and still returned: the stores that use it report their own failures.
     /// </summary>
     public static string Resolve(string? dataDirOption, Log? log = null)
-        => Resolve(dataDirOption, log, Environment.GetEnvironmentVariable, XdgPaths.Home());
+        => Resolve(dataDirOption, log, DesktopPlatform.Current);
 
-    internal static string Resolve(string? dataDirOption, Log? log, Func<string, string?> getEnvironment, string? home)
+    public static string Resolve(string? dataDirOption, Log? log, DesktopPlatform platform)
     {
+        ArgumentNullException.ThrowIfNull(platform);
         string folder;
         if (!string.IsNullOrWhiteSpace(dataDirOption))
         {
@@ -20,8 +21,7 @@ public static class DataFolder
         }
         else
         {
-            string data = XdgPaths.BaseFolder("XDG_DATA_HOME", Path.Combine(".local", "share"), getEnvironment, home);
-            folder = Path.Combine(data, XdgPaths.AppFolderName);
+            folder = platform.DataFolder();
         }
 
         try

@@ -3,27 +3,41 @@ using System.Diagnostics;
 namespace TugOfWool.Engine.Platform;
 
 /// <summary>
-/// Opens links in the desktop's default browser with xdg-open. The address is one argument of a directly
-/// started process, never a shell command line, and only safe http/https addresses get that far.
+/// Opens links in the desktop's default browser with the desktop's own opener (see
+/// <see cref="DesktopPlatform.LinkStart"/>). Only safe http/https addresses get that far, and the address is
+/// one argument of a directly started process, never a shell command line.
 /// </summary>
 public sealed class DesktopLinkOpener : ILinkOpener
 {
     private readonly Log _log;
-    private readonly string _program;
+    private readonly Func<string, ProcessStartInfo> _startFor;
     private bool _missingReported;
 
     public DesktopLinkOpener(Log log)
-        : this(log, "xdg-open")
+        : this(log, DesktopPlatform.Current)
     {
     }
 
-    /// <summary>Uses <paramref name="program"/> in place of xdg-open (tests pass a recorder script).</summary>
+    public DesktopLinkOpener(Log log, DesktopPlatform platform)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        ArgumentNullException.ThrowIfNull(platform);
+        _log = log;
+        _startFor = platform.LinkStart;
+    }
+
+    /// <summary>Uses <paramref name="program"/> as the opener (tests pass a recorder script).</summary>
     public DesktopLinkOpener(Log log, string program)
     {
         ArgumentNullException.ThrowIfNull(log);
         ArgumentException.ThrowIfNullOrEmpty(program);
         _log = log;
-        _program = program;
+        _startFor = url =>
+        {
+            var start = new ProcessStartInfo(program) { UseShellExecute = false, CreateNoWindow = true };
+            start.ArgumentList.Add(url);
+            return start;
+        };
     }
 
     public void Open(string url)
@@ -34,12 +48,7 @@ public sealed class DesktopLinkOpener : ILinkOpener
             return;
         }
 
-        var start = new ProcessStartInfo(_program)
-        {
-            UseShellExecute = false,
-            CreateNoWindow = true,
-        };
-        start.ArgumentList.Add(url);
+        var start = _startFor(url);
         try
         {
             // Not waited for: the browser may live long after this; .NET reaps the child when it exits.
@@ -50,7 +59,7 @@ public sealed class DesktopLinkOpener : ILinkOpener
             if (!_missingReported)
             {
                 _missingReported = true;
-                _log.Error("Cannot open URL " + url + " with " + _program + ": " + e.Message);
+                _log.Error("Cannot open URL " + url + " with " + start.FileName + ": " + e.Message);
             }
             else
             {

@@ -1,37 +1,9 @@
 namespace TugOfWool.Engine.Platform;
 
-/// <summary>Finds the ffmpeg executable on PATH (optional at run time).</summary>
+/// <summary>Finds the ffmpeg executable (optional at run time), once.</summary>
 public static class FfmpegLocator
 {
-    private static string? _cached;
-    private static bool _looked;
+    private static readonly Lazy<string?> Found = new(() => DesktopPlatform.Current.FindProgram("ffmpeg"));
 
-    public static string? Find()
-    {
-        if (_looked)
-        {
-            return _cached;
-        }
-
-        _looked = true;
-        var path = Environment.GetEnvironmentVariable("PATH") ?? string.Empty;
-        foreach (var dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-        {
-            try
-            {
-                var candidate = Path.Combine(dir, "ffmpeg");
-                if (File.Exists(candidate))
-                {
-                    _cached = candidate;
-                    break;
-                }
-            }
-            catch (ArgumentException)
-            {
-                // A malformed PATH entry: skip it.
-            }
-        }
-
-        return _cached;
-    }
+    public static string? Find() => Found.Value;
 }

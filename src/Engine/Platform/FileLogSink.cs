@@ -69,15 +69,6 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
     }
 
-    /// <summary><c>$XDG_STATE_HOME/TugOfWool/tugofwool.log</c>, or <c>~/.local/state/TugOfWool/tugofwool.log</c>.</summary>
-    public static string DefaultLogPath() => DefaultLogPath(Environment.GetEnvironmentVariable, XdgPaths.Home());
-
-    internal static string DefaultLogPath(Func<string, string?> getEnvironment, string? home)
-    {
-        string state = XdgPaths.BaseFolder("XDG_STATE_HOME", Path.Combine(".local", "state"), getEnvironment, home);
-        return Path.Combine(state, XdgPaths.AppFolderName, DefaultFileName);
-    }
-
     public void Write(LogLevel level, string text)
     {
         lock (_gate)

@@ -489,7 +489,7 @@ public sealed class HttpService
             // Each request carries its own timeout that also covers the streamed body.
             Timeout = System.Threading.Timeout.InfiniteTimeSpan,
         };
-        client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("TugOfWool", "1.0"));
+        client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("TugOfWool", AppVersion.Current));
         return client;
     }
 

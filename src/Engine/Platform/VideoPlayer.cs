@@ -66,7 +66,7 @@ public sealed class VideoPlayer : Behaviour
             if (!_missingLogged)
             {
                 _missingLogged = true;
-                Log.Warning("ffmpeg was not found: promotion videos cannot play, icons are shown instead");
+                Log.Info("ffmpeg was not found: promotion videos cannot play, icons are shown instead");
             }
 
             return;

@@ -1,3 +1,4 @@
+using TugOfWool.Engine.Platform;
 using TugOfWool.Engine.UI;
 using TugOfWool.Game.Screens;
 
@@ -153,6 +154,9 @@ public sealed partial class GameSceneBuilder
         _ui.soundSlider.BindValueChanged(_ui, nameof(UIManager.OnSoundChange));
 
         Pill(card, "BackButton", new Vector2(0f, -280f), new Vector2(440f, 140f), Go, "Done", null, _ui, nameof(UIManager.OnSettingBack), fontSize: 60f);
+
+        // Small, in the corner: players quote it when something goes wrong.
+        Label(card, "VersionText", new Vector2(300f, -360f), new Vector2(240f, 30f), "Version " + AppVersion.Current, 28f, SoftInk, alignment: TextAnchor.MiddleRight);
     }
 
     /// <summary>An icon on a round tinted tile, for rows of settings.</summary>

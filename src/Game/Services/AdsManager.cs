@@ -37,6 +37,8 @@ public sealed class AdsManager : Behaviour
     private double _interstrialLoadDue;
     private double _videoLoadDue;
 
+    public const string NoServerLine = "No advert server is configured: adverts are off";
+
     private AdNetwork Network => Scene.Services.Require<AdNetwork>();
 
     private VideoAdService VideoAds => Scene.Services.Require<VideoAdService>();
@@ -55,6 +57,13 @@ public sealed class AdsManager : Behaviour
 
     protected override void Start()
     {
+        if (Network.ServerUrl.Length == 0)
+        {
+            // Nothing to load from: no retries, no progress lines, and Home goes straight on.
+            Log.Info(NoServerLine);
+            return;
+        }
+
         if (Reachable)
         {
             isInternetConnect = true;

@@ -11,6 +11,8 @@ public sealed class CrossPramotionManager : Behaviour
     public static CrossPramotionManager? Instance;
 #pragma warning restore CA2211
 
+    public const string NoServerLine = "No promotion server is configured: no promoted apps are shown";
+
     public string CrossPromoURL = string.Empty;
     public string CrossPromoVideoURL = string.Empty;
     public VideoPlayer? VPlayer;
@@ -48,6 +50,12 @@ public sealed class CrossPramotionManager : Behaviour
 
     private IEnumerator RequestCatalogue()
     {
+        if (CrossPromoURL.Length == 0)
+        {
+            Log.Info(NoServerLine);
+            yield break;
+        }
+
         Log.Info("Adding Details");
         var request = Scene.Services.Require<HttpService>().PostForm(CrossPromoURL, PromotionForm.Fields, HttpKind.Catalogue);
         yield return request;

@@ -10,6 +10,8 @@ public sealed class TamrixCrossPromotionManager : Behaviour
     public static TamrixCrossPromotionManager? Instance;
 #pragma warning restore CA2211
 
+    public const string NoServerLine = "No promotion server is configured: the start-up request is not sent";
+
     public string Url = string.Empty;
 
     protected override void Awake()
@@ -22,6 +24,13 @@ public sealed class TamrixCrossPromotionManager : Behaviour
 
     private IEnumerator SendDataToPHPServer()
     {
+        if (Url.Length == 0)
+        {
+            // Release builds ship without a server: say so once and stay quiet.
+            Log.Info(NoServerLine);
+            yield break;
+        }
+
         Log.Info("Adding Details");
         var request = Scene.Services.Require<HttpService>().PostForm(Url, PromotionForm.Fields, HttpKind.Text);
         yield return request;

@@ -152,4 +152,17 @@ public class CommandLineTests
 
         return string.Join(" ", parts);
     }
+
+    [Theory]
+    [InlineData("--version")]
+    [InlineData("--headless --version")]
+    [InlineData("--fps nonsense --version")]
+    public void Version_prints_the_games_version_and_exits_0(string line)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        Assert.Equal(0, CommandLine.Report(CommandLine.Parse(Split(line)), stdout, stderr));
+        Assert.Equal("tugofwool " + TugOfWool.Engine.Platform.AppVersion.Current + "\n", stdout.ToString());
+        Assert.Empty(stderr.ToString());
+    }
 }

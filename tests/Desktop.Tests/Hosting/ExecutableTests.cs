@@ -16,6 +16,7 @@ public class ExecutableTests
         Assert.True(code == 0, "exit " + code + "\n" + stdout + stderr);
 
         var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("[I] Tug of Wool " + TugOfWool.Engine.Platform.AppVersion.Current + " on " + TugOfWool.Engine.Platform.DesktopPlatform.Current.Name, lines[0]);
         var dump = Assert.Single(lines, l => l.StartsWith("DUMP {", StringComparison.Ordinal));
         int avatar;
         using (var doc = JsonDocument.Parse(dump["DUMP ".Length..]))

@@ -153,4 +153,31 @@ public class AppConfigTests
         Assert.Equal("99", config.IosStoreId);
         Assert.Equal(dir.File("c.json"), config.Source);
     }
+
+    [Theory]
+    [InlineData("{ \"PromoServer\": \"\" }", "", "", "", "")]
+    [InlineData("{ \"PromoServer\": \"\", \"StartupURL\": \"https://promo.example/s\" }", "", "", "https://promo.example/s", "")]
+    [InlineData("{ \"AdServerURL\": \"\" }", "http://127.0.0.1:5099", "http://127.0.0.1:5099/crosspromo", "http://127.0.0.1:5099/startup", "")]
+    [InlineData("{ \"CrossPromoURL\": \"\", \"StartupURL\": \"\" }", "http://127.0.0.1:5099", "", "", "http://127.0.0.1:5099/ads")]
+    public void An_empty_address_turns_that_service_off_without_a_warning(string json, string promo, string crossPromo, string startup, string ads)
+    {
+        var log = new TestLog();
+        var config = AppConfig.Parse(json, "test", log.Log);
+
+        Assert.Equal(promo, config.PromoServer);
+        Assert.Equal(crossPromo, config.CrossPromoURL);
+        Assert.Equal(startup, config.StartupURL);
+        Assert.Equal(ads, config.AdServerURL);
+        Assert.Empty(log.Sink.Entries);
+    }
+
+    [Fact]
+    public void Blank_is_not_empty_and_still_falls_back_to_the_default_with_a_warning()
+    {
+        var log = new TestLog();
+        var config = AppConfig.Parse("{ \"StartupURL\": \" \" }", "test", log.Log);
+
+        Assert.Equal("http://127.0.0.1:5099/startup", config.StartupURL);
+        Assert.True(log.Sink.Contains(LogLevel.Warning, "StartupURL"));
+    }
 }

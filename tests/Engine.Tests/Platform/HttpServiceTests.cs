@@ -41,6 +41,7 @@ public class HttpServiceTests
         Assert.Equal("POST", received.Method);
         Assert.Equal("/crosspromo", received.Path);
         Assert.Equal("application/x-www-form-urlencoded", received.Headers["Content-Type"]);
+        Assert.Equal("TugOfWool/" + AppVersion.Current, received.Headers["User-Agent"]);
         Assert.Equal("AppStoreId=0&name=Zo%C3%AB+%26+co%3D1", received.BodyText);
     }
 

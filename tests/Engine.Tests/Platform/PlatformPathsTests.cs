@@ -11,7 +11,7 @@ public class PlatformPathsTests
     [InlineData(null, "/home/ann", "/home/ann/.local/state/TugOfWool/tugofwool.log")]
     public void The_log_goes_to_the_xdg_state_folder(string? xdgState, string home, string expected)
     {
-        string path = FileLogSink.DefaultLogPath(name => name == "XDG_STATE_HOME" ? xdgState : null, home);
+        string path = new DesktopPlatform(DesktopKind.Linux, name => name == "XDG_STATE_HOME" ? xdgState : null, home).LogPath();
         Assert.Equal(expected, path);
     }
 
@@ -20,7 +20,7 @@ public class PlatformPathsTests
     {
         using var dir = new TempFolder();
         string option = Path.Combine(dir.Path, "custom", "data");
-        string resolved = DataFolder.Resolve(option, null, _ => "/should/not/be/used", "/nowhere");
+        string resolved = DataFolder.Resolve(option, null, new DesktopPlatform(DesktopKind.Linux, _ => "/should/not/be/used", "/nowhere"));
         Assert.Equal(option, resolved);
         Assert.True(Directory.Exists(option));
     }
@@ -34,7 +34,7 @@ public class PlatformPathsTests
         string xdg = absolute ? dir.File("xdg-data") : "relative-data";
         string home = dir.File("home");
 
-        string resolved = DataFolder.Resolve(null, null, name => name == "XDG_DATA_HOME" ? xdg : null, home);
+        string resolved = DataFolder.Resolve(null, null, new DesktopPlatform(DesktopKind.Linux, name => name == "XDG_DATA_HOME" ? xdg : null, home));
 
         string expected = absolute ? Path.Combine(xdg, "TugOfWool") : Path.Combine(home, ".local", "share", "TugOfWool");
         Assert.Equal(expected, resolved);

@@ -196,4 +196,19 @@ public sealed class SettingsProfileStatsTests
         f.Click(nameof(UIManager.OnClickStatisticks));
         Assert.Equal(new[] { "12", "007", "5" }, Grid(f).Skip(3).Take(3));
     }
+
+    [Fact]
+    public void The_settings_card_shows_the_games_version_in_small_type()
+    {
+        using var f = new ScreensFixture();
+        f.Click(nameof(UIManager.OnClickSetting));
+
+        var label = f.Scene.Find("VersionText")!;
+        Assert.True(label.activeInHierarchy);
+        Assert.Same(f.Panel("settingPanel").transform, label.transform.parent!.parent);
+        var text = label.GetComponent<Text>()!;
+        Assert.Equal("Version " + AppVersion.Current, text.text);
+        Assert.Matches(@"^\d+\.\d+\.\d+", AppVersion.Current);
+        Assert.True(text.fontSize < 40f);
+    }
 }
