@@ -188,6 +188,9 @@ internal static class Program
             Reachability = reachability,
             Offline = options.Offline,
             Headless = headless,
+
+            // Runs driven by a script, a screenshot or --start are tools and tests, not a new player.
+            OpenHowToPlayOnFirstStart = !headless && options.ScriptPath is null && options.ScreenshotPath is null && options.StartType is null,
             Audio = audio,
             Shell = headless ? null : new DesktopShell(log, platform),
             ScreenWidth = options.ScreenWidth ?? DefaultScreenWidth,

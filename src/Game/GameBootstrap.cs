@@ -22,6 +22,7 @@ public static class GameBootstrap
         ServicesInstaller.Install(scene, options.Config, options.DataFolder, options.Links, options.Reachability, options.Headless, options.Shell,
             http: new Engine.Platform.HttpService(options.Config.Http, options.Offline));
         var refs = GameSceneBuilder.Build(scene);
+        refs.HowToPlay.openOnFirstStart = options.OpenHowToPlayOnFirstStart;
         return new GameHost(refs, options.Settings);
     }
 }

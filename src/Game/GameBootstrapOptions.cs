@@ -28,6 +28,9 @@ public sealed class GameBootstrapOptions
     /// <summary>No window and nobody watching: nothing may wait for a person.</summary>
     public bool Headless { get; init; }
 
+    /// <summary>A person is at the window: the "How to play" card opens by itself until it has been closed once.</summary>
+    public bool OpenHowToPlayOnFirstStart { get; init; }
+
     /// <summary>What plays sound; by default a recording backend headless and silence otherwise.</summary>
     public TugOfWool.Engine.Audio.IAudioBackend? Audio { get; init; }
 

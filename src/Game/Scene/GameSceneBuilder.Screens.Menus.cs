@@ -21,6 +21,7 @@ public sealed partial class GameSceneBuilder
         var panel = Panel("playPanel", null);
         _ui.playPanel = panel;
         RoundIcon(panel.transform, "PauseButton", new Vector2(502f, 0f), 72f, Color.white.WithAlpha(0.92f), "icon_pause", _ui, nameof(UIManager.OnPause));
+        BuildKeyHints(panel.transform);
 
         var gm = _refs.GameManager;
         if (gm.handHintImg is null)
@@ -43,6 +44,7 @@ public sealed partial class GameSceneBuilder
         _ui.homePanel = panel;
         var t = panel.transform;
         Hills(t);
+        HelpButton(t);
         var title = UiFactory.Image(_scene, "Title", t, new Vector2(0f, 560f), new Vector2(900f, 380f), Sprite("title", 900f, 380f));
         title.preserveAspect = true;
         title.raycastTarget = false;

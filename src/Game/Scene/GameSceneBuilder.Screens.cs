@@ -43,6 +43,7 @@ public sealed partial class GameSceneBuilder
 
         // Draw order: the play panel lowest, then the menus, the matching screens, the pop-ups over them.
         BuildPlayPanel();
+        BuildHowToPlay();
         BuildHomePanel();
         BuildSelectModePanel();
         BuildMatchingPanel();
@@ -53,6 +54,9 @@ public sealed partial class GameSceneBuilder
         BuildEditProfilePanel();
         BuildStatisticksPanel();
         BuildQuitPanel();
+
+        // The card lies over every screen; only the dialogs built later go above it.
+        _howToPlay.transform.SetAsLastSibling();
 
         // Both matching screens hand over to the field through the same hint and play panel.
         var matching = _refs.MatchingScreenManager;
