@@ -115,12 +115,14 @@ public sealed partial class GameSceneBuilder
         m.opponentImage = top.Avatar;
         m.enemyInput = top.Field;
         m.invalidInputEnemy = top.Mark;
+        m.emptyNameEnemy = top.Message;
         var vs = Label(t, "VsText", new Vector2(0f, 60f), new Vector2(400f, 120f), "VS", 100f, Sun, bold: true);
         vs.outline = true;
         var bottom = PlayerCard(t, "PlayerCard", new Vector2(0f, -220f), "Player 1", "playerInput", isPlayer: true, m);
         m.playerImage = bottom.Avatar;
         m.playerInput = bottom.Field;
         m.invalidInputPlayer = bottom.Mark;
+        m.emptyNamePlayer = bottom.Message;
 
         Pill(t, "ReadyButton", new Vector2(0f, -620f), new Vector2(520f, 170f), Go, "READY", null, m, nameof(MatchingPlayerVSPlayer.OnClickReady), fontSize: 76f);
 
@@ -129,7 +131,7 @@ public sealed partial class GameSceneBuilder
         m.scrollImageSelect = strip.GetComponent<RectTransform>()!;
     }
 
-    private readonly record struct CardParts(Image Avatar, InputField Field, GameObject Mark);
+    private readonly record struct CardParts(Image Avatar, InputField Field, GameObject Mark, GameObject Message);
 
     private CardParts PlayerCard(Transform parent, string name, Vector2 position, string title, string fieldName, bool isPlayer, MatchingPlayerVSPlayer m)
     {
@@ -142,6 +144,13 @@ public sealed partial class GameSceneBuilder
         var mark = UiFactory.Image(_scene, isPlayer ? "invalidInputPlayer" : "invalidInputEnemy", card, new Vector2(425f, -20f), new Vector2(76f, 76f), Sprite("mark_invalid", 80f, 80f));
         mark.raycastTarget = false;
         mark.gameObject.SetActive(false);
-        return new CardParts(avatar, field, mark.gameObject);
+
+        // The mark alone is easy to miss: a line in words under the field says what is wanted.
+        var message = UiFactory.Image(_scene, isPlayer ? "emptyNamePlayer" : "emptyNameEnemy", card, new Vector2(120f, -130f), new Vector2(520f, 64f), null, Stop);
+        message.cornerRadius = 32f;
+        message.raycastTarget = false;
+        Label(message.transform, "Text", Vector2.Zero, new Vector2(500f, 64f), "Type a name to play", 40f, Color.white, bold: true).raycastTarget = false;
+        message.gameObject.SetActive(false);
+        return new CardParts(avatar, field, mark.gameObject, message.gameObject);
     }
 }

@@ -53,6 +53,11 @@ public sealed partial class GameSceneBuilder
         _ui.textWinPlayer = Decor(popup, "textWinPlayer", new Vector2(0f, 370f), new Vector2(720f, 170f), Sprite("caption_win", 720f, 170f));
         _ui.textWinEnemy = Decor(popup, "textWinEnemy", new Vector2(0f, 370f), new Vector2(720f, 170f), Sprite("caption_lose", 720f, 170f));
         _ui.textWinEnemy.gameObject.SetActive(false);
+        var named = Label(popup, "winnerNameCaption", new Vector2(0f, 370f), new Vector2(760f, 150f), string.Empty, 96f, Sun, bold: true);
+        named.outline = true;
+        named.raycastTarget = false;
+        named.gameObject.SetActive(false);
+        _ui.winnerNameCaption = named;
 
         Label(popup, "ScoreLabel", new Vector2(0f, -175f), new Vector2(600f, 60f), "Score", 44f, SoftInk, bold: true);
         _ui.ratioTextWin = Label(popup, "ratioTextWin", new Vector2(0f, -260f), new Vector2(600f, 110f), "0 / 0", 96f, Ink, bold: true);

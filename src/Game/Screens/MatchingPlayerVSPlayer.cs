@@ -28,6 +28,10 @@ public sealed class MatchingPlayerVSPlayer : Behaviour
     public GameObject backBtn = null!;
     public GameObject backPanel = null!;
 
+    /// <summary>Readable lines under the name fields ("Type a name to play"); each stays until its field has a name.</summary>
+    public GameObject? emptyNamePlayer;
+    public GameObject? emptyNameEnemy;
+
     // Set once ready or back has begun to close the screen: neither may act again while it fades out.
     private bool _closing;
 
@@ -49,6 +53,8 @@ public sealed class MatchingPlayerVSPlayer : Behaviour
         SetPlaceholder(enemyInput);
         playerImage.sprite = PlayerAvatar.At(Data.PlayerImageId, Log);
         playerInput.text = Data.PlayerName;
+        emptyNamePlayer?.SetActive(false);
+        emptyNameEnemy?.SetActive(false);
     }
 
     private static void SetPlaceholder(InputField field)
@@ -63,9 +69,19 @@ public sealed class MatchingPlayerVSPlayer : Behaviour
     {
         var target = isscrollImgOpen ? new Vector2(0f, StripOpenHeight) : Vector2.Zero;
         scrollImageSelect.sizeDelta = Vector2.Lerp(scrollImageSelect.sizeDelta, target, Math.Min(1f, 15f * Time.deltaTime));
+        HideOnceNamed(emptyNamePlayer, playerInput);
+        HideOnceNamed(emptyNameEnemy, enemyInput);
         if (Input.BackDown)
         {
             Onback();
+        }
+    }
+
+    private static void HideOnceNamed(GameObject? message, InputField field)
+    {
+        if (message is not null && message.activeSelf && !string.IsNullOrWhiteSpace(field.text))
+        {
+            message.SetActive(false);
         }
     }
 
@@ -109,9 +125,11 @@ public sealed class MatchingPlayerVSPlayer : Behaviour
         if (playerBlank)
         {
             invalidInputPlayer.SetActive(true);
+            emptyNamePlayer?.SetActive(true);
             if (enemyBlank)
             {
                 invalidInputEnemy.SetActive(true);
+                emptyNameEnemy?.SetActive(true);
             }
 
             ShowMarksFor(MarkSeconds);
@@ -121,6 +139,7 @@ public sealed class MatchingPlayerVSPlayer : Behaviour
         if (enemyBlank)
         {
             invalidInputEnemy.SetActive(true);
+            emptyNameEnemy?.SetActive(true);
             ShowMarksFor(MarkSeconds);
             return;
         }

@@ -29,6 +29,9 @@ public sealed partial class UIManager
     public List<Sprite> papudi4 = new();
     public Text ratioTextWin = null!;
 
+    /// <summary>Two-player games name the winner in words ("Bob wins!") where the one-player caption picture goes.</summary>
+    public Text? winnerNameCaption;
+
     /// <summary>Ends the match: "Player" when the bottom side won, anything else for the opponent.</summary>
     public void OnWin(string winner)
     {
@@ -101,8 +104,33 @@ public sealed partial class UIManager
             SoundManager.instance?.PlayLooseClip();
         }
 
+        ShowWinnerName(playerWon, gm.currentOpponentName);
         ratioTextWin.text = playerWinCount.ToString(CultureInfo.InvariantCulture) + " / " + EnemyWincount.ToString(CultureInfo.InvariantCulture);
         Show(WinPanel);
+    }
+
+    private void ShowWinnerName(bool playerWon, string opponentName)
+    {
+        if (winnerNameCaption is null)
+        {
+            return;
+        }
+
+        // The caption pictures keep their shown and hidden state; in two-player games only their drawing gives way.
+        bool twoPlayers = !GameManager.currentType.NameContains("1");
+        textWinPlayer.enabled = !twoPlayers;
+        textWinEnemy.enabled = !twoPlayers;
+        winnerNameCaption.gameObject.SetActive(twoPlayers);
+        if (twoPlayers)
+        {
+            string name = (playerWon ? Data.PlayerName : opponentName).Trim();
+            if (name.Length == 0)
+            {
+                name = playerWon ? "Player 1" : "Player 2";
+            }
+
+            winnerNameCaption.text = name + " wins!";
+        }
     }
 
     private string CountResult(string record, string key, bool playerWon)
