@@ -17,6 +17,22 @@ public sealed class RaylibPictureSource : IPictureSource
 
     public byte[]? SpritePixels(Sprite sprite, out int width, out int height) => _textures.PixelsOf(sprite, out width, out height);
 
+    /// <summary>A drawn picture is painted on a worker thread (a large one takes seconds); others are at hand.</summary>
+    public Task<PicturePixels?> SpritePixelsAsync(Sprite sprite)
+    {
+        if (!TextureStore.IsPaintedOnly(sprite))
+        {
+            var rgba = SpritePixels(sprite, out int w, out int h);
+            return Task.FromResult(rgba is null ? null : new PicturePixels(rgba, w, h));
+        }
+
+        return Task.Run(() =>
+        {
+            var rgba = _textures.PaintedPixels(sprite, out int w, out int h);
+            return rgba is null ? null : new PicturePixels(rgba, w, h);
+        });
+    }
+
     /// <summary>Call from the end of a frame (after drawing), as a routine waiting for the end of the frame does.</summary>
     public byte[]? CaptureScreen(out int width, out int height) => ScreenCapture.CaptureView(_view(), out width, out height);
 }

@@ -135,6 +135,16 @@ public sealed class TextureStore : IDisposable
             }
         }
 
+        return PaintedPixels(sprite, out width, out height);
+    }
+
+    /// <summary>A sprite with neither pixels nor encoded bytes: its picture is painted from its name.</summary>
+    public static bool IsPaintedOnly(Sprite sprite) =>
+        sprite.Encoded is null && (sprite.Pixels is null || sprite.Pixels.Length < (int)sprite.width * (int)sprite.height * 4);
+
+    /// <summary>Paints the sprite's picture; safe on any thread, as the start-up painting runs on workers.</summary>
+    public byte[]? PaintedPixels(Sprite sprite, out int width, out int height)
+    {
         (width, height) = SpriteArt.PictureSize(sprite.width, sprite.height);
         return PaintSafely(sprite.name, width, height);
     }

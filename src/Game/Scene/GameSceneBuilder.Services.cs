@@ -106,6 +106,43 @@ public sealed partial class GameSceneBuilder
         panel.SetActive(false);
         _refs.ShareDialog = dialog;
         _scene.Services.Set<TugOfWool.Engine.Platform.IShareSheet>(dialog);
+        BuildSharePreparing(canvas, share, dialog);
+        BuildLinkNotice(canvas);
+    }
+
+    /// <summary>Shown from the press until the share dialog opens: the picture can take seconds to make.</summary>
+    private void BuildSharePreparing(Transform canvas, MyNAtiveShare share, ShareDialog dialog)
+    {
+        var panel = UiFactory.Fill(_scene, "SharePreparing", canvas);
+        var dim = panel.AddComponent<Image>();
+        dim.color = new Color(0f, 0f, 0f, 0.45f);
+        UiAnimations.EnsureGroup(panel).catchesWholeRect = true;
+        panel.AddComponent<SharePreparing>();
+        var card = UiFactory.Image(_scene, "Card", panel.transform, Vector2.Zero, new Vector2(760f, 330f), null, Color.Hex(0xFFFDF6));
+        card.cornerRadius = 48f;
+        var spinner = UiFactory.Image(_scene, "Spinner", card.transform, new Vector2(0f, 55f), new Vector2(120f, 120f), Sprite("icon_restart", 128f, 128f));
+        spinner.preserveAspect = true;
+        spinner.raycastTarget = false;
+        spinner.gameObject.AddComponent<TugOfWool.Game.Match.RotateObject>().rotateSpeed = -240f;
+        UiFactory.Text(_scene, "Text", card.transform, new Vector2(0f, -85f), new Vector2(700f, 80f), "Getting the picture ready...", 48f, Color.Hex(0x35506B), bold: true)
+            .raycastTarget = false;
+        panel.SetActive(false);
+        share.preparing = panel;
+        dialog.preparing = panel;
+    }
+
+    private void BuildLinkNotice(Transform canvas)
+    {
+        var holder = UiFactory.Fill(_scene, "LinkNotice", canvas);
+        var notice = holder.AddComponent<LinkNotice>();
+        var pill = UiFactory.Image(_scene, "linkNotice", holder.transform, new Vector2(0f, -345f), new Vector2(860f, 120f), null, new Color(0.16f, 0.2f, 0.26f, 0.92f));
+        pill.cornerRadius = 60f;
+        pill.raycastTarget = false;
+        notice.label = UiFactory.Text(_scene, "Text", pill.transform, Vector2.Zero, new Vector2(820f, 110f), LinkNotice.Message, 50f, Color.white, bold: true);
+        notice.label.raycastTarget = false;
+        pill.gameObject.SetActive(false);
+        notice.notice = pill.gameObject;
+        _refs.LinkNotice = notice;
     }
 
     partial void WireServices()
@@ -120,6 +157,8 @@ public sealed partial class GameSceneBuilder
 
         // Dialogs go on top of every screen.
         _refs.ShareDialog.transform.SetAsLastSibling();
+        _refs.ShareDialog.preparing!.transform.SetAsLastSibling();
+        _refs.LinkNotice.transform.SetAsLastSibling();
 
         // Pieces along the top edge of a screen step down while an advert banner shows.
         float bannerBottom = _refs.Canvas.referenceResolution.Y * 0.5f - (_scene.Services.Get<Engine.Ads.AdNetwork>()?.BannerHeight ?? 150f);

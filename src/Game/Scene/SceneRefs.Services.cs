@@ -13,4 +13,6 @@ public sealed partial class SceneRefs
     public MyNAtiveShare Share { get; internal set; } = null!;
 
     public ShareDialog ShareDialog { get; internal set; } = null!;
+
+    public LinkNotice LinkNotice { get; internal set; } = null!;
 }

@@ -27,26 +27,57 @@ public sealed class MyNAtiveShare : Behaviour
         Instance ??= this;
     }
 
+    /// <summary>Shown from the press until the share sheet opens or the share fails; the sheet hides it itself.</summary>
+    public GameObject? preparing;
+
     public void ShareScreenshotWithText(string text)
     {
         string path = DataFolder + "/" + SafeFileName.ForCache(Path.GetFileNameWithoutExtension(ScreenshotName), Path.GetExtension(ScreenshotName));
         Log.Error(path);
-        if (!File.Exists(path))
+        preparing?.SetActive(true);
+        if (File.Exists(path))
         {
-            int w = 0, h = 0;
-            var source = Scene.Services.Get<IPictureSource>();
-            var pixels = ss is null || source is null ? null : source.SpritePixels(ss, out w, out h);
-            if (pixels is null)
-            {
-                Log.Error("Share picture could not be read; nothing is shared");
-                return;
-            }
+            StartCoroutine(delayedShare(path, text));
+            return;
+        }
 
-            Log.Error(path);
-            if (!TryWritePng(path, pixels, w, h))
-            {
-                return;
-            }
+        var source = Scene.Services.Get<IPictureSource>();
+        var painting = ss is null || source is null ? Task.FromResult<PicturePixels?>(null) : source.SpritePixelsAsync(ss);
+        if (painting.IsCompleted)
+        {
+            WriteThenShare(path, text, painting.IsCompletedSuccessfully ? painting.Result : null);
+        }
+        else
+        {
+            // A painted picture takes seconds: the frames go on (and the progress shows) while it is made.
+            StartCoroutine(WaitForPicture(path, text, painting));
+        }
+    }
+
+    private IEnumerator WaitForPicture(string path, string text, Task<PicturePixels?> painting)
+    {
+        while (!painting.IsCompleted)
+        {
+            yield return null;
+        }
+
+        WriteThenShare(path, text, painting.IsCompletedSuccessfully ? painting.Result : null);
+    }
+
+    private void WriteThenShare(string path, string text, PicturePixels? pixels)
+    {
+        if (pixels is null)
+        {
+            Log.Error("Share picture could not be read; nothing is shared");
+            preparing?.SetActive(false);
+            return;
+        }
+
+        Log.Error(path);
+        if (!TryWritePng(path, pixels.Rgba, pixels.Width, pixels.Height))
+        {
+            preparing?.SetActive(false);
+            return;
         }
 
         StartCoroutine(delayedShare(path, text));
@@ -101,7 +132,14 @@ public sealed class MyNAtiveShare : Behaviour
             yield return new WaitForSeconds(0.05f);
         }
 
-        Sheet?.Share(text, screenShotPath, string.Empty, string.Empty, "image/png", true, string.Empty);
+        if (Sheet is { } sheet)
+        {
+            sheet.Share(text, screenShotPath, string.Empty, string.Empty, "image/png", true, string.Empty);
+        }
+        else
+        {
+            preparing?.SetActive(false);
+        }
     }
 
     private IEnumerator DelayedShare_Image(string screenShotPath)

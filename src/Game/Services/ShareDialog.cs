@@ -11,6 +11,9 @@ public sealed class ShareDialog : Behaviour, IShareSheet, IBackKeyOverlay
     public Text body = null!;
     public Text title = null!;
 
+    /// <summary>The "getting the picture ready" card shown while a share is on its way; the dialog replaces it.</summary>
+    public GameObject? preparing;
+
     public string LastText { get; private set; } = string.Empty;
 
     public string LastFile { get; private set; } = string.Empty;
@@ -45,6 +48,7 @@ public sealed class ShareDialog : Behaviour, IShareSheet, IBackKeyOverlay
             picture.sprite = null;
         }
 
+        preparing?.SetActive(false);
         panel.SetActive(true);
         panel.GetComponent<Animator>()?.SetTrigger("Enable");
     }

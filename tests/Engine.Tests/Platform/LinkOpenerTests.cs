@@ -68,4 +68,56 @@ public class LinkOpenerTests
         new DesktopLinkOpener(log.Log, "/nonexistent/opener").Open("https://example.com/");
         Assert.True(log.Sink.Contains(LogLevel.Error, "Cannot open URL https://example.com/"));
     }
+
+    [Fact]
+    public void Refused_and_unstartable_links_are_reported_as_failures_in_order()
+    {
+        var log = new TestLog();
+        var desktop = new DesktopLinkOpener(log.Log, "/nonexistent/opener");
+        desktop.Open("javascript:alert(1)");
+        desktop.Open("https://example.com/");
+        Assert.True(desktop.TryTakeFailure(out string first));
+        Assert.Equal("javascript:alert(1)", first);
+        Assert.True(desktop.TryTakeFailure(out string second));
+        Assert.Equal("https://example.com/", second);
+        Assert.False(desktop.TryTakeFailure(out _));
+
+        var headless = new LoggingLinkOpener(log.Log);
+        headless.Open("https://example.com/");
+        Assert.False(headless.TryTakeFailure(out _));
+        headless.Open("file:///etc/passwd");
+        Assert.True(headless.TryTakeFailure(out string refused));
+        Assert.Equal("file:///etc/passwd", refused);
+    }
+
+    [Fact]
+    public void An_opener_that_gives_up_is_reported_once_it_has_exited()
+    {
+        using var dir = new TempFolder();
+        string done = dir.File("done");
+        string script = dir.File("fake-xdg-open");
+        File.WriteAllText(script, "#!/bin/sh\ntouch '" + done + "'\nexit 3\n");
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+
+        var log = new TestLog();
+        var opener = new DesktopLinkOpener(log.Log, script);
+        opener.Open("https://example.com/");
+
+        // The watcher reports on its own thread once the program has exited; wait for that, not for a fixed time.
+        string url = string.Empty;
+        var clock = Stopwatch.StartNew();
+        bool reported = false;
+        while (clock.Elapsed < TimeSpan.FromSeconds(10) && !(reported = opener.TryTakeFailure(out url)))
+        {
+            Thread.Sleep(10);
+        }
+
+        Assert.True(File.Exists(done), "the opener did not run");
+        Assert.True(reported, "the failure was not reported");
+        Assert.Equal("https://example.com/", url);
+        Assert.True(log.Sink.Contains(LogLevel.Warning, "Cannot open URL https://example.com/: " + script + " exited with code 3"));
+    }
 }
