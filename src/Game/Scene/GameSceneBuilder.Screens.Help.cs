@@ -51,6 +51,20 @@ public sealed partial class GameSceneBuilder
         return page;
     }
 
+    /// <summary>The picture area at the top of a page, on a patch of meadow when asked.</summary>
+    private Transform PagePicture(Transform page, bool meadow)
+    {
+        var area = UiFactory.Node(_scene, "Picture", page, new Vector2(0f, 330f), new Vector2(860f, 420f)).transform;
+        if (meadow)
+        {
+            var grass = UiFactory.Image(_scene, "Meadow", area, Vector2.Zero, new Vector2(860f, 420f), null, Color.Hex(0x9ADB76));
+            grass.cornerRadius = 36f;
+            grass.raycastTarget = false;
+        }
+
+        return area;
+    }
+
     private GameObject SendSheepPage(Transform card)
     {
         var page = HelpPage(card, "SendSheepPage", "Send your sheep",
@@ -58,10 +72,7 @@ public sealed partial class GameSceneBuilder
             + "It is ready once its ring is full. A sheep that reaches the far pen takes life from that side.");
 
         // A lane with a sheep on its way up, the hand that sends it, and the keys under the lanes.
-        var scene = UiFactory.Node(_scene, "Picture", page, new Vector2(0f, 330f), new Vector2(860f, 420f)).transform;
-        var meadow = UiFactory.Image(_scene, "Meadow", scene, Vector2.Zero, new Vector2(860f, 420f), null, Color.Hex(0x9ADB76));
-        meadow.cornerRadius = 36f;
-        meadow.raycastTarget = false;
+        var scene = PagePicture(page, meadow: true);
         for (int i = 0; i < 5; i++)
         {
             float x = -300f + i * 150f;
@@ -82,10 +93,7 @@ public sealed partial class GameSceneBuilder
             "Sheep that meet on a lane push as one column. The side with more weight on that lane pushes it "
             + "toward the other pen. Bigger sheep are heavier: the number on a sheep is its class, 1 to 4.");
 
-        var scene = UiFactory.Node(_scene, "Picture", page, new Vector2(0f, 330f), new Vector2(860f, 420f)).transform;
-        var meadow = UiFactory.Image(_scene, "Meadow", scene, Vector2.Zero, new Vector2(860f, 420f), null, Color.Hex(0x9ADB76));
-        meadow.cornerRadius = 36f;
-        meadow.raycastTarget = false;
+        var scene = PagePicture(page, meadow: true);
 
         // The four classes side by side, each bigger than the last.
         float[] sizes = { 90f, 115f, 145f, 185f };
@@ -117,7 +125,7 @@ public sealed partial class GameSceneBuilder
             "Play against the computer or with a friend on one keyboard: the top player uses 6 to 0. "
             + "Esc pauses a match and goes back; F11 switches full screen.");
 
-        var scene = UiFactory.Node(_scene, "Picture", page, new Vector2(0f, 330f), new Vector2(860f, 420f)).transform;
+        var scene = PagePicture(page, meadow: false);
 
         // The four modes in a grid of small cards, then the keys in a row, each with its use under it.
         for (int i = 0; i < Modes.Length; i++)
