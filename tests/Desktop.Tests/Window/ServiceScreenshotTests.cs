@@ -92,7 +92,8 @@ public sealed class ServiceScreenshotTests : IClassFixture<PromoServerFixture>
     {
         WindowRun.RequireDisplay();
         using var exe = new Executable();
-        var run = WindowRun.Take(exe, "share", 4, _server.ConfigJson, new[] { "3 click OnShare" }, "--seed", "2");
+        // The picture is painted while the frames go on, so the dialog opens a few game seconds after the press.
+        var run = WindowRun.Take(exe, "share", 8, _server.ConfigJson, new[] { "3 click OnShare" }, "--seed", "2");
         Assert.True(run.LoggedStart("[I] Share sheet: "), "the share dialog was not opened:\n" + string.Join("\n", run.Lines));
         var shot = run.Shot;
 
