@@ -40,4 +40,7 @@ public sealed class CommandLineOptions
 
     /// <summary>Tests: any exception caught and logged makes the exit code 3.</summary>
     public bool Strict { get; internal set; }
+
+    /// <summary>A run driven by a script, a screenshot or --start: a tool or a test, not a person arriving.</summary>
+    public bool Driven => ScriptPath is not null || ScreenshotPath is not null || StartType is not null;
 }

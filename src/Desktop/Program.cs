@@ -190,7 +190,7 @@ internal static class Program
             Headless = headless,
 
             // Runs driven by a script, a screenshot or --start are tools and tests, not a new player.
-            OpenHowToPlayOnFirstStart = !headless && options.ScriptPath is null && options.ScreenshotPath is null && options.StartType is null,
+            OpenHowToPlayOnFirstStart = !headless && !options.Driven,
             Audio = audio,
             Shell = headless ? null : new DesktopShell(log, platform),
             ScreenWidth = options.ScreenWidth ?? DefaultScreenWidth,

@@ -28,6 +28,18 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData("", false)]
+    [InlineData("--data-dir d --offline", false)]
+    [InlineData("--script s.txt", true)]
+    [InlineData("--screenshot shot.png --seconds 3", true)]
+    [InlineData("--start NORMAL_2_PLAYER", true)]
+    public void Only_a_run_with_no_script_screenshot_or_start_counts_as_a_person_at_the_window(string line, bool driven)
+    {
+        // A driven run never opens the how-to-play card by itself: its clicks expect the home screen at once.
+        Assert.Equal(driven, CommandLine.Parse(Split(line)).Options!.Driven);
+    }
+
+    [Theory]
     [InlineData("--bogus", "unknown option \"--bogus\"")]
     [InlineData("play", "unexpected argument \"play\"")]
     [InlineData("--headless extra", "unexpected argument \"extra\"")]
