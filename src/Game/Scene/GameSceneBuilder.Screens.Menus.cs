@@ -21,7 +21,6 @@ public sealed partial class GameSceneBuilder
         var panel = Panel("playPanel", null);
         _ui.playPanel = panel;
         RoundIcon(panel.transform, "PauseButton", new Vector2(502f, 0f), 72f, Color.white.WithAlpha(0.92f), "icon_pause", _ui, nameof(UIManager.OnPause));
-        BuildKeyHints(panel.transform);
 
         var gm = _refs.GameManager;
         if (gm.handHintImg is null)
@@ -36,6 +35,9 @@ public sealed partial class GameSceneBuilder
             hand.gameObject.SetActive(false);
             gm.handHintImg = hand.gameObject;
         }
+
+        // Over the hand, so the middle lane's key stays readable where the hand points.
+        BuildKeyHints(panel.transform);
     }
 
     private void BuildHomePanel()
