@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using TugOfWool.Desktop.Audio;
+using TugOfWool.Desktop.Tests.Audio;
 using TugOfWool.Engine.Audio;
 using TugOfWool.Engine.Platform;
 using TugOfWool.Engine.Scene;
@@ -9,7 +10,7 @@ namespace TugOfWool.Desktop.Tests;
 
 /// <summary>
 /// Listens to what the backend really plays: a private PulseAudio server with a null sink, recorded
-/// from its monitor. Skipped where PulseAudio is not installed.
+/// from its monitor. Skipped where PulseAudio is not installed, except on CI, where that fails.
 /// </summary>
 [Collection("RaylibAudio")]
 public class RaylibAudioOutputTests
@@ -19,30 +20,15 @@ public class RaylibAudioOutputTests
     [SkippableFact]
     public void Overlapping_one_shots_come_out_sample_for_sample()
     {
-        Skip.If(Which("pulseaudio") is null || Which("parec") is null || Which("pactl") is null, "PulseAudio is not installed");
-        string dir = Directory.CreateTempSubdirectory("tow-pulse-").FullName;
-        string socket = Path.Combine(dir, "native");
-        string recording = Path.Combine(dir, "rec.raw");
-        Process? server = null, recorder = null;
-        try
+        PrivatePulseAudio.Require();
+        short[] heard;
+        using (PrivatePulseAudio pulse = PrivatePulseAudio.Start())
         {
-            server = Start("pulseaudio", dir, socket,
-                "-n", "--daemonize=no", "--exit-idle-time=-1", "--system=false", "--use-pid-file=no",
-                "-L", $"module-native-protocol-unix socket={socket} auth-anonymous=1",
-                "-L", "module-null-sink sink_name=vsink");
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (!File.Exists(socket) && DateTime.UtcNow < deadline && !server.HasExited)
-                Thread.Sleep(50);
-            Skip.IfNot(File.Exists(socket), "the PulseAudio server did not start");
-            using (Process setSink = Start("pactl", dir, socket, "set-default-sink", "vsink"))
-                setSink.WaitForExit(5000);
-            recorder = Start("parec", dir, socket, "-d", "vsink.monitor", "--format=s16le", $"--rate={Rate}", "--channels=1", "--raw", recording);
-
             var log = new Log();
             var sink = new MemoryLogSink();
             log.AddSink(sink);
             var scene = new GameScene(log: log);
-            Native.SetEnv("PULSE_SERVER", "unix:" + socket);
+            Native.SetEnv("PULSE_SERVER", pulse.ServerAddress);
             try
             {
                 using var backend = new RaylibAudioBackend(log);
@@ -70,16 +56,9 @@ public class RaylibAudioOutputTests
                 Native.UnsetEnv("PULSE_SERVER");
             }
             Assert.Equal(0, sink.Count(LogLevel.Warning));
-        }
-        finally
-        {
-            // parec writes what it still holds only when interrupted, not when killed.
-            Stop(recorder, interrupt: true);
-            Stop(server, interrupt: false);
+            heard = pulse.StopRecording();
         }
 
-        short[] heard = ReadRaw(recording);
-        Directory.Delete(dir, recursive: true);
         short[] clip = SoundSynth.Get("profileSet");
         (int first, double firstMatch, double gain) = BestMatch(heard, clip, 0, heard.Length - clip.Length);
         Assert.True(firstMatch > 0.99, $"first copy matches only {firstMatch:F3}");
@@ -148,64 +127,6 @@ public class RaylibAudioOutputTests
         return c / Math.Sqrt(h2 * c2 + 1e-9);
     }
 
-    private static short[] ReadRaw(string path)
-    {
-        byte[] bytes = File.ReadAllBytes(path);
-        var samples = new short[bytes.Length / 2];
-        Buffer.BlockCopy(bytes, 0, samples, 0, samples.Length * 2);
-        return samples;
-    }
-
-    private static Process Start(string program, string home, string socket, params string[] args)
-    {
-        var info = new ProcessStartInfo(program)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (string a in args)
-            info.ArgumentList.Add(a);
-        // Keep the server and its clients away from any PulseAudio of the machine.
-        info.Environment["HOME"] = home;
-        info.Environment["XDG_RUNTIME_DIR"] = home;
-        info.Environment["PULSE_SERVER"] = "unix:" + socket;
-        var process = Process.Start(info) ?? throw new InvalidOperationException("could not start " + program);
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
-    }
-
-    private static void Stop(Process? process, bool interrupt)
-    {
-        if (process is null)
-            return;
-        if (interrupt && !process.HasExited)
-        {
-            Native.Interrupt(process.Id);
-            process.WaitForExit(5000);
-        }
-        if (!process.HasExited)
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit(5000);
-        }
-        process.Dispose();
-    }
-
-    private static string? Which(string program)
-    {
-        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
-        {
-            string path = Path.Combine(dir, program);
-            if (File.Exists(path))
-                return path;
-        }
-        return null;
-    }
-
     // Raylib reads PULSE_SERVER through the C library, which does not see Environment.SetEnvironmentVariable.
     private static class Native
     {
@@ -218,10 +139,5 @@ public class RaylibAudioOutputTests
         public static void SetEnv(string name, string value) => CSetEnv(name, value, 1);
 
         public static void UnsetEnv(string name) => CUnsetEnv(name);
-
-        [DllImport("libc", EntryPoint = "kill")]
-        private static extern int CKill(int pid, int signal);
-
-        public static void Interrupt(int pid) => CKill(pid, 2);
     }
 }

@@ -7,7 +7,9 @@ namespace TugOfWool.Desktop.Audio;
 /// <summary>
 /// Plays the synthesized clips through Raylib. One-shots rotate over a few aliases per clip so a
 /// clip can overlap itself; a looping play streams the clip (seamless, and volume changes apply at
-/// once). Without a playback device it says so once and goes silent.
+/// once). The whole mix goes through <see cref="MixBus"/>'s limiter. The same clip started again in the same or the
+/// next frame (both sheep of a collision, both sides ready at once) is heard once: the copies would only double the
+/// level of one sound. Without a playback device it says so once and goes silent.
 /// </summary>
 public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 {
@@ -24,6 +26,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     private readonly Dictionary<AudioSource, SourceVoice> _voices = new(ReferenceEqualityComparer.Instance);
     private readonly List<SourceVoice> _streaming = new();
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+    private long _frame;
     private bool _disposed;
 
     public RaylibAudioBackend(Log log)
@@ -38,6 +41,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             return;
         }
         Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
+        MixBus.Attach();
     }
 
     /// <summary>True when there is no playback device and nothing is heard.</summary>
@@ -99,7 +103,9 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         else
         {
             Sound alias = Raylib.LoadSoundAlias(native.Sound);
-            Raylib.SetSoundVolume(alias, volume);
+            // A doubled copy still plays, so the source reports it playing for as long as the clip lasts.
+            voice.Muted = Doubles(native);
+            Raylib.SetSoundVolume(alias, voice.Muted ? 0f : volume);
             Raylib.PlaySound(alias);
             voice.Alias = alias;
             voice.HasAlias = true;
@@ -114,7 +120,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             return;
         }
         RaylibClip? native = Resolve(clip);
-        if (native is null)
+        if (native is null || Doubles(native))
             return;
 
         // A free voice if there is one, otherwise the one started longest ago.
@@ -160,7 +166,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             if (voice.HasStream)
                 Raylib.SetMusicVolume(voice.Stream, volume);
             if (voice.HasAlias)
-                Raylib.SetSoundVolume(voice.Alias, volume);
+                Raylib.SetSoundVolume(voice.Alias, voice.Muted ? 0f : volume);
         }
         foreach (RaylibClip? native in _clips.Values)
         {
@@ -191,6 +197,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         if (_silent is not null)
             return;
+        _frame++;
         for (int i = 0; i < _streaming.Count; i++)
             Raylib.UpdateMusicStream(_streaming[i].Stream);
     }
@@ -208,7 +215,17 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         foreach (RaylibClip? native in _clips.Values)
             native?.Dispose();
         _clips.Clear();
+        MixBus.Detach();
         Raylib.CloseAudioDevice();
+    }
+
+    /// <summary>Whether starting <paramref name="native"/> now would double a copy started this frame or the last.</summary>
+    private bool Doubles(RaylibClip native)
+    {
+        if (_frame - native.LastStartFrame <= 1)
+            return true;
+        native.LastStartFrame = _frame;
+        return false;
     }
 
     private void Release(SourceVoice voice)
@@ -226,6 +243,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             Raylib.UnloadSoundAlias(voice.Alias);
             voice.HasAlias = false;
         }
+        voice.Muted = false;
         voice.Clip = null;
     }
 
