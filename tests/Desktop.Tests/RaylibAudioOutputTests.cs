@@ -20,44 +20,13 @@ public class RaylibAudioOutputTests
     [SkippableFact]
     public void Overlapping_one_shots_come_out_sample_for_sample()
     {
-        PrivatePulseAudio.Require();
-        short[] heard;
-        using (PrivatePulseAudio pulse = PrivatePulseAudio.Start())
+        short[] heard = Record((scene, source, pump) =>
         {
-            var log = new Log();
-            var sink = new MemoryLogSink();
-            log.AddSink(sink);
-            var scene = new GameScene(log: log);
-            Native.SetEnv("PULSE_SERVER", pulse.ServerAddress);
-            try
-            {
-                using var backend = new RaylibAudioBackend(log);
-                Assert.False(backend.IsSilent, "the backend did not find the PulseAudio server");
-                scene.Audio.Backend = backend;
-                backend.Preload(scene.Audio);
-                var source = new GameObject(scene, "speaker").AddComponent<AudioSource>();
-
-                // Output starts a while after the device opens, and sounds played meanwhile bunch up:
-                // wait until a short sound has played through.
-                var clock = Stopwatch.StartNew();
-                source.clip = scene.Audio.Clip("click");
-                source.Play();
-                while (source.isPlaying && clock.Elapsed.TotalSeconds < 10)
-                    Pump(backend, clock, clock.Elapsed.TotalSeconds + 0.05);
-                Assert.False(source.isPlaying, "the output never started");
-                double start = clock.Elapsed.TotalSeconds;
-                source.PlayOneShot(scene.Audio.Clip("profileSet"));
-                Pump(backend, clock, start + 0.3);
-                source.PlayOneShot(scene.Audio.Clip("profileSet"));
-                Pump(backend, clock, start + 1.5);
-            }
-            finally
-            {
-                Native.UnsetEnv("PULSE_SERVER");
-            }
-            Assert.Equal(0, sink.Count(LogLevel.Warning));
-            heard = pulse.StopRecording();
-        }
+            source.PlayOneShot(scene.Audio.Clip("profileSet"));
+            pump(0.3);
+            source.PlayOneShot(scene.Audio.Clip("profileSet"));
+            pump(1.2);
+        });
 
         short[] clip = SoundSynth.Get("profileSet");
         (int first, double firstMatch, double gain) = BestMatch(heard, clip, 0, heard.Length - clip.Length);
@@ -73,6 +42,83 @@ public class RaylibAudioOutputTests
         Assert.InRange((second - first) / (double)Rate, 0.2, 0.6);
         Assert.Equal(gain, secondGain, 0.02);
         Assert.True(Correlate(rest, clip, second, clip.Length, 1) > 0.99, "the two copies do not add up to what was heard");
+    }
+
+    [SkippableFact]
+    public void A_clip_comes_out_at_its_own_level_and_started_twice_in_one_frame_is_heard_once()
+    {
+        short[] heard = Record((scene, source, pump) =>
+        {
+            var other = new GameObject(scene, "other speaker").AddComponent<AudioSource>();
+            var hit = scene.Audio.Clip("sheepHit");
+            var chime = scene.Audio.Clip("sheepReady");
+            // Both sheep of a collision, in one frame.
+            source.PlayOneShot(hit);
+            other.PlayOneShot(hit);
+            pump(0.5);
+            // Both sides' ready chimes, each on its own source, in one frame: both sources still play.
+            source.clip = chime;
+            source.Play();
+            other.clip = chime;
+            other.Play();
+            Assert.True(source.isPlaying && other.isPlaying);
+            pump(0.9);
+            // One alone, after the other has been forgotten.
+            other.PlayOneShot(hit);
+            pump(0.5);
+        });
+
+        var rec = new Recording(heard);
+        // A ringing tail matches its own clip again a little later, far weaker: only full-strength copies count.
+        var hits = rec.Find(SoundSynth.Get("sheepHit"), 0.15, 0.9).Where(f => f.Gain > 0.5).ToList();
+        var chimes = rec.Find(SoundSynth.Get("sheepReady"), 0.3, 0.9).Where(f => f.Gain > 0.5).ToList();
+        Assert.Equal(2, hits.Count);
+        Assert.Single(chimes);
+        // At volume 1 a clip is heard at the level it was made at (the mix bus gives back Raylib's pan loss);
+        // a doubled start would have come out at twice that.
+        Assert.All(hits, h => Assert.Equal(1.0, h.Gain, 0.03));
+        Assert.Equal(1.0, chimes[0].Gain, 0.03);
+        Assert.InRange((chimes[0].Offset - hits[0].Offset) / (double)Rate, 0.4, 0.7);
+    }
+
+    /// <summary>
+    /// Plays through a fresh backend into a private PulseAudio server once its output runs, and returns what
+    /// was heard. The callback gets a speaker and a pump that keeps the backend fed for some seconds.
+    /// </summary>
+    private static short[] Record(Action<GameScene, AudioSource, Action<double>> play)
+    {
+        PrivatePulseAudio.Require();
+        using PrivatePulseAudio pulse = PrivatePulseAudio.Start();
+        var log = new Log();
+        var sink = new MemoryLogSink();
+        log.AddSink(sink);
+        var scene = new GameScene(log: log);
+        Native.SetEnv("PULSE_SERVER", pulse.ServerAddress);
+        try
+        {
+            using var backend = new RaylibAudioBackend(log);
+            Assert.False(backend.IsSilent, "the backend did not find the PulseAudio server");
+            scene.Audio.Backend = backend;
+            backend.Preload(scene.Audio);
+            var source = new GameObject(scene, "speaker").AddComponent<AudioSource>();
+
+            // Output starts a while after the device opens, and sounds played meanwhile bunch up:
+            // wait until a short sound has played through.
+            var clock = Stopwatch.StartNew();
+            source.clip = scene.Audio.Clip("click");
+            source.Play();
+            while (source.isPlaying && clock.Elapsed.TotalSeconds < 10)
+                Pump(backend, clock, clock.Elapsed.TotalSeconds + 0.05);
+            Assert.False(source.isPlaying, "the output never started");
+            source.Stop();
+            play(scene, source, seconds => Pump(backend, clock, clock.Elapsed.TotalSeconds + seconds));
+        }
+        finally
+        {
+            Native.UnsetEnv("PULSE_SERVER");
+        }
+        Assert.Equal(0, sink.Count(LogLevel.Warning));
+        return pulse.StopRecording();
     }
 
     private static void Pump(RaylibAudioBackend backend, Stopwatch clock, double untilSeconds)
