@@ -81,6 +81,40 @@ public class RaylibAudioOutputTests
         Assert.InRange((chimes[0].Offset - hits[0].Offset) / (double)Rate, 0.4, 0.7);
     }
 
+    [SkippableFact]
+    public void A_clip_replaced_on_its_source_rings_out_instead_of_being_cut_off()
+    {
+        short[] heard = Record((scene, source, pump) =>
+        {
+            // A side's ready chime, then its life sound 0.15 s later on the same source.
+            source.clip = scene.Audio.Clip("sheepReady");
+            source.Play();
+            pump(0.15);
+            source.clip = scene.Audio.Clip("lifeHunting");
+            source.Play();
+            Assert.True(source.isPlaying);
+            pump(1.0);
+        });
+
+        // The warm-up click and both clips whole account for everything heard; a chime cut short would leave its
+        // own tail behind.
+        var left = Array.ConvertAll(heard, v => (double)v);
+        double total = left.Sum(v => v * v);
+        foreach (string name in new[] { "click", "sheepReady", "lifeHunting" })
+        {
+            short[] clip = SoundSynth.Get(name);
+            // The best match: a ringing bell also resembles itself a little later.
+            var found = new Recording(Array.ConvertAll(left, v => (short)Math.Round(v))).Find(clip, 0.1, 0.8);
+            Assert.NotEmpty(found);
+            var (at, _, gain) = found.MaxBy(f => f.Match);
+            Assert.Equal(1.0, gain, 0.05);
+            for (int i = 0; i < clip.Length && at + i < left.Length; i++)
+                left[at + i] -= gain * clip[i];
+        }
+        double rest = left.Sum(v => v * v);
+        Assert.True(rest < total * 1e-3, $"{10 * Math.Log10(rest / total):F1} dB of the sound is not the two whole clips");
+    }
+
     /// <summary>
     /// Plays through a fresh backend into a private PulseAudio server once its output runs, and returns what
     /// was heard. The callback gets a speaker and a pump that keeps the backend fed for some seconds.

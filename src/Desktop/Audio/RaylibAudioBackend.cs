@@ -25,6 +25,8 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     private readonly Dictionary<string, RaylibClip?> _clips = new(StringComparer.Ordinal);
     private readonly Dictionary<AudioSource, SourceVoice> _voices = new(ReferenceEqualityComparer.Instance);
     private readonly List<SourceVoice> _streaming = new();
+    // Sources' clips that were replaced or stopped while still sounding: they ring out, then go.
+    private readonly List<Sound> _ringing = new();
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private long _frame;
     private bool _disposed;
@@ -142,7 +144,10 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         Raylib.PlaySound(native.Aliases[pick]);
     }
 
-    /// <summary>Stops the source's own clip; its one-shots ring out (cutting them would click).</summary>
+    /// <summary>
+    /// Stops the source's own clip: a looping one at once, a one-shot clip lets go and rings out, as do the source's
+    /// one-shots (cutting them would click).
+    /// </summary>
     public void Stop(AudioSource source)
     {
         if (_silent is not null)
@@ -200,6 +205,14 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         _frame++;
         for (int i = 0; i < _streaming.Count; i++)
             Raylib.UpdateMusicStream(_streaming[i].Stream);
+        for (int i = _ringing.Count - 1; i >= 0; i--)
+        {
+            if (!Raylib.IsSoundPlaying(_ringing[i]))
+            {
+                Raylib.UnloadSoundAlias(_ringing[i]);
+                _ringing.RemoveAt(i);
+            }
+        }
     }
 
     public void Dispose()
@@ -212,6 +225,12 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         foreach (SourceVoice voice in _voices.Values)
             Release(voice);
         _voices.Clear();
+        foreach (Sound alias in _ringing)
+        {
+            Raylib.StopSound(alias);
+            Raylib.UnloadSoundAlias(alias);
+        }
+        _ringing.Clear();
         foreach (RaylibClip? native in _clips.Values)
             native?.Dispose();
         _clips.Clear();
@@ -239,8 +258,15 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         }
         if (voice.HasAlias)
         {
-            Raylib.StopSound(voice.Alias);
-            Raylib.UnloadSoundAlias(voice.Alias);
+            // Cut off mid-sound it would click: the source lets it go and it rings out on its own.
+            if (Raylib.IsSoundPlaying(voice.Alias))
+            {
+                _ringing.Add(voice.Alias);
+            }
+            else
+            {
+                Raylib.UnloadSoundAlias(voice.Alias);
+            }
             voice.HasAlias = false;
         }
         voice.Muted = false;
