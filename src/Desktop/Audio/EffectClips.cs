@@ -111,7 +111,8 @@ internal static class EffectClips
         {
             float t = (float)i / n;
             float sweep = MathF.Sin(MathF.PI * t);
-            float fc = 500f + 4500f * sweep;
+            // Up to 3.5 kHz, not higher: a breath rather than a hiss.
+            float fc = 500f + 3000f * sweep;
             float f = 2f * MathF.Sin(MathF.PI * fc / Rate);
             float x = noise.Next();
             low += f * band;
@@ -120,7 +121,7 @@ internal static class EffectClips
             b.Data[i] += band * 0.35f * sweep * sweep;
         }
         // Shimmer: quick soft high notes drifting up.
-        int[] notes = [84, 88, 91, 96, 100, 103, 108];
+        int[] notes = [84, 88, 91, 96, 100, 103, 105];
         for (int i = 0; i < notes.Length; i++)
         {
             int at = S(0.1 + i * 0.07);

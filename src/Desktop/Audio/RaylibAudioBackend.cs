@@ -16,9 +16,10 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     /// <summary>How many copies of one clip can sound at the same time.</summary>
     public const int VoicesPerClip = 4;
 
-    // Frames per half of a stream's buffer. Raylib's default (1/30 s) runs dry after one slow frame;
-    // this rides out a stall of about 0.19 s. Volume is applied when mixing, so changes stay immediate.
-    private const int StreamBufferFrames = 8192;
+    // Frames per half of a stream's buffer. Raylib's default (1/30 s) runs dry after one slow frame, and a
+    // stream that runs dry skips, which clicks; this rides out a stall of about 0.37 s. Volume is applied when
+    // mixing, so changes stay immediate.
+    private const int StreamBufferFrames = 16384;
 
     private readonly Log _log;
     private readonly SilentAudioBackend? _silent;

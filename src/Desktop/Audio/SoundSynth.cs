@@ -121,12 +121,12 @@ public static class SoundSynth
     /// <summary>
     /// How far a one-shot sits from the common effect level. The thud, the pop and the flourish always sound together
     /// with another effect (the side's life sound, the pick-up's own sound, the result tune) and sit under it, and
-    /// the life sound gives way a little to the thud; the profile editor's blip, heard alone on a quiet screen, is
-    /// a little lower too.
+    /// the life sound gives way a little to the thud; the big-sheep power-up comes with its pop and the new sheep's
+    /// bleat; the profile editor's blip, heard alone on a quiet screen, is a little lower too.
     /// </summary>
     public static float EffectTrimDb(string name) => name switch
     {
-        "scoreThud" or "pickUpPop" or "flourish" or "editProfile" => -2f,
+        "scoreThud" or "pickUpPop" or "flourish" or "editProfile" or "createBig" => -2f,
         "lifeHunting" => -1f,
         _ => 0f,
     };
