@@ -223,20 +223,25 @@ internal sealed class Recording
             if (i < j)
                 (a[i], a[j]) = (a[j], a[i]);
         }
+        // One table of turns for every stage: cheaper than rotating step by step, and exact.
+        var turns = new Complex[n / 2];
+        for (int k = 0; k < turns.Length; k++)
+        {
+            double angle = 2 * Math.PI * k / n * (inverse ? 1 : -1);
+            turns[k] = new Complex(Math.Cos(angle), Math.Sin(angle));
+        }
         for (int len = 2; len <= n; len <<= 1)
         {
-            double angle = 2 * Math.PI / len * (inverse ? 1 : -1);
-            var step = new Complex(Math.Cos(angle), Math.Sin(angle));
+            int half = len / 2;
+            int stride = n / len;
             for (int i = 0; i < n; i += len)
             {
-                Complex w = Complex.One;
-                for (int j = 0; j < len / 2; j++)
+                for (int j = 0; j < half; j++)
                 {
                     Complex u = a[i + j];
-                    Complex v = a[i + j + len / 2] * w;
+                    Complex v = a[i + j + half] * turns[j * stride];
                     a[i + j] = u + v;
-                    a[i + j + len / 2] = u - v;
-                    w *= step;
+                    a[i + j + half] = u - v;
                 }
             }
         }
