@@ -44,8 +44,8 @@ public sealed class ClipSignatureTests
                 Assert.True(s.CentroidEarly > 2000 && s.Wobble > 0.4 && s.Tonal < 0.9, why);
                 break;
             case "invisible":
-                // A whoosh: mostly noise, high up, swelling rather than struck.
-                Assert.True(s.Tonal < 0.5 && s.CentroidEarly > 4000 && s.AttackMs > 200, why);
+                // A whoosh: mostly noise, airy, swelling rather than struck.
+                Assert.True(s.Tonal < 0.5 && s.CentroidEarly > 2000 && s.AttackMs > 200, why);
                 break;
             case "createBig":
             case "speedUp":

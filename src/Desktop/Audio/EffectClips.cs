@@ -106,6 +106,7 @@ internal static class EffectClips
         // Whoosh: noise through a band-pass whose centre sweeps up and back down, so the filter
         // keeps its state while its frequency moves.
         float low = 0f, band = 0f;
+        var soft = Biquad.LowPass(4500, 0.7, Rate);
         int n = b.Length;
         for (int i = 0; i < n; i++)
         {
@@ -118,7 +119,7 @@ internal static class EffectClips
             low += f * band;
             float high = x - low - 0.5f * band;
             band += f * high;
-            b.Data[i] += band * 0.35f * sweep * sweep;
+            b.Data[i] += soft.Process(band) * 0.35f * sweep * sweep;
         }
         // Shimmer: quick soft high notes drifting up.
         int[] notes = [84, 88, 91, 96, 100, 103, 105];
