@@ -45,7 +45,7 @@ public class RaylibAudioOutputTests
     }
 
     [SkippableFact]
-    public void A_clip_comes_out_at_its_own_level_and_started_twice_in_one_frame_is_heard_once()
+    public void A_clip_comes_out_at_its_own_level_times_the_volume_and_once_when_started_twice_in_a_frame()
     {
         short[] heard = Record((scene, source, pump) =>
         {
@@ -66,6 +66,13 @@ public class RaylibAudioOutputTests
             // One alone, after the other has been forgotten.
             other.PlayOneShot(hit);
             pump(0.5);
+            // The effects volume scales from there: half, then nothing.
+            other.volume = 0.5f;
+            other.PlayOneShot(scene.Audio.Clip("scoreThud"));
+            pump(0.5);
+            other.volume = 0f;
+            other.PlayOneShot(scene.Audio.Clip("pickUpPop"));
+            pump(0.3);
         });
 
         var rec = new Recording(heard);
@@ -79,6 +86,9 @@ public class RaylibAudioOutputTests
         Assert.All(hits, h => Assert.Equal(1.0, h.Gain, 0.03));
         Assert.Equal(1.0, chimes[0].Gain, 0.03);
         Assert.InRange((chimes[0].Offset - hits[0].Offset) / (double)Rate, 0.4, 0.7);
+        var thud = Assert.Single(rec.Find(SoundSynth.Get("scoreThud"), 0.15, 0.9), f => f.Gain > 0.2);
+        Assert.Equal(0.5, thud.Gain, 0.03);
+        Assert.DoesNotContain(rec.Find(SoundSynth.Get("pickUpPop"), 0.1, 0.5), f => f.Gain > 0.05);
     }
 
     [SkippableFact]
