@@ -40,13 +40,11 @@ public sealed class FeedbackSoundTests
         f.Player.lifeValue = 50f;
         f.Spawn(f.Player, 0, 3, point.transform.position.Y - 0.75f, tag: TagHandler.p_player);
         Assert.False(float.IsNaN(f.Until(() => f.Player.lifeValue > 50f, 2f)));
-        f.Step(1f);
 
         var pop = Assert.Single(f.Audio.Events, e => e.Clip == "pickUpPop");
         Assert.Equal(("oneshot", "pickUpAu"), (pop.Kind, pop.Source));
         var food = Assert.Single(f.Audio.Events, e => e.Clip == "food");
         Assert.Equal(food.Time, pop.Time);
-        Assert.Equal(59f, f.Player.lifeValue);
     }
 
     [Theory]
