@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using TugOfWool.Desktop.Audio;
+using TugOfWool.Desktop.Tests.Audio;
 using TugOfWool.Engine.Audio;
 using TugOfWool.Engine.Platform;
 using TugOfWool.Engine.Scene;
@@ -9,7 +10,7 @@ namespace TugOfWool.Desktop.Tests;
 
 /// <summary>
 /// Listens to what the backend really plays: a private PulseAudio server with a null sink, recorded
-/// from its monitor. Skipped where PulseAudio is not installed.
+/// from its monitor. Skipped where PulseAudio is not installed, except on CI, where that fails.
 /// </summary>
 [Collection("RaylibAudio")]
 public class RaylibAudioOutputTests
@@ -19,67 +20,14 @@ public class RaylibAudioOutputTests
     [SkippableFact]
     public void Overlapping_one_shots_come_out_sample_for_sample()
     {
-        Skip.If(Which("pulseaudio") is null || Which("parec") is null || Which("pactl") is null, "PulseAudio is not installed");
-        string dir = Directory.CreateTempSubdirectory("tow-pulse-").FullName;
-        string socket = Path.Combine(dir, "native");
-        string recording = Path.Combine(dir, "rec.raw");
-        Process? server = null, recorder = null;
-        try
+        short[] heard = Record((scene, source, pump) =>
         {
-            server = Start("pulseaudio", dir, socket,
-                "-n", "--daemonize=no", "--exit-idle-time=-1", "--system=false", "--use-pid-file=no",
-                "-L", $"module-native-protocol-unix socket={socket} auth-anonymous=1",
-                "-L", "module-null-sink sink_name=vsink");
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (!File.Exists(socket) && DateTime.UtcNow < deadline && !server.HasExited)
-                Thread.Sleep(50);
-            Skip.IfNot(File.Exists(socket), "the PulseAudio server did not start");
-            using (Process setSink = Start("pactl", dir, socket, "set-default-sink", "vsink"))
-                setSink.WaitForExit(5000);
-            recorder = Start("parec", dir, socket, "-d", "vsink.monitor", "--format=s16le", $"--rate={Rate}", "--channels=1", "--raw", recording);
+            source.PlayOneShot(scene.Audio.Clip("profileSet"));
+            pump(0.3);
+            source.PlayOneShot(scene.Audio.Clip("profileSet"));
+            pump(1.2);
+        });
 
-            var log = new Log();
-            var sink = new MemoryLogSink();
-            log.AddSink(sink);
-            var scene = new GameScene(log: log);
-            Native.SetEnv("PULSE_SERVER", "unix:" + socket);
-            try
-            {
-                using var backend = new RaylibAudioBackend(log);
-                Assert.False(backend.IsSilent, "the backend did not find the PulseAudio server");
-                scene.Audio.Backend = backend;
-                backend.Preload(scene.Audio);
-                var source = new GameObject(scene, "speaker").AddComponent<AudioSource>();
-
-                // Output starts a while after the device opens, and sounds played meanwhile bunch up:
-                // wait until a short sound has played through.
-                var clock = Stopwatch.StartNew();
-                source.clip = scene.Audio.Clip("click");
-                source.Play();
-                while (source.isPlaying && clock.Elapsed.TotalSeconds < 10)
-                    Pump(backend, clock, clock.Elapsed.TotalSeconds + 0.05);
-                Assert.False(source.isPlaying, "the output never started");
-                double start = clock.Elapsed.TotalSeconds;
-                source.PlayOneShot(scene.Audio.Clip("profileSet"));
-                Pump(backend, clock, start + 0.3);
-                source.PlayOneShot(scene.Audio.Clip("profileSet"));
-                Pump(backend, clock, start + 1.5);
-            }
-            finally
-            {
-                Native.UnsetEnv("PULSE_SERVER");
-            }
-            Assert.Equal(0, sink.Count(LogLevel.Warning));
-        }
-        finally
-        {
-            // parec writes what it still holds only when interrupted, not when killed.
-            Stop(recorder, interrupt: true);
-            Stop(server, interrupt: false);
-        }
-
-        short[] heard = ReadRaw(recording);
-        Directory.Delete(dir, recursive: true);
         short[] clip = SoundSynth.Get("profileSet");
         (int first, double firstMatch, double gain) = BestMatch(heard, clip, 0, heard.Length - clip.Length);
         Assert.True(firstMatch > 0.99, $"first copy matches only {firstMatch:F3}");
@@ -94,6 +42,127 @@ public class RaylibAudioOutputTests
         Assert.InRange((second - first) / (double)Rate, 0.2, 0.6);
         Assert.Equal(gain, secondGain, 0.02);
         Assert.True(Correlate(rest, clip, second, clip.Length, 1) > 0.99, "the two copies do not add up to what was heard");
+    }
+
+    [SkippableFact]
+    public void A_clip_comes_out_at_its_own_level_times_the_volume_and_once_when_started_twice_in_a_frame()
+    {
+        short[] heard = Record((scene, source, pump) =>
+        {
+            var other = new GameObject(scene, "other speaker").AddComponent<AudioSource>();
+            var hit = scene.Audio.Clip("sheepHit");
+            var chime = scene.Audio.Clip("sheepReady");
+            // Both sheep of a collision, in one frame.
+            source.PlayOneShot(hit);
+            other.PlayOneShot(hit);
+            pump(0.5);
+            // Both sides' ready chimes, each on its own source, in one frame: both sources still play.
+            source.clip = chime;
+            source.Play();
+            other.clip = chime;
+            other.Play();
+            Assert.True(source.isPlaying && other.isPlaying);
+            pump(0.9);
+            // One alone, after the other has been forgotten.
+            other.PlayOneShot(hit);
+            pump(0.5);
+            // The effects volume scales from there: half, then nothing.
+            other.volume = 0.5f;
+            other.PlayOneShot(scene.Audio.Clip("scoreThud"));
+            pump(0.5);
+            other.volume = 0f;
+            other.PlayOneShot(scene.Audio.Clip("pickUpPop"));
+            pump(0.3);
+        });
+
+        var rec = new Recording(heard);
+        // A ringing tail matches its own clip again a little later, far weaker: only full-strength copies count.
+        var hits = rec.Find(SoundSynth.Get("sheepHit"), 0.15, 0.9).Where(f => f.Gain > 0.5).ToList();
+        var chimes = rec.Find(SoundSynth.Get("sheepReady"), 0.3, 0.9).Where(f => f.Gain > 0.5).ToList();
+        Assert.Equal(2, hits.Count);
+        Assert.Single(chimes);
+        // At volume 1 a clip is heard at the level it was made at (the mix bus gives back Raylib's pan loss);
+        // a doubled start would have come out at twice that.
+        Assert.All(hits, h => Assert.Equal(1.0, h.Gain, 0.03));
+        Assert.Equal(1.0, chimes[0].Gain, 0.03);
+        Assert.InRange((chimes[0].Offset - hits[0].Offset) / (double)Rate, 0.4, 0.7);
+        var thud = Assert.Single(rec.Find(SoundSynth.Get("scoreThud"), 0.15, 0.9), f => f.Gain > 0.2);
+        Assert.Equal(0.5, thud.Gain, 0.03);
+        Assert.DoesNotContain(rec.Find(SoundSynth.Get("pickUpPop"), 0.1, 0.5), f => f.Gain > 0.05);
+    }
+
+    [SkippableFact]
+    public void A_clip_replaced_on_its_source_rings_out_instead_of_being_cut_off()
+    {
+        short[] heard = Record((scene, source, pump) =>
+        {
+            // A side's ready chime, then its life sound 0.15 s later on the same source.
+            source.clip = scene.Audio.Clip("sheepReady");
+            source.Play();
+            pump(0.15);
+            source.clip = scene.Audio.Clip("lifeHunting");
+            source.Play();
+            Assert.True(source.isPlaying);
+            pump(1.0);
+        });
+
+        // The warm-up click and both clips whole account for everything heard; a chime cut short would leave its
+        // own tail behind.
+        var left = Array.ConvertAll(heard, v => (double)v);
+        double total = left.Sum(v => v * v);
+        foreach (string name in new[] { "click", "sheepReady", "lifeHunting" })
+        {
+            short[] clip = SoundSynth.Get(name);
+            // The best match: a ringing bell also resembles itself a little later.
+            var found = new Recording(Array.ConvertAll(left, v => (short)Math.Round(v))).Find(clip, 0.1, 0.8);
+            Assert.NotEmpty(found);
+            var (at, _, gain) = found.MaxBy(f => f.Match);
+            Assert.Equal(1.0, gain, 0.05);
+            for (int i = 0; i < clip.Length && at + i < left.Length; i++)
+                left[at + i] -= gain * clip[i];
+        }
+        double rest = left.Sum(v => v * v);
+        Assert.True(rest < total * 1e-3, $"{10 * Math.Log10(rest / total):F1} dB of the sound is not the two whole clips");
+    }
+
+    /// <summary>
+    /// Plays through a fresh backend into a private PulseAudio server once its output runs, and returns what
+    /// was heard. The callback gets a speaker and a pump that keeps the backend fed for some seconds.
+    /// </summary>
+    private static short[] Record(Action<GameScene, AudioSource, Action<double>> play)
+    {
+        PrivatePulseAudio.Require();
+        using PrivatePulseAudio pulse = PrivatePulseAudio.Start();
+        var log = new Log();
+        var sink = new MemoryLogSink();
+        log.AddSink(sink);
+        var scene = new GameScene(log: log);
+        Native.SetEnv("PULSE_SERVER", pulse.ServerAddress);
+        try
+        {
+            using var backend = new RaylibAudioBackend(log);
+            Assert.False(backend.IsSilent, "the backend did not find the PulseAudio server");
+            scene.Audio.Backend = backend;
+            backend.Preload(scene.Audio);
+            var source = new GameObject(scene, "speaker").AddComponent<AudioSource>();
+
+            // Output starts a while after the device opens, and sounds played meanwhile bunch up:
+            // wait until a short sound has played through.
+            var clock = Stopwatch.StartNew();
+            source.clip = scene.Audio.Clip("click");
+            source.Play();
+            while (source.isPlaying && clock.Elapsed.TotalSeconds < 10)
+                Pump(backend, clock, clock.Elapsed.TotalSeconds + 0.05);
+            Assert.False(source.isPlaying, "the output never started");
+            source.Stop();
+            play(scene, source, seconds => Pump(backend, clock, clock.Elapsed.TotalSeconds + seconds));
+        }
+        finally
+        {
+            Native.UnsetEnv("PULSE_SERVER");
+        }
+        Assert.Equal(0, sink.Count(LogLevel.Warning));
+        return pulse.StopRecording();
     }
 
     private static void Pump(RaylibAudioBackend backend, Stopwatch clock, double untilSeconds)
@@ -148,64 +217,6 @@ public class RaylibAudioOutputTests
         return c / Math.Sqrt(h2 * c2 + 1e-9);
     }
 
-    private static short[] ReadRaw(string path)
-    {
-        byte[] bytes = File.ReadAllBytes(path);
-        var samples = new short[bytes.Length / 2];
-        Buffer.BlockCopy(bytes, 0, samples, 0, samples.Length * 2);
-        return samples;
-    }
-
-    private static Process Start(string program, string home, string socket, params string[] args)
-    {
-        var info = new ProcessStartInfo(program)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (string a in args)
-            info.ArgumentList.Add(a);
-        // Keep the server and its clients away from any PulseAudio of the machine.
-        info.Environment["HOME"] = home;
-        info.Environment["XDG_RUNTIME_DIR"] = home;
-        info.Environment["PULSE_SERVER"] = "unix:" + socket;
-        var process = Process.Start(info) ?? throw new InvalidOperationException("could not start " + program);
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
-    }
-
-    private static void Stop(Process? process, bool interrupt)
-    {
-        if (process is null)
-            return;
-        if (interrupt && !process.HasExited)
-        {
-            Native.Interrupt(process.Id);
-            process.WaitForExit(5000);
-        }
-        if (!process.HasExited)
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit(5000);
-        }
-        process.Dispose();
-    }
-
-    private static string? Which(string program)
-    {
-        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
-        {
-            string path = Path.Combine(dir, program);
-            if (File.Exists(path))
-                return path;
-        }
-        return null;
-    }
-
     // Raylib reads PULSE_SERVER through the C library, which does not see Environment.SetEnvironmentVariable.
     private static class Native
     {
@@ -218,10 +229,5 @@ public class RaylibAudioOutputTests
         public static void SetEnv(string name, string value) => CSetEnv(name, value, 1);
 
         public static void UnsetEnv(string name) => CUnsetEnv(name);
-
-        [DllImport("libc", EntryPoint = "kill")]
-        private static extern int CKill(int pid, int signal);
-
-        public static void Interrupt(int pid) => CKill(pid, 2);
     }
 }

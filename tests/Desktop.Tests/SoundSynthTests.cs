@@ -1,4 +1,5 @@
 using TugOfWool.Desktop.Audio;
+using TugOfWool.Desktop.Tests.Audio;
 
 namespace TugOfWool.Desktop.Tests;
 
@@ -11,6 +12,7 @@ public class SoundSynthTests
     {
         "click", "win", "lose", "matchingFinish", "editProfile", "profileSet", "food", "invisible",
         "createBig", "speedUp", "sheepStart", "sheepHit", "sheepSuper", "sheepReady", "lifeHunting",
+        "scoreThud", "pickUpPop", "flourish",
     };
 
     public static TheoryData<string> Loops => new() { "bgNormal", "bgQuickMatch" };
@@ -18,23 +20,36 @@ public class SoundSynthTests
     [Theory]
     [MemberData(nameof(Effects))]
     [MemberData(nameof(Loops))]
-    public void Clip_is_audible_and_peaks_below_full_scale(string name)
+    public void Clip_is_audible_at_its_place_in_the_mix_and_peaks_well_below_full_scale(string name)
     {
         Assert.True(SoundSynth.Exists(name));
         short[] s = SoundSynth.Get(name);
 
         Assert.True(s.Length > SoundSynth.SampleRate / 50, $"{name} is only {s.Length} samples");
-        int peak = 0;
-        double sum = 0;
-        foreach (short v in s)
-        {
-            peak = Math.Max(peak, Math.Abs((int)v));
-            sum += (double)v * v;
-        }
-        double rms = Math.Sqrt(sum / s.Length);
-        Assert.InRange(peak, (int)(0.6 * FullScale), (int)(0.85 * FullScale));
-        Assert.True(rms > 0.02 * FullScale, $"{name} is nearly silent (rms {rms:F0})");
+        var heard = new Recording(s);
+        bool loop = SoundSynth.IsLoop(name);
+        // The music by its average, a one-shot by its level while it sounds; a clip held back by its peak may
+        // come out quieter than its place, never louder.
+        double level = loop ? heard.LevelDb(0, s.Length) : heard.SoundingLevelDb(0, s.Length);
+        double place = loop ? SoundSynth.MusicLevelDb : SoundSynth.EffectLevelDb + SoundSynth.EffectTrimDb(name);
+        Assert.InRange(level, place - 2, place + 0.3);
+        Assert.InRange(level, -30, -15);
+        Assert.True(heard.PeakDbfs() < -2.5, $"{name} peaks at {heard.PeakDbfs():F1} dBFS");
     }
+
+    [Theory]
+    [MemberData(nameof(Effects))]
+    public void Effect_sounds_a_few_dB_above_the_music(string name)
+    {
+        double music = Math.Max(LevelOf("bgNormal"), LevelOf("bgQuickMatch"));
+        double effect = new Recording(SoundSynth.Get(name)).SoundingLevelDb(0, SoundSynth.Get(name).Length);
+
+        // Up to 5 dB alone, so that two at once (a ready chime and a launch) stay under 8 dB; the sounds that only
+        // ever come with another one sit lower.
+        Assert.InRange(effect - music, SoundSynth.EffectTrimDb(name) < 0 ? 0.5 : 2.5, 5);
+    }
+
+    private static double LevelOf(string name) => new Recording(SoundSynth.Get(name)).LevelDb(0, SoundSynth.Get(name).Length);
 
     [Theory]
     [MemberData(nameof(Effects))]
@@ -113,7 +128,7 @@ public class SoundSynthTests
     public void Rendering_everything_gives_every_clip_in_catalogue_order()
     {
         short[][] all = SoundSynth.RenderAll();
-        Assert.Equal(17, SoundSynth.ClipNames.Count);
+        Assert.Equal(20, SoundSynth.ClipNames.Count);
         Assert.Equal(2, SoundSynth.LoopNames.Count);
         Assert.Equal(SoundSynth.ClipNames.Count, all.Length);
         for (int i = 0; i < all.Length; i++)

@@ -106,21 +106,23 @@ internal static class EffectClips
         // Whoosh: noise through a band-pass whose centre sweeps up and back down, so the filter
         // keeps its state while its frequency moves.
         float low = 0f, band = 0f;
+        var soft = Biquad.LowPass(4500, 0.7, Rate);
         int n = b.Length;
         for (int i = 0; i < n; i++)
         {
             float t = (float)i / n;
             float sweep = MathF.Sin(MathF.PI * t);
-            float fc = 500f + 4500f * sweep;
+            // Up to 3.5 kHz, not higher: a breath rather than a hiss.
+            float fc = 500f + 3000f * sweep;
             float f = 2f * MathF.Sin(MathF.PI * fc / Rate);
             float x = noise.Next();
             low += f * band;
             float high = x - low - 0.5f * band;
             band += f * high;
-            b.Data[i] += band * 0.35f * sweep * sweep;
+            b.Data[i] += soft.Process(band) * 0.35f * sweep * sweep;
         }
         // Shimmer: quick soft high notes drifting up.
-        int[] notes = [84, 88, 91, 96, 100, 103, 108];
+        int[] notes = [84, 88, 91, 96, 100, 103, 105];
         for (int i = 0; i < notes.Length; i++)
         {
             int at = S(0.1 + i * 0.07);
@@ -157,16 +159,18 @@ internal static class EffectClips
         var b = SynthBuffer.ForSeconds(0.38);
         // A buzzing voice with a quick quaver, shaped by the formants of an open "a".
         var source = SynthBuffer.ForSeconds(0.38);
-        SynthVoices.Tone(source, 0, source.Length, 540, 1f, Wavetable.Buzz(24),
-            new ToneShape(Attack: 0.02f, Decay: 0.35f, Release: 0.09f, GlideTo: 430, VibratoHz: 6f, VibratoDepth: 0.015f,
-                TremoloHz: 23f, TremoloDepth: 0.55f));
+        // Heard at every launch, so it is kept round: fewer harmonics, a gentler quaver, the top rolled off.
+        SynthVoices.Tone(source, 0, source.Length, 540, 1f, Wavetable.Buzz(14),
+            new ToneShape(Attack: 0.025f, Decay: 0.35f, Release: 0.1f, GlideTo: 430, VibratoHz: 6f, VibratoDepth: 0.015f,
+                TremoloHz: 21f, TremoloDepth: 0.35f));
         var f1 = Biquad.BandPass(850, 4, Rate);
         var f2 = Biquad.BandPass(1350, 5, Rate);
         var f3 = Biquad.BandPass(2700, 7, Rate);
+        var top = Biquad.LowPass(3500, 0.7, Rate);
         for (int i = 0; i < source.Length; i++)
         {
             float x = source.Data[i];
-            b.Data[i] = f1.Process(x) + 0.6f * f2.Process(x) + 0.3f * f3.Process(x);
+            b.Data[i] = top.Process(f1.Process(x) + 0.6f * f2.Process(x) + 0.2f * f3.Process(x));
         }
         return b;
     }
@@ -199,8 +203,9 @@ internal static class EffectClips
 
     public static SynthBuffer SheepReady()
     {
+        // Every few seconds all match long: a soft bell, its bright top partials only a hint.
         var b = SynthBuffer.ForSeconds(0.6);
-        SynthVoices.Bell(b, 0, b.Length, SynthVoices.Midi(93), 0.6f, 0.18f);
+        SynthVoices.Bell(b, 0, b.Length, SynthVoices.Midi(91), 0.6f, 0.18f, brightness: 0.35f);
         return b;
     }
 
@@ -213,6 +218,57 @@ internal static class EffectClips
         var lp = Biquad.LowPass(1100, 0.8, Rate);
         for (int i = 0; i < source.Length; i++)
             b.Data[i] = lp.Process(source.Data[i]);
+        return b;
+    }
+
+    /// <summary>A sheep lands in a pen: a soft, low, padded thump.</summary>
+    public static SynthBuffer ScoreThud()
+    {
+        var b = SynthBuffer.ForSeconds(0.32);
+        var noise = new NoiseSource(89);
+        SynthVoices.Tone(b, 0, b.Length, 120, 0.9f, Wavetable.Sine,
+            new ToneShape(Attack: 0.003f, Decay: 0.09f, Release: 0.08f, GlideTo: 55, GlideTime: 0.09f));
+        SynthVoices.Tone(b, 0, S(0.12), 240, 0.18f, Wavetable.Sine,
+            new ToneShape(Attack: 0.003f, Decay: 0.03f, Release: 0.04f, GlideTo: 150));
+        SynthVoices.Noise(b, 0, S(0.09), 0.35f, ref noise, Biquad.LowPass(450, 0.7, Rate), 0.002f, 0.025f, 0.04f);
+        return b;
+    }
+
+    /// <summary>A pick-up is taken: a quick bubble pop that jumps up in pitch.</summary>
+    public static SynthBuffer PickUpPop()
+    {
+        var b = SynthBuffer.ForSeconds(0.14);
+        var noise = new NoiseSource(97);
+        SynthVoices.Tone(b, 0, b.Length, 480, 0.8f, Wavetable.Sine,
+            new ToneShape(Attack: 0.002f, Decay: 0.04f, Release: 0.05f, GlideTo: 1250, GlideTime: 0.035f));
+        SynthVoices.Tone(b, 0, b.Length, 960, 0.12f, Wavetable.Sine,
+            new ToneShape(Attack: 0.002f, Decay: 0.025f, Release: 0.05f, GlideTo: 2500, GlideTime: 0.035f));
+        SynthVoices.Noise(b, 0, S(0.012), 0.12f, ref noise, Biquad.BandPass(3000, 1.2, Rate), 0.0008f, 0.004f, 0.006f);
+        return b;
+    }
+
+    /// <summary>
+    /// A match ends: a soft drum roll swelling into a brushed cymbal, under the win or lose tune. Unpitched
+    /// (but for a low tom), so it fits both tunes.
+    /// </summary>
+    public static SynthBuffer Flourish()
+    {
+        var b = SynthBuffer.ForSeconds(0.9);
+        var noise = new NoiseSource(101);
+        // Strokes that come closer together and louder.
+        double at = 0;
+        double gap = 0.07;
+        for (int i = 0; i < 9; i++)
+        {
+            float level = 0.25f + 0.06f * i;
+            SynthVoices.Noise(b, S(at), S(0.09), level, ref noise, Biquad.BandPass(1500, 0.8, Rate), 0.002f, 0.03f, 0.04f);
+            at += gap;
+            gap *= 0.86;
+        }
+        int hit = S(at);
+        SynthVoices.Tone(b, hit, S(0.35), 130, 0.7f, Wavetable.Sine,
+            new ToneShape(Attack: 0.003f, Decay: 0.12f, Release: 0.1f, GlideTo: 95, GlideTime: 0.15f));
+        SynthVoices.Noise(b, hit, b.Length - hit, 0.3f, ref noise, Biquad.BandPass(6500, 0.6, Rate), 0.004f, 0.2f, 0.15f);
         return b;
     }
 }

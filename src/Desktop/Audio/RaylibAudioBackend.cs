@@ -7,23 +7,29 @@ namespace TugOfWool.Desktop.Audio;
 /// <summary>
 /// Plays the synthesized clips through Raylib. One-shots rotate over a few aliases per clip so a
 /// clip can overlap itself; a looping play streams the clip (seamless, and volume changes apply at
-/// once). Without a playback device it says so once and goes silent.
+/// once). The whole mix goes through <see cref="MixBus"/>'s limiter. The same clip started again in the same or the
+/// next frame (both sheep of a collision, both sides ready at once) is heard once: the copies would only double the
+/// level of one sound. Without a playback device it says so once and goes silent.
 /// </summary>
 public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 {
     /// <summary>How many copies of one clip can sound at the same time.</summary>
     public const int VoicesPerClip = 4;
 
-    // Frames per half of a stream's buffer. Raylib's default (1/30 s) runs dry after one slow frame;
-    // this rides out a stall of about 0.19 s. Volume is applied when mixing, so changes stay immediate.
-    private const int StreamBufferFrames = 8192;
+    // Frames per half of a stream's buffer. Raylib's default (1/30 s) runs dry after one slow frame, and a
+    // stream that runs dry skips, which clicks; this rides out a stall of about 0.37 s. Volume is applied when
+    // mixing, so changes stay immediate.
+    private const int StreamBufferFrames = 16384;
 
     private readonly Log _log;
     private readonly SilentAudioBackend? _silent;
     private readonly Dictionary<string, RaylibClip?> _clips = new(StringComparer.Ordinal);
     private readonly Dictionary<AudioSource, SourceVoice> _voices = new(ReferenceEqualityComparer.Instance);
     private readonly List<SourceVoice> _streaming = new();
+    // Sources' clips that were replaced or stopped while still sounding: they ring out, then go.
+    private readonly List<Sound> _ringing = new();
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+    private long _frame;
     private bool _disposed;
 
     public RaylibAudioBackend(Log log)
@@ -38,6 +44,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             return;
         }
         Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
+        MixBus.Attach();
     }
 
     /// <summary>True when there is no playback device and nothing is heard.</summary>
@@ -99,7 +106,9 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         else
         {
             Sound alias = Raylib.LoadSoundAlias(native.Sound);
-            Raylib.SetSoundVolume(alias, volume);
+            // A doubled copy still plays, so the source reports it playing for as long as the clip lasts.
+            voice.Muted = Doubles(native);
+            Raylib.SetSoundVolume(alias, voice.Muted ? 0f : volume);
             Raylib.PlaySound(alias);
             voice.Alias = alias;
             voice.HasAlias = true;
@@ -114,7 +123,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             return;
         }
         RaylibClip? native = Resolve(clip);
-        if (native is null)
+        if (native is null || Doubles(native))
             return;
 
         // A free voice if there is one, otherwise the one started longest ago.
@@ -136,7 +145,10 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         Raylib.PlaySound(native.Aliases[pick]);
     }
 
-    /// <summary>Stops the source's own clip; its one-shots ring out (cutting them would click).</summary>
+    /// <summary>
+    /// Stops the source's own clip: a looping one at once, a one-shot clip lets go and rings out, as do the source's
+    /// one-shots (cutting them would click).
+    /// </summary>
     public void Stop(AudioSource source)
     {
         if (_silent is not null)
@@ -160,7 +172,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             if (voice.HasStream)
                 Raylib.SetMusicVolume(voice.Stream, volume);
             if (voice.HasAlias)
-                Raylib.SetSoundVolume(voice.Alias, volume);
+                Raylib.SetSoundVolume(voice.Alias, voice.Muted ? 0f : volume);
         }
         foreach (RaylibClip? native in _clips.Values)
         {
@@ -191,8 +203,17 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         if (_silent is not null)
             return;
+        _frame++;
         for (int i = 0; i < _streaming.Count; i++)
             Raylib.UpdateMusicStream(_streaming[i].Stream);
+        for (int i = _ringing.Count - 1; i >= 0; i--)
+        {
+            if (!Raylib.IsSoundPlaying(_ringing[i]))
+            {
+                Raylib.UnloadSoundAlias(_ringing[i]);
+                _ringing.RemoveAt(i);
+            }
+        }
     }
 
     public void Dispose()
@@ -205,10 +226,26 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         foreach (SourceVoice voice in _voices.Values)
             Release(voice);
         _voices.Clear();
+        foreach (Sound alias in _ringing)
+        {
+            Raylib.StopSound(alias);
+            Raylib.UnloadSoundAlias(alias);
+        }
+        _ringing.Clear();
         foreach (RaylibClip? native in _clips.Values)
             native?.Dispose();
         _clips.Clear();
+        MixBus.Detach();
         Raylib.CloseAudioDevice();
+    }
+
+    /// <summary>Whether starting <paramref name="native"/> now would double a copy started this frame or the last.</summary>
+    private bool Doubles(RaylibClip native)
+    {
+        if (_frame - native.LastStartFrame <= 1)
+            return true;
+        native.LastStartFrame = _frame;
+        return false;
     }
 
     private void Release(SourceVoice voice)
@@ -222,10 +259,18 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         }
         if (voice.HasAlias)
         {
-            Raylib.StopSound(voice.Alias);
-            Raylib.UnloadSoundAlias(voice.Alias);
+            // Cut off mid-sound it would click: the source lets it go and it rings out on its own.
+            if (Raylib.IsSoundPlaying(voice.Alias))
+            {
+                _ringing.Add(voice.Alias);
+            }
+            else
+            {
+                Raylib.UnloadSoundAlias(voice.Alias);
+            }
             voice.HasAlias = false;
         }
+        voice.Muted = false;
         voice.Clip = null;
     }
 

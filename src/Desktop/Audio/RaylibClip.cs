@@ -36,6 +36,9 @@ internal sealed unsafe class RaylibClip : IDisposable
 
     public int NextVoice { get; set; }
 
+    /// <summary>The backend frame in which this clip was last started audibly (long ago at first).</summary>
+    public long LastStartFrame { get; set; } = long.MinValue / 2;
+
     /// <summary>
     /// Makes the Raylib sound for <paramref name="samples"/>, and for a clip that may loop the WAV its streams read;
     /// null when Raylib refuses it. The clip keeps no reference to <paramref name="samples"/>.

@@ -8,9 +8,17 @@ public static class SoundSynth
 {
     public const int SampleRate = 44100;
 
-    // One-shots peak a little higher than the denser music, which sounds louder at the same peak.
-    private const float EffectPeak = 0.8f;
-    private const float MusicPeak = 0.7f;
+    // Gain staging, as heard at volume 1 (the mix bus gives back Raylib's pan loss): the music sits well down,
+    // each effect under 4 dB above it while it sounds (two at once, as a ready chime and a launch, 7 dB), and no clip
+    // peaks near full scale, so the limiter on the mix only has work when many sounds land at once.
+    /// <summary>RMS of a music loop, in dB of full scale.</summary>
+    public const float MusicLevelDb = -24f;
+
+    /// <summary>RMS of a one-shot while it sounds, in dB of full scale, before its own trim.</summary>
+    public const float EffectLevelDb = -20.5f;
+
+    private const float MusicPeakCap = 0.5f;
+    private const float EffectPeakCap = 0.72f;
     private const double EdgeFadeMs = 4;
 
     private static readonly string[] Effects =
@@ -18,6 +26,7 @@ public static class SoundSynth
         "click", "win", "lose", "matchingFinish", "editProfile", "profileSet",
         "food", "invisible", "createBig", "speedUp",
         "sheepStart", "sheepHit", "sheepSuper", "sheepReady", "lifeHunting",
+        "scoreThud", "pickUpPop", "flourish",
     ];
 
     private static readonly string[] Loops = ["bgNormal", "bgQuickMatch"];
@@ -81,7 +90,7 @@ public static class SoundSynth
         if (IsLoop(name))
         {
             LoopScore score = name == "bgNormal" ? MusicLoops.Normal : MusicLoops.QuickMatch;
-            return MusicLoops.Render(score).ToPcm(MusicPeak);
+            return MusicLoops.Render(score).ToPcm(Linear(MusicLevelDb), MusicPeakCap);
         }
         SynthBuffer buffer = name switch
         {
@@ -100,9 +109,27 @@ public static class SoundSynth
             "sheepSuper" => EffectClips.SheepSuper(),
             "sheepReady" => EffectClips.SheepReady(),
             "lifeHunting" => EffectClips.LifeHunting(),
+            "scoreThud" => EffectClips.ScoreThud(),
+            "pickUpPop" => EffectClips.PickUpPop(),
+            "flourish" => EffectClips.Flourish(),
             _ => throw new ArgumentException($"no such sound: \"{name}\"", nameof(name)),
         };
         buffer.FadeEdges(EdgeFadeMs);
-        return buffer.ToPcm(EffectPeak);
+        return buffer.ToPcm(Linear(EffectLevelDb + EffectTrimDb(name)), EffectPeakCap);
     }
+
+    /// <summary>
+    /// How far a one-shot sits from the common effect level. The thud, the pop and the flourish always sound together
+    /// with another effect (the side's life sound, the pick-up's own sound, the result tune) and sit under it, and
+    /// the life sound gives way a little to the thud; the big-sheep power-up comes with its pop and the new sheep's
+    /// bleat; the profile editor's blip, heard alone on a quiet screen, is a little lower too.
+    /// </summary>
+    public static float EffectTrimDb(string name) => name switch
+    {
+        "scoreThud" or "pickUpPop" or "flourish" or "editProfile" or "createBig" => -2f,
+        "lifeHunting" => -1f,
+        _ => 0f,
+    };
+
+    private static float Linear(float db) => MathF.Pow(10f, db / 20f);
 }

@@ -22,4 +22,7 @@ internal sealed class SourceVoice
     public Music Stream { get; set; }
 
     public bool HasStream { get; set; }
+
+    /// <summary>The source's clip doubles one just started elsewhere: it plays, but silently.</summary>
+    public bool Muted { get; set; }
 }

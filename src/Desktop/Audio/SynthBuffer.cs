@@ -47,13 +47,55 @@ internal sealed class SynthBuffer
         }
     }
 
-    /// <summary>Scales the peak to <paramref name="peak"/> of full scale and converts to 16-bit PCM.</summary>
-    public short[] ToPcm(float peak)
+    /// <summary>
+    /// Loudness while the clip sounds: the RMS over the 20 ms windows that are no more than 20 dB below the loudest
+    /// one, so a long quiet tail does not make a clip count as quiet.
+    /// </summary>
+    public float ActiveRms()
+    {
+        int window = Math.Max(1, Samples(0.02));
+        int count = Math.Max(1, Data.Length / window);
+        Span<double> energy = count <= 4096 ? stackalloc double[count] : new double[count];
+        double loudest = 0;
+        for (int w = 0; w < count; w++)
+        {
+            double e = 0;
+            int end = Math.Min(Data.Length, (w + 1) * window);
+            for (int i = w * window; i < end; i++)
+                e += (double)Data[i] * Data[i];
+            energy[w] = e / window;
+            loudest = Math.Max(loudest, energy[w]);
+        }
+        double sum = 0;
+        int used = 0;
+        for (int w = 0; w < count; w++)
+        {
+            if (energy[w] >= loudest / 100)
+            {
+                sum += energy[w];
+                used++;
+            }
+        }
+        return used > 0 ? (float)Math.Sqrt(sum / used) : 0f;
+    }
+
+    public float Peak()
     {
         float max = 0f;
         for (int i = 0; i < Data.Length; i++)
             max = Math.Max(max, Math.Abs(Data[i]));
-        float scale = max > 0f ? peak * 32767f / max : 0f;
+        return max;
+    }
+
+    /// <summary>
+    /// Scales the clip to sound at <paramref name="rms"/> of full scale (see <see cref="ActiveRms"/>), or lower if
+    /// its peak would pass <paramref name="peakCap"/>, and converts to 16-bit PCM.
+    /// </summary>
+    public short[] ToPcm(float rms, float peakCap)
+    {
+        float loudness = ActiveRms();
+        float peak = Peak();
+        float scale = loudness > 0f ? Math.Min(rms / loudness, peakCap / peak) * 32767f : 0f;
         var pcm = new short[Data.Length];
         for (int i = 0; i < Data.Length; i++)
             pcm[i] = (short)Math.Clamp(MathF.Round(Data[i] * scale), -32767f, 32767f);

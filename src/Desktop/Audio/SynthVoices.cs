@@ -83,15 +83,19 @@ internal static class SynthVoices
     private static readonly float[] BellLevels = [1f, 0.45f, 0.3f, 0.14f, 0.07f];
     private static readonly float[] BellRing = [1f, 0.6f, 0.45f, 0.3f, 0.2f];
 
-    /// <summary>A struck bell: inharmonic partials, the high ones dying first.</summary>
-    public static void Bell(SynthBuffer buf, int start, int length, double freq, float amp, float ring)
+    /// <summary>
+    /// A struck bell: inharmonic partials, the high ones dying first. A brightness below 1 turns down the partials
+    /// above the second, for a bell heard often.
+    /// </summary>
+    public static void Bell(SynthBuffer buf, int start, int length, double freq, float amp, float ring, float brightness = 1f)
     {
         for (int p = 0; p < BellRatios.Length; p++)
         {
             double f = freq * BellRatios[p];
             if (f > 18000)
                 break;
-            Tone(buf, start, length, f, amp * BellLevels[p], Wavetable.Sine,
+            float level = p >= 2 ? BellLevels[p] * brightness : BellLevels[p];
+            Tone(buf, start, length, f, amp * level, Wavetable.Sine,
                 new ToneShape(Attack: 0.002f, Decay: ring * BellRing[p], Release: 0.03f));
         }
     }
@@ -148,6 +152,6 @@ internal static class SynthVoices
     /// <summary>Closed hi-hat / shaker tick.</summary>
     public static void Hat(SynthBuffer buf, int start, float amp, ref NoiseSource noise)
     {
-        Noise(buf, start, SynthBuffer.Samples(0.05), amp, ref noise, Biquad.HighPass(7000, 0.7, Rate), 0.001f, 0.014f, 0.02f);
+        Noise(buf, start, SynthBuffer.Samples(0.05), amp, ref noise, Biquad.BandPass(8000, 0.9, Rate), 0.001f, 0.014f, 0.02f);
     }
 }

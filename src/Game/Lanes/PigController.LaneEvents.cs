@@ -229,6 +229,7 @@ public sealed partial class PigController
     private void RemovePickUp(Collider2D shape, float delay)
     {
         var item = shape.gameObject;
+        SoundManager.instance?.PlayPickUp();
         Destroy(shape);
         item.GetComponent<Animator>()?.SetTrigger("Disable");
         Destroy(item, delay);

@@ -101,6 +101,9 @@ public sealed partial class GameSceneBuilder
         sound.invisibleClip = audio.Clip("invisible", 0.5f);
         sound.createBigClip = audio.Clip("createBig", 0.6f);
         sound.speedUpClip = audio.Clip("speedUp", 0.45f);
+        sound.scoreClip = audio.Clip("scoreThud", 0.32f);
+        sound.pickUpClip = audio.Clip("pickUpPop", 0.14f);
+        sound.flourishClip = audio.Clip("flourish", 0.9f);
         _refs.SoundManager = sound;
     }
 

@@ -29,6 +29,9 @@ public sealed class SoundManager : Behaviour
     public AudioClip? invisibleClip;
     public AudioClip? createBigClip;
     public AudioClip? speedUpClip;
+    public AudioClip? scoreClip;
+    public AudioClip? pickUpClip;
+    public AudioClip? flourishClip;
     public bool isChanging;
 
     // Both fades move the volume by at most this much per second of frame time.
@@ -98,6 +101,15 @@ public sealed class SoundManager : Behaviour
     public void PlayCreateBig() => PlayOn(pickUpAu, createBigClip);
 
     public void PlaySpeedUp() => PlayOn(pickUpAu, speedUpClip);
+
+    /// <summary>A sheep reached a pen: a thud, besides the side's own life sound.</summary>
+    public void PlayScore() => PlayOn(auOther, scoreClip);
+
+    /// <summary>A pick-up was taken: a pop, besides the pick-up's own sound.</summary>
+    public void PlayPickUp() => PlayOn(pickUpAu, pickUpClip);
+
+    /// <summary>A match ended: a short flourish under the win or lose tune.</summary>
+    public void PlayFlourish() => PlayOn(auOther, flourishClip);
 
     private static void PlayOn(AudioSource source, AudioClip? clip)
     {

@@ -88,6 +88,7 @@ public sealed partial class UIManager
         papudi4Win.sprite = papudi4[look];
         rotatorBgWin.sprite = rotator[look];
         BgPopUpWin.sprite = bgPopup[look];
+        SoundManager.instance?.PlayFlourish();
         if (playerWon)
         {
             textWinEnemy.gameObject.SetActive(false);

@@ -3,6 +3,7 @@ using TugOfWool.Engine.Audio;
 using TugOfWool.Engine.Physics;
 using TugOfWool.Engine.UI;
 using TugOfWool.Game.Match;
+using TugOfWool.Game.Screens;
 
 namespace TugOfWool.Game.Sides;
 
@@ -63,6 +64,7 @@ public abstract partial class SideLauncher
 
         WriteLifeText();
         PlayClip(lifeHuntingClip);
+        SoundManager.instance?.PlayScore();
         if (IsOnePlayer)
         {
             React(nameof(CreateSmiliesForEnemy), eating: false);

@@ -15,6 +15,9 @@ internal sealed class Executable : IDisposable
 
     public string DataDir => Path.Combine(Folder, "data");
 
+    /// <summary>Extra environment for every run (for example the sound server to play into).</summary>
+    public Dictionary<string, string> Environment { get; } = new(StringComparer.Ordinal);
+
     public static string DllPath => Path.Combine(AppContext.BaseDirectory, "tugofwool.dll");
 
     public string WriteFile(string name, string text)
@@ -71,6 +74,11 @@ internal sealed class Executable : IDisposable
         // Keep the log file and any default data folder out of the user's home.
         start.Environment["XDG_STATE_HOME"] = Path.Combine(Folder, "state");
         start.Environment["XDG_DATA_HOME"] = Path.Combine(Folder, "xdg-data");
+        foreach (var (name, value) in Environment)
+        {
+            start.Environment[name] = value;
+        }
+
         return Process.Start(start)!;
     }
 

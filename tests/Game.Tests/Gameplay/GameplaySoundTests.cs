@@ -18,7 +18,7 @@ public sealed class GameplaySoundTests
         f.Spawn(f.Enemy, 0, 2, 3.8f);
         f.Step(6f);
         f.Player.PlayerPointDecrease(1);
-        string[] clips = { "sheepStart", "sheepHit", "sheepReady", "lifeHunting" };
+        string[] clips = { "sheepStart", "sheepHit", "sheepReady", "lifeHunting", "scoreThud" };
         foreach (string clip in clips)
         {
             var played = f.Audio.Events.Where(e => e.Clip == clip && (e.Kind == "oneshot" || e.Kind == "play")).ToList();

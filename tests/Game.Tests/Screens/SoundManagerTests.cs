@@ -47,6 +47,9 @@ public sealed class SoundManagerTests : IDisposable
         s.invisibleClip = a.Clip("invisible", 0.5f);
         s.createBigClip = a.Clip("createBig", 0.6f);
         s.speedUpClip = a.Clip("speedUp", 0.45f);
+        s.scoreClip = a.Clip("scoreThud", 0.32f);
+        s.pickUpClip = a.Clip("pickUpPop", 0.14f);
+        s.flourishClip = a.Clip("flourish", 0.9f);
         return s;
     }
 
@@ -71,6 +74,9 @@ public sealed class SoundManagerTests : IDisposable
         { nameof(SoundManager.PlayInvisible), "pickUpAu", "invisible" },
         { nameof(SoundManager.PlayCreateBig), "pickUpAu", "createBig" },
         { nameof(SoundManager.PlaySpeedUp), "pickUpAu", "speedUp" },
+        { nameof(SoundManager.PlayScore), "auOther", "scoreThud" },
+        { nameof(SoundManager.PlayPickUp), "pickUpAu", "pickUpPop" },
+        { nameof(SoundManager.PlayFlourish), "auOther", "flourish" },
     };
 
     [Theory]
