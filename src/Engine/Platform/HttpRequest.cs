@@ -1,4 +1,5 @@
 using System.Text;
+using TugOfWool.Engine.Timing;
 
 namespace TugOfWool.Engine.Platform;
 
@@ -7,7 +8,7 @@ namespace TugOfWool.Engine.Platform;
 /// routine can yield on it). Every result field is written before <see cref="IsDone"/> turns true, and never
 /// after, so once done the request is a plain immutable result.
 /// </summary>
-public sealed class HttpRequest
+public sealed class HttpRequest : IPendingOperation
 {
     private readonly CancellationTokenSource _abort = new();
     private volatile bool _isDone;

@@ -11,9 +11,9 @@ namespace TugOfWool.Engine.Scene;
 /// <item><c>OnEnable</c> whenever the object becomes active in the hierarchy (and right after <c>Awake</c>); <c>OnDisable</c> when it stops being.</item>
 /// <item><c>Start</c> once, before the first <c>Update</c>, in the frame after creation.</item>
 /// <item>Each frame: input, UI selection, physics steps (contact and trigger handlers), then <c>Start</c>s, then <c>Update</c>s in creation order,
-/// then due named calls and routines, then drawing, end-of-frame routines and deferred destroys.</item>
+/// then due delayed calls (typed and named) and routines, then drawing, end-of-frame routines and deferred destroys.</item>
 /// </list>
-/// Routines stop when the object becomes inactive; named calls keep running (they are timers).
+/// Routines stop when the object becomes inactive; delayed calls keep running (they are timers).
 /// </summary>
 public abstract class Behaviour : Component
 {
@@ -155,11 +155,26 @@ public abstract class Behaviour : Component
         }
     }
 
-    // Named calls: resolved by name once, owned by this component.
-    public void Invoke(string methodName, float delay) => Scene.Scheduler.Schedule(this, methodName, delay, -1f);
+    // Delayed calls are owned by this component: they stop when it is destroyed, keep waiting while its clock
+    // is held, and still run while its object is inactive.
+    public ScheduledCall Schedule(Action action, float delay)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        return Scene.Scheduler.Schedule(this, action, null, delay, -1f);
+    }
+
+    public ScheduledCall ScheduleRepeating(Action action, float firstDelay, float interval)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(interval);
+        return Scene.Scheduler.Schedule(this, action, null, firstDelay, interval);
+    }
+
+    // Named calls: resolved by name once, then scheduled like any other call.
+    public void Invoke(string methodName, float delay) => Scene.Scheduler.ScheduleNamed(this, methodName, delay, -1f);
 
     public void InvokeRepeating(string methodName, float firstDelay, float interval) =>
-        Scene.Scheduler.Schedule(this, methodName, firstDelay, interval);
+        Scene.Scheduler.ScheduleNamed(this, methodName, firstDelay, interval);
 
     public void CancelInvoke() => Scene.Scheduler.CancelAll(this);
 

@@ -9,7 +9,7 @@ namespace TugOfWool.Engine.Scene;
 
 /// <summary>
 /// Owns every object and runs the frame: input, UI selection, physics, starts and updates,
-/// named calls and routines, drawing, end-of-frame routines and deferred destroys.
+/// delayed calls and routines, drawing, end-of-frame routines and deferred destroys.
 /// </summary>
 public sealed class GameScene
 {
@@ -69,7 +69,7 @@ public sealed class GameScene
     /// <summary>Number of live objects in the tree, destroyed ones excluded.</summary>
     public int ObjectCount { get; private set; }
 
-    /// <summary>Exceptions caught from entry points, named calls and routines, as logged.</summary>
+    /// <summary>Exceptions caught from entry points, delayed calls and routines, as logged.</summary>
     public IReadOnlyList<string> Exceptions => _exceptions;
 
     public bool IsBuilding => _building > 0;

@@ -134,10 +134,6 @@ public sealed class RoutineRunner
                 r.Wait = RoutineWait.Pending;
                 r.Pending = op;
                 break;
-            case Platform.HttpRequest request:
-                r.Wait = RoutineWait.Pending;
-                r.Pending = new RequestWait(request);
-                break;
             default:
                 r.Wait = RoutineWait.NextFrame;
                 r.StartFrame = _scene.Time.frameCount;

@@ -4,7 +4,11 @@ using TugOfWool.Engine.Scene;
 
 namespace TugOfWool.Engine.Timing;
 
-/// <summary>Named delayed and repeating calls. A name is resolved once per type and fails loudly when it does not exist.</summary>
+/// <summary>
+/// Delayed and repeating calls, each owned by one behaviour. The core takes a delegate and returns a handle;
+/// the by-name calls resolve their name once per type (failing loudly when it does not exist) and schedule
+/// through the same core, keeping the name so they can be cancelled or asked about by it.
+/// </summary>
 public sealed class Scheduler
 {
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo> Methods = new();
@@ -19,18 +23,25 @@ public sealed class Scheduler
 
     public int Count => _entries.Count;
 
-    internal void Schedule(Behaviour owner, string methodName, float delay, float interval)
+    /// <summary>
+    /// The one way a call gets in. A call with an interval above zero repeats; otherwise it runs once.
+    /// <paramref name="name"/> is null for typed calls.
+    /// </summary>
+    internal ScheduledCall Schedule(Behaviour owner, Action action, string? name, float delay, float interval)
     {
-        var action = Resolve(owner, methodName);
         var e = _free.Count > 0 ? _free.Pop() : new Entry();
         e.Owner = owner;
-        e.Name = methodName;
+        e.Name = name;
         e.Action = action;
         e.Due = _scene.Time.TimeExact + Math.Max(0f, delay);
         e.Interval = interval;
         e.Dead = false;
         _entries.Add(e);
+        return new ScheduledCall(e, e.Version);
     }
+
+    internal void ScheduleNamed(Behaviour owner, string methodName, float delay, float interval) =>
+        Schedule(owner, Resolve(owner, methodName), methodName, delay, interval);
 
     private static Action Resolve(Behaviour owner, string methodName)
     {
@@ -148,7 +159,7 @@ public sealed class Scheduler
             }
             catch (Exception ex)
             {
-                _scene.ReportException(e.Owner, e.Name!, ex);
+                _scene.ReportException(e.Owner, e.Name ?? e.Action!.Method.Name, ex);
             }
         }
 
@@ -158,6 +169,8 @@ public sealed class Scheduler
             var e = _entries[i];
             if (e.Dead)
             {
+                // A new version makes every handle to the old call stale before the entry is reused.
+                e.Version++;
                 e.Action = null;
                 e.Owner = null!;
                 _free.Push(e);
@@ -174,7 +187,7 @@ public sealed class Scheduler
         }
     }
 
-    private sealed class Entry
+    internal sealed class Entry
     {
         public Behaviour Owner = null!;
         public string? Name;
@@ -182,5 +195,6 @@ public sealed class Scheduler
         public double Due;
         public float Interval;
         public bool Dead;
+        public int Version;
     }
 }
