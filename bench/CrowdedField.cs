@@ -35,7 +35,7 @@ internal static class CrowdedField
     {
         var scene = game.Scene;
         var gm = GameManager.instance!;
-        gm.CancleInvokes();
+        gm.CancelInvokes();
         gm.ResetAllFoodPoses();
         GlobalValue.ClearAll();
         var lanes = Lanes(scene);

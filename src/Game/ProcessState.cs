@@ -38,10 +38,10 @@ public static class ProcessState
         }
 
         AdsManager.instance = null;
-        CrossPramotionManager.Instance = null;
+        CrossPromotionManager.Instance = null;
         CrossPromotionVideoManager.Instance = null;
-        TamrixCrossPromotionManager.Instance = null;
-        MyNAtiveShare.Instance = null;
+        StartupRequest.Instance = null;
+        NativeShare.Instance = null;
     }
 
     /// <summary>

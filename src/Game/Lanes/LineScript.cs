@@ -158,7 +158,7 @@ public sealed class LineScript : Behaviour
     /// <summary>A float as the game shows it: shortest form up to 7 significant digits, "12", "7.5".</summary>
     public static string WeightText(float value) => value.ToString("G7", CultureInfo.InvariantCulture);
 
-    public void ResteWeight()
+    public void ResetWeight()
     {
         playerWeight = 0f;
         enemyWeight = 0f;
@@ -180,7 +180,7 @@ public sealed class LineScript : Behaviour
             Destroy(container.GetChild(i).gameObject);
         }
 
-        ResteWeight();
+        ResetWeight();
     }
 
     /// <summary>Clears the children of the lane's child found under the empty name.</summary>

@@ -104,7 +104,7 @@ public sealed partial class PigController
                 {
                     DestroyBanner(n);
                     GlobalValue.SetDown(n, false);
-                    Lane?.ResteWeight();
+                    Lane?.ResetWeight();
                 }
 
                 if (tag == TagHandler.p_player && velocityValue > 0f)
@@ -142,7 +142,7 @@ public sealed partial class PigController
                     if (isLast && tag == TagHandler.p_player)
                     {
                         DestroyBanner(n);
-                        Lane?.ResteWeight();
+                        Lane?.ResetWeight();
                     }
                 }
 

@@ -119,9 +119,9 @@ public sealed partial class GameManager : Behaviour
         }
     }
 
-    public void EnableRoapLines() => ropeContainer.SetActive(true);
+    public void EnableRopeLines() => ropeContainer.SetActive(true);
 
     public void DisableHand() => handHintImg.SetActive(false);
 
-    public void CancleInvokes() => CancelInvoke();
+    public void CancelInvokes() => CancelInvoke();
 }

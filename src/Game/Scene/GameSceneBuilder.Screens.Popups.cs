@@ -134,12 +134,12 @@ public sealed partial class GameSceneBuilder
         return img;
     }
 
-    private void BuildStatisticksPanel()
+    private void BuildStatisticsPanel()
     {
         var panel = Panel("statisticksPanel", Dim);
         _ui.statisticksPanel = panel;
-        var stats = panel.AddComponent<StatisticksScript>();
-        _refs.StatisticksScript = stats;
+        var stats = panel.AddComponent<StatisticsScreen>();
+        _refs.StatisticsScreen = stats;
         var card = Card(panel.transform, "Card", Vector2.Zero, new Vector2(960f, 1060f)).transform;
         Label(card, "Title", new Vector2(0f, 420f), new Vector2(880f, 120f), "Statistics", 88f, Ink, bold: true);
 
@@ -164,8 +164,8 @@ public sealed partial class GameSceneBuilder
 
         stats.textPlayed = StatColumn(card, "textPlayed", columnX[0], rowY);
         stats.textWon = StatColumn(card, "textWon", columnX[1], rowY);
-        stats.textLoose = StatColumn(card, "textLoose", columnX[2], rowY);
-        Pill(card, "BackButton", new Vector2(0f, -400f), new Vector2(440f, 140f), Calm, "Back", null, stats, nameof(StatisticksScript.Back), fontSize: 60f);
+        stats.textLost = StatColumn(card, "textLoose", columnX[2], rowY);
+        Pill(card, "BackButton", new Vector2(0f, -400f), new Vector2(440f, 140f), Calm, "Back", null, stats, nameof(StatisticsScreen.Back), fontSize: 60f);
     }
 
     /// <summary>A column of the statistics grid: exactly four labels, one per family.</summary>

@@ -52,7 +52,7 @@ public sealed partial class GameSceneBuilder
         BuildWinPanel();
         BuildSettingPanel();
         BuildEditProfilePanel();
-        BuildStatisticksPanel();
+        BuildStatisticsPanel();
         BuildQuitPanel();
 
         // The card lies over every screen; only the dialogs built later go above it.
@@ -93,7 +93,7 @@ public sealed partial class GameSceneBuilder
         sound.bgQuickMatch = audio.Clip("bgQuickMatch", 6.9f);
         sound.clickClip = audio.Clip("click", 0.15f);
         sound.winClip = audio.Clip("win", 1.5f);
-        sound.looseClip = audio.Clip("lose", 1.4f);
+        sound.loseClip = audio.Clip("lose", 1.4f);
         sound.matchingFinishClip = audio.Clip("matchingFinish", 0.8f);
         sound.editProfile = audio.Clip("editProfile", 0.3f);
         sound.profileSet = audio.Clip("profileSet", 0.6f);

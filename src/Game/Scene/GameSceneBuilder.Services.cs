@@ -20,8 +20,8 @@ public sealed partial class GameSceneBuilder
         ads.videoAdGameId = config.VideoAdGameId;
         _refs.AdsManager = ads;
 
-        var tamrix = new GameObject(_scene, "TamrixCrossPromotionManager", root).AddComponent<TamrixCrossPromotionManager>();
-        tamrix.Url = config.StartupURL;
+        var startupRequest = new GameObject(_scene, "TamrixCrossPromotionManager", root).AddComponent<StartupRequest>();
+        startupRequest.Url = config.StartupURL;
 
         BuildCrossPromotion(config);
         BuildShare();
@@ -35,7 +35,7 @@ public sealed partial class GameSceneBuilder
         // requests and downloads run on an object that is never switched off, so leaving home does not cut them.
         var work = new GameObject(_scene, "CrossPromotionWork", _refs.Root.transform).AddComponent<RoutineHost>();
         var holder = UiFactory.Node(_scene, "CrossPromotion", canvas, new Vector2(-330f, -560f), new Vector2(340f, 400f));
-        var manager = holder.AddComponent<CrossPramotionManager>();
+        var manager = holder.AddComponent<CrossPromotionManager>();
         manager.CrossPromoURL = config.CrossPromoURL;
         manager.routineHost = work;
 
@@ -64,7 +64,7 @@ public sealed partial class GameSceneBuilder
         card.gameObject.SetActive(false);
         manager.VPlayer = player;
         manager.image = video;
-        _refs.CrossPramotionManager = manager;
+        _refs.CrossPromotionManager = manager;
         _refs.CrossPromotionVideoManager = vm;
     }
 
@@ -72,7 +72,7 @@ public sealed partial class GameSceneBuilder
     {
         var canvas = _refs.UICanvas.transform;
         var shareObj = new GameObject(_scene, "MyNAtiveShare", _refs.Root.transform);
-        var share = shareObj.AddComponent<MyNAtiveShare>();
+        var share = shareObj.AddComponent<NativeShare>();
         share.ss = Sprite("promo_ss", 1080, 1080);
         _refs.Share = share;
 
@@ -111,7 +111,7 @@ public sealed partial class GameSceneBuilder
     }
 
     /// <summary>Shown from the press until the share dialog opens: the picture can take seconds to make.</summary>
-    private void BuildSharePreparing(Transform canvas, MyNAtiveShare share, ShareDialog dialog)
+    private void BuildSharePreparing(Transform canvas, NativeShare share, ShareDialog dialog)
     {
         var panel = UiFactory.Fill(_scene, "SharePreparing", canvas);
         var dim = panel.AddComponent<Image>();
@@ -149,7 +149,7 @@ public sealed partial class GameSceneBuilder
     {
         // Promotion card lives on the home screen when there is one.
         var home = _scene.Find("homePanel", includeInactive: true);
-        var holder = _refs.CrossPramotionManager.transform;
+        var holder = _refs.CrossPromotionManager.transform;
         if (home is not null)
         {
             holder.SetParent(home.transform, false);

@@ -12,7 +12,7 @@ public sealed partial class SceneRefs
 
     public MatchingPlayerVSPlayer MatchingPlayerVSPlayer { get; internal set; } = null!;
 
-    public StatisticksScript StatisticksScript { get; internal set; } = null!;
+    public StatisticsScreen StatisticsScreen { get; internal set; } = null!;
 
     public HowToPlayCard HowToPlay { get; internal set; } = null!;
 }

@@ -6,11 +6,11 @@ public sealed partial class SceneRefs
 {
     public AdsManager AdsManager { get; internal set; } = null!;
 
-    public CrossPramotionManager CrossPramotionManager { get; internal set; } = null!;
+    public CrossPromotionManager CrossPromotionManager { get; internal set; } = null!;
 
     public CrossPromotionVideoManager CrossPromotionVideoManager { get; internal set; } = null!;
 
-    public MyNAtiveShare Share { get; internal set; } = null!;
+    public NativeShare Share { get; internal set; } = null!;
 
     public ShareDialog ShareDialog { get; internal set; } = null!;
 

@@ -40,8 +40,8 @@ public static class SceneTreeCheck
         Require(missing, refs.Enemy.transform, "PigCreator/3", null);
 
         RequireChild(missing, refs.UIManager.SelectProfileScreen.transform, 0, typeof(RectTransform), out _);
-        var stats = refs.StatisticksScript;
-        foreach (var column in new[] { stats.textPlayed, stats.textWon, stats.textLoose })
+        var stats = refs.StatisticsScreen;
+        foreach (var column in new[] { stats.textPlayed, stats.textWon, stats.textLost })
         {
             for (int family = 0; family < 4; family++)
             {

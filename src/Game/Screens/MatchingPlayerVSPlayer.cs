@@ -152,7 +152,7 @@ public sealed class MatchingPlayerVSPlayer : Behaviour
         GameManager.ChangeState(State.START, Log);
         GetComponent<Animator>()!.SetTrigger("Disable");
         gamePlayScreen.SetActive(true);
-        GameManager.instance.EnableRoapLines();
+        GameManager.instance.EnableRopeLines();
         Invoke(nameof(Disable), 1f);
     }
 

@@ -174,7 +174,7 @@ public sealed class MatchingScreenManager : Behaviour
 
         GetComponent<Animator>()!.SetTrigger("Disable");
         gamePlayScreen.SetActive(true);
-        GameManager.instance!.EnableRoapLines();
+        GameManager.instance!.EnableRopeLines();
         Invoke(nameof(Disable), 1f);
     }
 

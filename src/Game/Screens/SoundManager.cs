@@ -21,7 +21,7 @@ public sealed class SoundManager : Behaviour
     public AudioClip bgQuickMatch = null!;
     public AudioClip? clickClip;
     public AudioClip? winClip;
-    public AudioClip? looseClip;
+    public AudioClip? loseClip;
     public AudioClip? matchingFinishClip;
     public AudioClip? editProfile;
     public AudioClip? profileSet;
@@ -86,9 +86,9 @@ public sealed class SoundManager : Behaviour
 
     public void PlayWinClip() => PlayOn(auOther, winClip);
 
-    public void PlayLooseClip() => PlayOn(auOther, looseClip);
+    public void PlayLoseClip() => PlayOn(auOther, loseClip);
 
-    public void PlayMatchingCompleteClipp() => PlayOn(auOther, matchingFinishClip);
+    public void PlayMatchingCompleteClip() => PlayOn(auOther, matchingFinishClip);
 
     public void PlayEditProfile() => PlayOn(auOther, editProfile);
 

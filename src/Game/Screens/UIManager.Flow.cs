@@ -107,7 +107,7 @@ public sealed partial class UIManager
         homePanel.SetActive(true);
         canEscape = false;
         PlayClick();
-        GameManager.instance!.CancleInvokes();
+        GameManager.instance!.CancelInvokes();
     }
 
     public void OnBackMatchingScreen()
@@ -196,12 +196,12 @@ public sealed partial class UIManager
         GameManager.currentType = GameType.NONE;
         GameManager.ChangeState(State.PRESTART, Log);
         homePanel.SetActive(true);
-        gm.CancleInvokes();
+        gm.CancelInvokes();
         playPanel.SetActive(false);
         gm.ropeContainer.SetActive(false);
         canEscape = false;
         PlayClick();
-        AdsManager.instance?.ShowInterstrial();
+        AdsManager.instance?.ShowInterstitial();
     }
 
     public void OnRestart()
@@ -242,7 +242,7 @@ public sealed partial class UIManager
         }
 
         PlayClick();
-        AdsManager.instance?.ShowInterstrial();
+        AdsManager.instance?.ShowInterstitial();
     }
 
     // The sides and lanes are reached through their own partial part of this class.

@@ -40,7 +40,7 @@ public sealed partial class UIManager
         nameTextPlayer.text = Data.PlayerName;
         playerMainWinImg.sprite = PlayerAvatar.At(Data.PlayerImageId, Log);
         EnemyMainWinImg.sprite = gm.currentOpponentSprite;
-        gm.CancleInvokes();
+        gm.CancelInvokes();
         nameTextEnemy.text = gm.currentOpponentName;
         var hint = gm.handHintImg.GetComponent<Image>();
         if (hint is not null)
@@ -102,7 +102,7 @@ public sealed partial class UIManager
             textWinEnemy.gameObject.SetActive(true);
             textWinPlayer.gameObject.SetActive(false);
             bgShinePlayer.rectTransform!.anchoredPosition = new Vector2(280f, 0f);
-            SoundManager.instance?.PlayLooseClip();
+            SoundManager.instance?.PlayLoseClip();
         }
 
         ShowWinnerName(playerWon, gm.currentOpponentName);

@@ -23,7 +23,7 @@ public sealed partial class UIManager
         + "\n\n"
         + "iOS : " + IosReviewAddress;
 
-    public void OnShare() => MyNAtiveShare.Instance?.ShareScreenshotWithText(ShareText);
+    public void OnShare() => NativeShare.Instance?.ShareScreenshotWithText(ShareText);
 
     public void OnRate()
     {

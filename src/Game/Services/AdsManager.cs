@@ -18,7 +18,7 @@ public sealed class AdsManager : Behaviour
     public RewardedAd? rewardedVideoAd;
     public bool isVideoLoaded;
     public InterstitialAd? interstitialAd;
-    public bool isInterstrialLoaded;
+    public bool isInterstitialLoaded;
     public bool isInternetConnect;
     public List<string> bannerId = new();
     public List<string> interstrialId = new();
@@ -33,8 +33,8 @@ public sealed class AdsManager : Behaviour
     /// <summary>The video-advert service's game identifier (deployment setting).</summary>
     public string videoAdGameId = string.Empty;
 
-    // When the pending "LoadInterstrial" and "LoadVideo" calls are due, in game seconds.
-    private double _interstrialLoadDue;
+    // When the pending "LoadInterstitial" and "LoadVideo" calls are due, in game seconds.
+    private double _interstitialLoadDue;
     private double _videoLoadDue;
 
     public const string NoServerLine = "No advert server is configured: adverts are off";
@@ -96,7 +96,7 @@ public sealed class AdsManager : Behaviour
     {
         VideoAds.Initialize(videoAdGameId, false);
         Invoke(nameof(LoadBanner), 0.5f);
-        Invoke(nameof(LoadInterstrial), 2f);
+        Invoke(nameof(LoadInterstitial), 2f);
     }
 
     public void LoadBanner()
@@ -133,7 +133,7 @@ public sealed class AdsManager : Behaviour
         Log.Error("TOP");
     }
 
-    public void LoadInterstrial()
+    public void LoadInterstitial()
     {
         if (!isInternetConnect)
         {
@@ -147,13 +147,13 @@ public sealed class AdsManager : Behaviour
         ad.OnAdLoaded += () =>
         {
             Log.Info("Interstitial ad loaded.");
-            isInterstrialLoaded = true;
+            isInterstitialLoaded = true;
             ad.IsValid();
         };
         ad.OnAdFailedToLoad += error =>
         {
             Log.Info("Interstitial ad failed to load with error: " + LogText.FromServer(error));
-            ScheduleLoad(nameof(LoadInterstrial), 10f, ref _interstrialLoadDue);
+            ScheduleLoad(nameof(LoadInterstitial), 10f, ref _interstitialLoadDue);
         };
         ad.OnAdImpression += () => Log.Info("Interstitial ad logged impression.");
         ad.OnAdClicked += () => Log.Info("Interstitial ad clicked.");
@@ -200,13 +200,13 @@ public sealed class AdsManager : Behaviour
         ad.LoadAd();
     }
 
-    public void ShowInterstrial()
+    public void ShowInterstitial()
     {
-        if (isInterstrialLoaded)
+        if (isInterstitialLoaded)
         {
             interstitialAd?.Show();
-            isInterstrialLoaded = false;
-            ScheduleLoad(nameof(LoadInterstrial), 15f, ref _interstrialLoadDue);
+            isInterstitialLoaded = false;
+            ScheduleLoad(nameof(LoadInterstitial), 15f, ref _interstitialLoadDue);
             return;
         }
 
@@ -215,7 +215,7 @@ public sealed class AdsManager : Behaviour
             video.Show("video");
         }
 
-        LoadInterstrial();
+        LoadInterstitial();
     }
 
     public void ShowVideo()
@@ -230,15 +230,15 @@ public sealed class AdsManager : Behaviour
 
         if (Scene.Services.Get<VideoAdService>() is { } video && video.IsReady("rewardedVideo"))
         {
-            video.Show("rewardedVideo", AdCallbackhanler);
+            video.Show("rewardedVideo", AdCallbackHandler);
         }
 
         LoadVideo();
     }
 
-    public bool IsInterstrialLoaded() => isInterstrialLoaded;
+    public bool IsInterstitialLoaded() => isInterstitialLoaded;
 
-    public void AdCallbackhanler(ShowResult result)
+    public void AdCallbackHandler(ShowResult result)
     {
         switch (result)
         {

@@ -46,7 +46,7 @@ public static class CrossPromoParser
                     return null;
                 }
 
-                var app = new Crosspromodata();
+                var app = new CrossPromoApp();
                 if (!Read(item, "id", ref app.id, n, ref error)
                     || !Read(item, "appname", ref app.appname, n, ref error)
                     || !Read(item, "appstoreurl", ref app.appstoreurl, n, ref error)

@@ -80,7 +80,7 @@ public sealed class CrossPromotionVideoManager : Behaviour
     }
 
     /// <summary>An index into the video list, or -1 when the drawn entry's id is not a decimal integer.</summary>
-    public int GiveMeRandomVideo()
+    public int RandomVideoIndex()
     {
         var list = videoCPDR!.crosspromodata;
         for (int attempt = 0; attempt < 1000; attempt++)
@@ -127,7 +127,7 @@ public sealed class CrossPromotionVideoManager : Behaviour
     }
 
     /// <summary>Draws an entry of the video list; true (after "video is available") only when its video is cached.</summary>
-    private bool TryDrawCachedVideo(out Crosspromodata app, out string path)
+    private bool TryDrawCachedVideo(out CrossPromoApp app, out string path)
     {
         app = null!;
         path = string.Empty;
@@ -136,7 +136,7 @@ public sealed class CrossPromotionVideoManager : Behaviour
             return false;
         }
 
-        int index = GiveMeRandomVideo();
+        int index = RandomVideoIndex();
         if (index < 0)
         {
             return false;
@@ -154,7 +154,7 @@ public sealed class CrossPromotionVideoManager : Behaviour
         return true;
     }
 
-    private void PlayEntry(Crosspromodata app, string path)
+    private void PlayEntry(CrossPromoApp app, string path)
     {
         if (!_listening)
         {
@@ -268,7 +268,7 @@ public sealed class CrossPromotionVideoManager : Behaviour
     /// The data folder + the app's name + ".mp4". Names from the server never become paths as they are:
     /// unsafe characters are replaced and the file always lands directly in the data folder.
     /// </summary>
-    public string? CachePath(Crosspromodata app)
+    public string? CachePath(CrossPromoApp app)
     {
         var folder = Scene.Services.Require<AppPaths>().DataFolder;
         return SafeFileName.CombineInside(folder, SafeFileName.ForCache(app.appname, VideoExtension));

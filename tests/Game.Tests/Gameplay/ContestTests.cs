@@ -136,7 +136,7 @@ public sealed class ContestTests
         Assert.Same(display, line.comparisonObject);
         Assert.Equal("12", line.playerText.text);
 
-        line.ResteWeight();
+        line.ResetWeight();
         f.Frame();
         Assert.True(display.IsDestroyed);
         Assert.Equal(0f, line.playerWeight);

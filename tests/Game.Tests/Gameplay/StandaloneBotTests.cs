@@ -4,6 +4,7 @@ using TugOfWool.Engine.Scene;
 using TugOfWool.Engine.UI;
 using TugOfWool.Game.Match;
 using TugOfWool.Game.Sides;
+using TugOfWool.Game.Sides.Unused;
 
 namespace TugOfWool.Game.Tests.Gameplay;
 
@@ -23,7 +24,7 @@ public sealed class StandaloneBotTests
     [InlineData(1.4f, 4)]
     [InlineData(2.4f, 5)]
     [InlineData(2.41f, 0)]
-    public void Clicked_objects_choose_lanes_by_fixed_windows(float x, int lane) => Assert.Equal(lane, EnemyManager_bot.LaneOf(x));
+    public void Clicked_objects_choose_lanes_by_fixed_windows(float x, int lane) => Assert.Equal(lane, StandaloneComputerSide.LaneOf(x));
 
     [Fact]
     public void While_its_life_is_low_the_fifth_class_replaces_the_fourth()
@@ -119,13 +120,13 @@ public sealed class StandaloneBotTests
     }
 
     /// <summary>A bot side under the canvas: life bar, five class pictures named "1" to "5", three slots that rise.</summary>
-    private static EnemyManager_bot Place(GameFixture f)
+    private static StandaloneComputerSide Place(GameFixture f)
     {
         f.Enemy.gameObject.SetActive(false);
         f.Player.gameObject.SetActive(false);
         f.Refs.RopeContainer.SetActive(true);
         var scene = f.Scene;
-        EnemyManager_bot bot = null!;
+        StandaloneComputerSide bot = null!;
         scene.Build(() =>
         {
             var go = new GameObject(scene, "BotSide", f.Refs.UICanvas.transform);
@@ -141,7 +142,7 @@ public sealed class StandaloneBotTests
             var queue = new GameObject(scene, "PigCreator", go.transform);
             queue.AddComponent<RectTransform>();
             var slotTemplate = new Prefab("BotSlot", s => Slot(s, "BotSlot", null));
-            bot = go.AddComponent<EnemyManager_bot>();
+            bot = go.AddComponent<StandaloneComputerSide>();
             bot.creator = slotTemplate;
             bot.parentCreator = queue;
             bot.creator1 = Slot(scene, "1", queue.transform);

@@ -22,7 +22,7 @@ public sealed class ContractTests
         "CrossPromotionVideoManager.OnClickOnMe", "EnemyManager.CreateSmilies", "EnemyManager.OnClickSmily",
         "MatchingPlayerVSPlayer.OnClickEditImage", "MatchingPlayerVSPlayer.OnClickReady", "MatchingPlayerVSPlayer.OnSelectImage",
         "MatchingPlayerVSPlayer.Onback", "PlayerManager.CreateSmilies", "PlayerManager.OnClickSmily", "ShareDialog.OnCloseShare",
-        "ShareDialog.OnCopyText", "ShareDialog.OnOpenFolder", "StatisticksScript.Back", "UIManager.OnBackEditProfile",
+        "ShareDialog.OnCopyText", "ShareDialog.OnOpenFolder", "StatisticsScreen.Back", "UIManager.OnBackEditProfile",
         "UIManager.OnBackMatchingScreen", "UIManager.OnClickPickImage", "UIManager.OnClickProfileSetting", "UIManager.OnClickSetting",
         "UIManager.OnClickStatisticks", "UIManager.OnContinuePause", "UIManager.OnCrazy_1_Player", "UIManager.OnCrazy_2_Player",
         "UIManager.OnEditProfileFemale", "UIManager.OnEditProfileMale", "UIManager.OnHome", "UIManager.OnHomePlay",
@@ -38,6 +38,9 @@ public sealed class ContractTests
         "PigContainer", "Road", "EditProfilePanel", "QuitPanel", "WinPanel", "homePanel", "matchingPanel",
         "matchingPlayerVsPlayerPanel", "pausePanel", "playPanel", "selectModePanel", "settingPanel", "statisticksPanel",
         "playerInput", "enemyInput", "nameInput", "musicSlider", "soundSlider",
+
+        // Named after types since renamed; the objects keep the old spelling.
+        "MyNAtiveShare", "TamrixCrossPromotionManager", "textLoose",
     };
 
     private static readonly string[] SavedKeys =

@@ -29,10 +29,10 @@ public sealed class ProcessStateTests
         Assert.Null(UIManager.instance);
         Assert.Null(SoundManager.instance);
         Assert.Null(AdsManager.instance);
-        Assert.Null(CrossPramotionManager.Instance);
+        Assert.Null(CrossPromotionManager.Instance);
         Assert.Null(CrossPromotionVideoManager.Instance);
-        Assert.Null(TamrixCrossPromotionManager.Instance);
-        Assert.Null(MyNAtiveShare.Instance);
+        Assert.Null(StartupRequest.Instance);
+        Assert.Null(NativeShare.Instance);
         Assert.Equal(State.PRESTART, GameManager.currentState);
         Assert.Equal(GameType.NONE, GameManager.currentType);
         for (int i = 1; i <= 5; i++)
@@ -45,8 +45,8 @@ public sealed class ProcessStateTests
     [InlineData(nameof(GameManager))]
     [InlineData(nameof(UIManager))]
     [InlineData(nameof(AdsManager))]
-    [InlineData(nameof(CrossPramotionManager))]
-    [InlineData(nameof(MyNAtiveShare))]
+    [InlineData(nameof(CrossPromotionManager))]
+    [InlineData(nameof(NativeShare))]
     public void A_component_that_finds_an_earlier_scenes_instance_fails_loudly(string component)
     {
         using var f = new GameFixture();
@@ -71,8 +71,8 @@ public sealed class ProcessStateTests
         nameof(GameManager) => GameManager.instance,
         nameof(UIManager) => UIManager.instance,
         nameof(AdsManager) => AdsManager.instance,
-        nameof(CrossPramotionManager) => CrossPramotionManager.Instance,
-        nameof(MyNAtiveShare) => MyNAtiveShare.Instance,
+        nameof(CrossPromotionManager) => CrossPromotionManager.Instance,
+        nameof(NativeShare) => NativeShare.Instance,
         _ => throw new ArgumentOutOfRangeException(nameof(component)),
     };
 
@@ -83,8 +83,8 @@ public sealed class ProcessStateTests
             case nameof(GameManager): go.AddComponent<GameManager>(); break;
             case nameof(UIManager): go.AddComponent<UIManager>(); break;
             case nameof(AdsManager): go.AddComponent<AdsManager>(); break;
-            case nameof(CrossPramotionManager): go.AddComponent<CrossPramotionManager>(); break;
-            case nameof(MyNAtiveShare): go.AddComponent<MyNAtiveShare>(); break;
+            case nameof(CrossPromotionManager): go.AddComponent<CrossPromotionManager>(); break;
+            case nameof(NativeShare): go.AddComponent<NativeShare>(); break;
         }
     }
 }

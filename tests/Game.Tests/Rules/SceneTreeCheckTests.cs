@@ -20,7 +20,7 @@ public sealed class SceneTreeCheckTests
         using var f = new GameFixture();
         f.Container(3).gameObject.name = "Elsewhere";
         f.Enemy.transform.Find("Health")!.Find("HealthFill")!.gameObject.name = "Gone";
-        f.Refs.StatisticksScript.textWon.transform.GetChild(2).gameObject.name = "still there";
+        f.Refs.StatisticsScreen.textWon.transform.GetChild(2).gameObject.name = "still there";
 
         var e = Assert.Throws<InvalidOperationException>(() => SceneTreeCheck.Verify(f.Refs));
         Assert.StartsWith("The game scene lacks what its components look up: ", e.Message, StringComparison.Ordinal);

@@ -31,7 +31,7 @@ public sealed class OverlayTests
         }
     }
 
-    private static void WaitForInterstitial(ScreensFixture f) => WaitForAdvert(f, () => f.Refs.AdsManager.isInterstrialLoaded, "interstitial");
+    private static void WaitForInterstitial(ScreensFixture f) => WaitForAdvert(f, () => f.Refs.AdsManager.isInterstitialLoaded, "interstitial");
 
     /// <summary>The back key closes the advert page, and neither the pause nor the quit dialog hears of it.</summary>
     private static void AssertBackClosesOnly(ScreensFixture f, string advert)

@@ -142,11 +142,11 @@ public sealed class SettingsProfileStatsTests
 
     private static string[] Grid(ScreensFixture f)
     {
-        var s = f.Refs.StatisticksScript;
+        var s = f.Refs.StatisticsScreen;
         var cells = new List<string>();
         for (int family = 0; family < 4; family++)
         {
-            foreach (var col in new[] { s.textPlayed, s.textWon, s.textLoose })
+            foreach (var col in new[] { s.textPlayed, s.textWon, s.textLost })
             {
                 cells.Add(col.transform.GetChild(family).gameObject.GetComponent<Text>()!.text);
             }
@@ -161,8 +161,8 @@ public sealed class SettingsProfileStatsTests
         using var f = new ScreensFixture();
         f.Click(nameof(UIManager.OnClickStatisticks));
         Assert.All(Grid(f), c => Assert.Equal("0", c));
-        f.Click(nameof(StatisticksScript.Back));
-        typeof(StatisticksScript).GetMethod(nameof(StatisticksScript.Back))!.Invoke(f.Refs.StatisticksScript, null);
+        f.Click(nameof(StatisticsScreen.Back));
+        typeof(StatisticsScreen).GetMethod(nameof(StatisticsScreen.Back))!.Invoke(f.Refs.StatisticsScreen, null);
         f.Key(KeyCode.Escape);
         Assert.Equal(1, f.Ui.statisticksPanel.GetComponent<Animator>()!.FiredTriggers.Count(t => t == "Disable"));
         f.Step(1.1f);

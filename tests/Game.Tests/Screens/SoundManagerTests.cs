@@ -39,7 +39,7 @@ public sealed class SoundManagerTests : IDisposable
         s.bgQuickMatch = a.Clip("bgQuickMatch", 6.9f);
         s.clickClip = a.Clip("click", 0.15f);
         s.winClip = a.Clip("win", 1.5f);
-        s.looseClip = a.Clip("lose", 1.4f);
+        s.loseClip = a.Clip("lose", 1.4f);
         s.matchingFinishClip = a.Clip("matchingFinish", 0.8f);
         s.editProfile = a.Clip("editProfile", 0.3f);
         s.profileSet = a.Clip("profileSet", 0.6f);
@@ -66,8 +66,8 @@ public sealed class SoundManagerTests : IDisposable
     {
         { nameof(SoundManager.PlayClick), "auOther", "click" },
         { nameof(SoundManager.PlayWinClip), "auOther", "win" },
-        { nameof(SoundManager.PlayLooseClip), "auOther", "lose" },
-        { nameof(SoundManager.PlayMatchingCompleteClipp), "auOther", "matchingFinish" },
+        { nameof(SoundManager.PlayLoseClip), "auOther", "lose" },
+        { nameof(SoundManager.PlayMatchingCompleteClip), "auOther", "matchingFinish" },
         { nameof(SoundManager.PlayEditProfile), "auOther", "editProfile" },
         { nameof(SoundManager.PlayProfileSet), "pickUpAu", "profileSet" },
         { nameof(SoundManager.PlayFood), "pickUpAu", "food" },

@@ -122,14 +122,14 @@ public class AdsManagerTests
         var rig = new Rig(reachable: true);
         rig.TimeOf(LogLevel.Error, "Load interstrial", 10f);
         rig.Log.Clear();
-        rig.Ads.isInterstrialLoaded = true;
+        rig.Ads.isInterstitialLoaded = true;
 
-        rig.Ads.ShowInterstrial();
-        Assert.False(rig.Ads.isInterstrialLoaded);
-        Assert.True(rig.Ads.IsInvoking(nameof(AdsManager.LoadInterstrial)));
+        rig.Ads.ShowInterstitial();
+        Assert.False(rig.Ads.isInterstitialLoaded);
+        Assert.True(rig.Ads.IsInvoking(nameof(AdsManager.LoadInterstitial)));
         Assert.False(rig.Log.ContainsExact(LogLevel.Error, "Load interstrial"));
 
-        rig.Ads.ShowInterstrial();
+        rig.Ads.ShowInterstitial();
         Assert.True(rig.Log.ContainsExact(LogLevel.Error, "Load interstrial"));
     }
 
@@ -194,7 +194,7 @@ public class AdsManagerTests
         server.Answer(HostileServer.InterstitialPath, HostileServer.GoodAdvert);
         server.Answer(HostileServer.RewardedPath, HostileServer.GoodAdvert);
         var rig = new Rig(reachable: true, serverUrl: server.BaseUrl);
-        Action show = rewarded ? rig.Ads.ShowVideo : rig.Ads.ShowInterstrial;
+        Action show = rewarded ? rig.Ads.ShowVideo : rig.Ads.ShowInterstitial;
         string load = rewarded ? "Load video" : "Load interstrial";
         if (rewarded)
         {
@@ -208,7 +208,7 @@ public class AdsManagerTests
 
         float shown = rig.Scene.Time.time;
         show();
-        Assert.False(rewarded ? rig.Ads.isVideoLoaded : rig.Ads.isInterstrialLoaded);
+        Assert.False(rewarded ? rig.Ads.isVideoLoaded : rig.Ads.isInterstitialLoaded);
         if (askedAgain)
         {
             rig.RunUntil(shown + 5f);
@@ -231,7 +231,7 @@ public class AdsManagerTests
         foreach (float home in new[] { 6f, 7.5f, 9f, 12f, 14f })
         {
             rig.RunUntil(home);
-            rig.Ads.ShowInterstrial();
+            rig.Ads.ShowInterstitial();
         }
 
         rig.RunUntil(60f);
@@ -259,7 +259,7 @@ public class AdsManagerTests
         var failures = rig.Log.Entries.Where(e => e.Value.StartsWith("Interstitial ad failed to load with error: ", StringComparison.Ordinal)).ToArray();
         Assert.Equal(3, failures.Length);
         Assert.All(failures, f => Assert.Contains("cannot be read", f.Value));
-        Assert.False(rig.Ads.isInterstrialLoaded);
+        Assert.False(rig.Ads.isInterstitialLoaded);
     }
 
     private sealed class ToleranceComparer(float tolerance) : IEqualityComparer<float>
@@ -276,7 +276,7 @@ public class AdsManagerTests
     public void The_video_result_is_only_logged(ShowResultCase result, string line)
     {
         var rig = new Rig(reachable: true);
-        rig.Ads.AdCallbackhanler((TugOfWool.Engine.Ads.ShowResult)(int)result);
+        rig.Ads.AdCallbackHandler((TugOfWool.Engine.Ads.ShowResult)(int)result);
         Assert.True(rig.Log.ContainsExact(LogLevel.Info, line));
     }
 

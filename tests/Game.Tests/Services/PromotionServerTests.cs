@@ -63,7 +63,7 @@ public sealed class PromotionServerTests : IDisposable
         Run(game, 1f);
 
         Assert.Empty(game.Scene.Exceptions);
-        var manager = CrossPramotionManager.Instance!;
+        var manager = CrossPromotionManager.Instance!;
         Assert.Null(manager.MainCPDR);
         Assert.Single(Entries, e => e.StartsWith("Catalogue could not be read: ", StringComparison.Ordinal));
 
@@ -112,7 +112,7 @@ public sealed class PromotionServerTests : IDisposable
 
         Assert.Empty(_server.Received);
         Assert.Equal(2, Entries.Count(e => e == HttpService.OfflineError));
-        Assert.Null(CrossPramotionManager.Instance!.MainCPDR);
+        Assert.Null(CrossPromotionManager.Instance!.MainCPDR);
         Assert.Empty(game.Scene.Exceptions);
     }
 

@@ -54,7 +54,7 @@ public sealed class ReleaseConfigTests : IDisposable
 
         Assert.True(code == 0, output.ToString());
         Assert.Contains("Normal: matches 2,", output.ToString(), StringComparison.Ordinal);
-        foreach (string line in new[] { TamrixCrossPromotionManager.NoServerLine, CrossPramotionManager.NoServerLine, AdsManager.NoServerLine })
+        foreach (string line in new[] { StartupRequest.NoServerLine, CrossPromotionManager.NoServerLine, AdsManager.NoServerLine })
         {
             Assert.Equal(1, sink.Entries.Count(e => e.Key == LogLevel.Info && e.Value == line));
         }

@@ -46,7 +46,7 @@ public class ShareAndRateTests
         string path = f.Folder + "/screenshot.png";
         f.Refs.UIManager.OnShare();
         File.WriteAllBytes(f.Folder + "/old_capture.png", new byte[] { 1, 2, 3 });
-        f.Refs.Share.Clear_SavedScreenShots();
+        f.Refs.Share.ClearSavedScreenshots();
         Assert.Empty(Directory.GetFiles(f.Folder, "*.png"));
         Assert.True(File.Exists(Path.Combine(f.Folder, "settings.json")));
 

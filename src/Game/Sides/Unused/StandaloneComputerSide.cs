@@ -3,7 +3,7 @@ using TugOfWool.Engine.Audio;
 using TugOfWool.Engine.UI;
 using TugOfWool.Game.Match;
 
-namespace TugOfWool.Game.Sides;
+namespace TugOfWool.Game.Sides.Unused;
 
 /// <summary>
 /// A self-contained top side driven by mouse clicks, for scenes that place it beside the bottom side's
@@ -11,7 +11,7 @@ namespace TugOfWool.Game.Sides;
 /// own life is low. It launches only after a click: at once when charged, otherwise when the charge completes.
 /// The game scene does not use it; only its tests build it.
 /// </summary>
-public sealed class EnemyManager_bot : Behaviour
+public sealed class StandaloneComputerSide : Behaviour
 {
     private const string Note = "Ahiya haji random pos par pig create krva nu baki";
 

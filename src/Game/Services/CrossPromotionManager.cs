@@ -5,10 +5,10 @@ using TugOfWool.Engine.UI;
 namespace TugOfWool.Game.Services;
 
 /// <summary>Asks the promotion server for the catalogue at start-up and rotates the promoted video every 15 seconds.</summary>
-public sealed class CrossPramotionManager : Behaviour
+public sealed class CrossPromotionManager : Behaviour
 {
 #pragma warning disable CA2211
-    public static CrossPramotionManager? Instance;
+    public static CrossPromotionManager? Instance;
 #pragma warning restore CA2211
 
     public const string NoServerLine = "No promotion server is configured: no promoted apps are shown";

@@ -6,13 +6,13 @@ namespace TugOfWool.Game.Screens;
 /// The statistics panel: played, won and lost for Normal, Quick Match, Rescue and Crazy, read from the stored
 /// records each time it opens and shown as stored. It closes itself on its back button or the back key.
 /// </summary>
-public sealed class StatisticksScript : Behaviour
+public sealed class StatisticsScreen : Behaviour
 {
     private const float HideDelay = 1f;
 
     public GameObject textPlayed = null!;
     public GameObject textWon = null!;
-    public GameObject textLoose = null!;
+    public GameObject textLost = null!;
     public string[] n = Array.Empty<string>();
     public string[] q = Array.Empty<string>();
     public string[] r = Array.Empty<string>();
@@ -60,7 +60,7 @@ public sealed class StatisticksScript : Behaviour
     {
         SetCell(textPlayed, family, pieces, 0);
         SetCell(textWon, family, pieces, 1);
-        SetCell(textLoose, family, pieces, 2);
+        SetCell(textLost, family, pieces, 2);
     }
 
     private static void SetCell(GameObject column, int family, string[] pieces, int piece)

@@ -6,10 +6,10 @@ using TugOfWool.Engine.Timing;
 namespace TugOfWool.Game.Services;
 
 /// <summary>Shares the promotional picture with a text through the share sheet; can also capture the screen and share that.</summary>
-public sealed class MyNAtiveShare : Behaviour
+public sealed class NativeShare : Behaviour
 {
 #pragma warning disable CA2211
-    public static MyNAtiveShare? Instance;
+    public static NativeShare? Instance;
 #pragma warning restore CA2211
 
     public Sprite? ss;
@@ -37,7 +37,7 @@ public sealed class MyNAtiveShare : Behaviour
         preparing?.SetActive(true);
         if (File.Exists(path))
         {
-            StartCoroutine(delayedShare(path, text));
+            StartCoroutine(ShareTextLater(path, text));
             return;
         }
 
@@ -80,7 +80,7 @@ public sealed class MyNAtiveShare : Behaviour
             return;
         }
 
-        StartCoroutine(delayedShare(path, text));
+        StartCoroutine(ShareTextLater(path, text));
     }
 
     public void Screenshot() => StartCoroutine(GetScreenshot());
@@ -97,17 +97,17 @@ public sealed class MyNAtiveShare : Behaviour
             yield break;
         }
 
-        Save_Screenshot(pixels, w, h);
+        SaveScreenshot(pixels, w, h);
     }
 
-    private void Save_Screenshot(byte[] screenshot, int w, int h)
+    private void SaveScreenshot(byte[] screenshot, int w, int h)
     {
         // The dated name uses ':' between the time fields as the share format asks; the name stays inside the data folder.
         string stamp = DateTime.Now.ToString("dd-MM-yyyy_HH:mm:ss", CultureInfo.InvariantCulture);
         string path = DataFolder + "/" + stamp + "_" + SafeFileName.ForCache(Path.GetFileNameWithoutExtension(ScreenshotName), Path.GetExtension(ScreenshotName));
         if (TryWritePng(path, screenshot, w, h))
         {
-            StartCoroutine(DelayedShare_Image(path));
+            StartCoroutine(ShareImageLater(path));
         }
     }
 
@@ -125,7 +125,7 @@ public sealed class MyNAtiveShare : Behaviour
         }
     }
 
-    private IEnumerator delayedShare(string screenShotPath, string text)
+    private IEnumerator ShareTextLater(string screenShotPath, string text)
     {
         while (!File.Exists(screenShotPath))
         {
@@ -142,7 +142,7 @@ public sealed class MyNAtiveShare : Behaviour
         }
     }
 
-    private IEnumerator DelayedShare_Image(string screenShotPath)
+    private IEnumerator ShareImageLater(string screenShotPath)
     {
         while (!File.Exists(screenShotPath))
         {
@@ -152,7 +152,7 @@ public sealed class MyNAtiveShare : Behaviour
         Sheet?.Share("Test text", screenShotPath, string.Empty, "Test subject.", "image/png", true, "Select sharing app");
     }
 
-    public void Clear_SavedScreenShots()
+    public void ClearSavedScreenshots()
     {
         try
         {

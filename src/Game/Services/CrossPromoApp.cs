@@ -1,7 +1,7 @@
 namespace TugOfWool.Game.Services;
 
 /// <summary>One promoted app of the catalogue; every field is text and may be absent.</summary>
-public sealed class Crosspromodata
+public sealed class CrossPromoApp
 {
     public string? id;
     public string? appname;

@@ -4,10 +4,10 @@ using TugOfWool.Engine.Platform;
 namespace TugOfWool.Game.Services;
 
 /// <summary>Sends one form request to the promotion server each time it starts and logs the reply.</summary>
-public sealed class TamrixCrossPromotionManager : Behaviour
+public sealed class StartupRequest : Behaviour
 {
 #pragma warning disable CA2211
-    public static TamrixCrossPromotionManager? Instance;
+    public static StartupRequest? Instance;
 #pragma warning restore CA2211
 
     public const string NoServerLine = "No promotion server is configured: the start-up request is not sent";
@@ -20,9 +20,9 @@ public sealed class TamrixCrossPromotionManager : Behaviour
         Instance ??= this;
     }
 
-    protected override void Start() => StartCoroutine(SendDataToPHPServer());
+    protected override void Start() => StartCoroutine(SendStartupRequest());
 
-    private IEnumerator SendDataToPHPServer()
+    private IEnumerator SendStartupRequest()
     {
         if (Url.Length == 0)
         {
