@@ -55,7 +55,7 @@ public sealed partial class GameSceneBuilder
             pictures[i] = img;
         }
 
-        m.imagesforMatching = reel;
+        m.imagesForMatching = reel;
         m.mainOpponentImage = Avatar(slot.transform, "mainOpponentImage", new Vector2(0f, -400f), AvatarSize, 1);
         pictures[ReelCount] = m.mainOpponentImage;
         var look = slot.AddComponent<MatchingReel>();

@@ -23,7 +23,7 @@ public sealed class MatchingPlayerVSPlayer : Behaviour
     public GameObject handHintImg = null!;
     public GameObject gamePlayScreen = null!;
     public RectTransform scrollImageSelect = null!;
-    public bool isscrollImgOpen;
+    public bool isScrollImgOpen;
     public bool isForPlayer;
     public GameObject backBtn = null!;
     public GameObject backPanel = null!;
@@ -45,7 +45,7 @@ public sealed class MatchingPlayerVSPlayer : Behaviour
         opponentImage.sprite = second;
         GetComponent<Animator>()!.SetTrigger("Enable");
         scrollImageSelect.sizeDelta = Vector2.Zero;
-        isscrollImgOpen = false;
+        isScrollImgOpen = false;
         backBtn.SetActive(true);
         playerInput.text = string.Empty;
         enemyInput.text = string.Empty;
@@ -67,7 +67,7 @@ public sealed class MatchingPlayerVSPlayer : Behaviour
 
     protected override void Update()
     {
-        var target = isscrollImgOpen ? new Vector2(0f, StripOpenHeight) : Vector2.Zero;
+        var target = isScrollImgOpen ? new Vector2(0f, StripOpenHeight) : Vector2.Zero;
         scrollImageSelect.sizeDelta = Vector2.Lerp(scrollImageSelect.sizeDelta, target, Math.Min(1f, 15f * Time.deltaTime));
         HideOnceNamed(emptyNamePlayer, playerInput);
         HideOnceNamed(emptyNameEnemy, enemyInput);
@@ -93,7 +93,7 @@ public sealed class MatchingPlayerVSPlayer : Behaviour
             scrollImageSelect.gameObject.SetActive(true);
         }
 
-        isscrollImgOpen = true;
+        isScrollImgOpen = true;
     }
 
     public void OnSelectImage(int index)
@@ -110,7 +110,7 @@ public sealed class MatchingPlayerVSPlayer : Behaviour
             GameManager.instance.currentOpponentSprite = sprite;
         }
 
-        isscrollImgOpen = false;
+        isScrollImgOpen = false;
     }
 
     public void OnClickReady()
@@ -171,9 +171,9 @@ public sealed class MatchingPlayerVSPlayer : Behaviour
 
     public void Onback()
     {
-        if (isscrollImgOpen)
+        if (isScrollImgOpen)
         {
-            isscrollImgOpen = false;
+            isScrollImgOpen = false;
             return;
         }
 

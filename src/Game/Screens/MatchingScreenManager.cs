@@ -23,9 +23,9 @@ public sealed class MatchingScreenManager : Behaviour
     public Image mainPlayerImage = null!;
     public Image mainOpponentImage = null!;
     public Image ModeImage = null!;
-    public RectTransform[] imagesforMatching = Array.Empty<RectTransform>();
+    public RectTransform[] imagesForMatching = Array.Empty<RectTransform>();
     public bool isMatching;
-    public bool ismatched;
+    public bool isMatched;
     public float matchingSpeed;
     public float mainImgSpeed;
     public Text opponentText = null!;
@@ -39,15 +39,15 @@ public sealed class MatchingScreenManager : Behaviour
     {
         ModeTitle.Apply(ModeImage);
         isMatching = true;
-        ismatched = false;
+        isMatched = false;
         StartMatching();
         letsGoText.SetActive(false);
         mainPlayerImage.sprite = PlayerAvatar.At(Data.PlayerImageId, Log);
         playerNameText.text = Data.PlayerName;
         updateText.gameObject.SetActive(true);
-        for (int i = 0; i < imagesforMatching.Length; i++)
+        for (int i = 0; i < imagesForMatching.Length; i++)
         {
-            imagesforMatching[i].gameObject.SetActive(true);
+            imagesForMatching[i].gameObject.SetActive(true);
         }
 
         mainOpponentImage.rectTransform!.anchoredPosition = new Vector2(0f, OpponentStartY);
@@ -78,9 +78,9 @@ public sealed class MatchingScreenManager : Behaviour
     {
         mainImgSpeed = SlideStartSpeed;
         var opponent = mainOpponentImage.rectTransform!;
-        for (int i = 0; i < imagesforMatching.Length; i++)
+        for (int i = 0; i < imagesForMatching.Length; i++)
         {
-            float y = imagesforMatching[i].anchoredPosition.Y;
+            float y = imagesForMatching[i].anchoredPosition.Y;
             if (y < 0f)
             {
                 Log.Error(i.ToString(CultureInfo.InvariantCulture));
@@ -103,7 +103,7 @@ public sealed class MatchingScreenManager : Behaviour
         var sprite = gm.opponentSprites[index];
         mainOpponentImage.sprite = sprite;
         gm.currentOpponentSprite = sprite;
-        ismatched = true;
+        isMatched = true;
     }
 
     protected override void Update()
@@ -114,16 +114,16 @@ public sealed class MatchingScreenManager : Behaviour
         }
 
         float dt = Time.deltaTime;
-        if (ismatched)
+        if (isMatched)
         {
             matchingSpeed += (0f - matchingSpeed) * Math.Clamp(dt, 0f, 1f);
         }
 
         float reelStep = matchingSpeed * dt;
         var target = new Vector2(0f, ReelTargetY);
-        for (int i = 0; i < imagesforMatching.Length; i++)
+        for (int i = 0; i < imagesForMatching.Length; i++)
         {
-            var rt = imagesforMatching[i];
+            var rt = imagesForMatching[i];
             var p = MoveTowards(rt.anchoredPosition, target, reelStep);
             if (p.Y > ReelWrapAbove)
             {
@@ -167,9 +167,9 @@ public sealed class MatchingScreenManager : Behaviour
     {
         handHintImg.SetActive(true);
         GameManager.ChangeState(State.START, Log);
-        for (int i = 0; i < imagesforMatching.Length; i++)
+        for (int i = 0; i < imagesForMatching.Length; i++)
         {
-            imagesforMatching[i].gameObject.SetActive(false);
+            imagesForMatching[i].gameObject.SetActive(false);
         }
 
         GetComponent<Animator>()!.SetTrigger("Disable");
@@ -183,7 +183,7 @@ public sealed class MatchingScreenManager : Behaviour
         CancelInvoke();
         gameObject.SetActive(false);
         isMatching = false;
-        ismatched = false;
+        isMatched = false;
     }
 
     /// <summary>Leaving by the back button: the search stops and nothing it scheduled fires any more.</summary>
@@ -196,7 +196,7 @@ public sealed class MatchingScreenManager : Behaviour
     /// <summary>The search without its waits (the <c>start</c> verb): draw now, show the arrival, hand over now.</summary>
     public void FinishNow()
     {
-        if (!ismatched)
+        if (!isMatched)
         {
             Matched();
         }

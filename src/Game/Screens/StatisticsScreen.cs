@@ -17,11 +17,11 @@ public sealed class StatisticsScreen : Behaviour
     public string[] q = Array.Empty<string>();
     public string[] r = Array.Empty<string>();
     public string[] c = Array.Empty<string>();
-    public bool isback;
+    public bool isBack;
 
     protected override void OnEnable()
     {
-        isback = false;
+        isBack = false;
         n = Data.NormalData.Split(',');
         q = Data.QuickData.Split(',');
         r = Data.RescueData.Split(',');
@@ -35,7 +35,7 @@ public sealed class StatisticsScreen : Behaviour
 
     protected override void Update()
     {
-        if (Input.BackUp && !isback)
+        if (Input.BackUp && !isBack)
         {
             Back();
         }
@@ -43,12 +43,12 @@ public sealed class StatisticsScreen : Behaviour
 
     public void Back()
     {
-        if (isback)
+        if (isBack)
         {
             return;
         }
 
-        isback = true;
+        isBack = true;
         GetComponent<Animator>()!.SetTrigger("Disable");
         Invoke(nameof(DisableObject), HideDelay);
     }

@@ -180,7 +180,7 @@ public sealed partial class UIManager
     {
         ResetAllGlobalValues();
         playerWinCount = 0;
-        EnemyWincount = 0;
+        EnemyWinCount = 0;
         var sound = SoundManager.instance;
         if (sound is not null && !ReferenceEquals(sound.bgAu.clip, sound.bgNormal))
         {

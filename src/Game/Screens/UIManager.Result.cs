@@ -78,7 +78,7 @@ public sealed partial class UIManager
         }
         else
         {
-            EnemyWincount++;
+            EnemyWinCount++;
         }
 
         crownWin.sprite = crown[look];
@@ -106,7 +106,7 @@ public sealed partial class UIManager
         }
 
         ShowWinnerName(playerWon, gm.currentOpponentName);
-        ratioTextWin.text = playerWinCount.ToString(CultureInfo.InvariantCulture) + " / " + EnemyWincount.ToString(CultureInfo.InvariantCulture);
+        ratioTextWin.text = playerWinCount.ToString(CultureInfo.InvariantCulture) + " / " + EnemyWinCount.ToString(CultureInfo.InvariantCulture);
         Show(WinPanel);
     }
 

@@ -32,7 +32,7 @@ public sealed partial class UIManager : Behaviour
     public string rateString = string.Empty;
 
     public int playerWinCount;
-    public int EnemyWincount;
+    public int EnemyWinCount;
 
     protected override void Awake()
     {

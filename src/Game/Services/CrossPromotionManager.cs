@@ -22,7 +22,7 @@ public sealed class CrossPromotionManager : Behaviour
     public GameObject? AppParent;
     public Image? image;
     public bool isStart;
-    public bool showAdsimages;
+    public bool showAdsImages;
 
     /// <summary>Runs the catalogue request, so a player leaving home before the reply still gets it; this component when unset.</summary>
     public Behaviour? routineHost;

@@ -22,7 +22,7 @@ public sealed class CrossPromotionVideoManager : Behaviour
     public GameObject CrossPromoObject = null!;
     public VideoPlayer videoPlayer = null!;
     public string videoSource = "Url";
-    public string Storeurl = string.Empty;
+    public string StoreUrl = string.Empty;
     public Text GameNameText = null!;
     public List<int> currentGameVideoId = new();
     public Sprite myTexture = null!;
@@ -163,7 +163,7 @@ public sealed class CrossPromotionVideoManager : Behaviour
         }
 
         Cache.Used(path);
-        Storeurl = app.appstoreurl ?? string.Empty;
+        StoreUrl = app.appstoreurl ?? string.Empty;
         GameNameText.text = app.appname ?? string.Empty;
         VideoTexture.sprite = myTexture;
         videoPlayer.url = "file://" + path;
@@ -189,7 +189,7 @@ public sealed class CrossPromotionVideoManager : Behaviour
         {
             Log.Info("Showad Image Complete");
             VideoTexture.sprite = PromoPicture.FromBytes("icon:" + app.id, request.Bytes);
-            Storeurl = app.appstoreurl ?? string.Empty;
+            StoreUrl = app.appstoreurl ?? string.Empty;
             GameNameText.text = app.appname ?? string.Empty;
             CrossPromoObject.SetActive(true);
             Log.Info("Showad Image 22");
@@ -336,9 +336,9 @@ public sealed class CrossPromotionVideoManager : Behaviour
 
     public void OnClickOnMe()
     {
-        if (!string.IsNullOrEmpty(Storeurl))
+        if (!string.IsNullOrEmpty(StoreUrl))
         {
-            Scene.Services.Get<ILinkOpener>()?.Open(Storeurl);
+            Scene.Services.Get<ILinkOpener>()?.Open(StoreUrl);
         }
     }
 }

@@ -223,7 +223,7 @@ public sealed class MatchSimulator
         var ui = UIManager.instance!;
         FindLanes();
         int bottomWins = ui.playerWinCount;
-        int topWins = ui.EnemyWincount;
+        int topWins = ui.EnemyWinCount;
         double armed = Now;
         double playingSince = double.NaN;
         float bottomLife = BottomLife();
@@ -263,7 +263,7 @@ public sealed class MatchSimulator
         }
 
         bool bottomWon = ui.playerWinCount > bottomWins;
-        if (!bottomWon && ui.EnemyWincount <= topWins)
+        if (!bottomWon && ui.EnemyWinCount <= topWins)
         {
             Stuck(stats, "a match ended with neither win count raised");
             return false;

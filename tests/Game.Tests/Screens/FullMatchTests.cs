@@ -45,18 +45,18 @@ public sealed class FullMatchTests
         string record = f.Store.GetString("NormalPlayed");
         Assert.Contains(record, new[] { "1,1,0", "1,0,1" });
         Assert.Equal(record == "1,1,0" ? "1 / 0" : "0 / 1", f.Ui.ratioTextWin.text);
-        int player = f.Ui.playerWinCount, enemy = f.Ui.EnemyWincount;
+        int player = f.Ui.playerWinCount, enemy = f.Ui.EnemyWinCount;
 
         f.Step(1f);
         f.Click(nameof(UIManager.OnRestart));
         Assert.Equal(State.START, GameManager.currentState);
-        Assert.Equal((player, enemy), (f.Ui.playerWinCount, f.Ui.EnemyWincount));
+        Assert.Equal((player, enemy), (f.Ui.playerWinCount, f.Ui.EnemyWinCount));
         f.Step(1f);
 
         f.Click(nameof(UIManager.OnPause));
         f.Click(nameof(UIManager.OnHome));
         f.Frame();
-        Assert.Equal((0, 0), (f.Ui.playerWinCount, f.Ui.EnemyWincount));
+        Assert.Equal((0, 0), (f.Ui.playerWinCount, f.Ui.EnemyWinCount));
         Assert.Equal(State.PRESTART, GameManager.currentState);
         Assert.Equal(GameType.NONE, GameManager.currentType);
         foreach (var road in f.Refs.Roads)

@@ -94,13 +94,13 @@ public sealed class MatchResultTests
             Assert.False(f.Active("WinPanel"));
         }
 
-        Assert.Equal((2, 1), (f.Ui.playerWinCount, f.Ui.EnemyWincount));
+        Assert.Equal((2, 1), (f.Ui.playerWinCount, f.Ui.EnemyWinCount));
         GameManager.currentState = State.PLAYING;
         f.Ui.OnWin("Player");
         Assert.Equal("3 / 1", f.Ui.ratioTextWin.text);
         f.Step(0.5f);
         f.Click(nameof(UIManager.OnHome));
-        Assert.Equal((0, 0), (f.Ui.playerWinCount, f.Ui.EnemyWincount));
+        Assert.Equal((0, 0), (f.Ui.playerWinCount, f.Ui.EnemyWinCount));
         Assert.Equal(State.PRESTART, GameManager.currentState);
         Assert.Equal(GameType.NONE, GameManager.currentType);
         Assert.False(f.Ui.canEscape);

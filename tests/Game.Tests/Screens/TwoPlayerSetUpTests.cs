@@ -101,13 +101,13 @@ public sealed class TwoPlayerSetUpTests
         var m = f.Refs.MatchingPlayerVSPlayer;
         var gm = f.Refs.GameManager;
         f.Click(nameof(MatchingPlayerVSPlayer.OnClickEditImage), true);
-        Assert.True(m.isscrollImgOpen);
+        Assert.True(m.isScrollImgOpen);
         f.Step(0.5f);
         Assert.Equal(280f, m.scrollImageSelect.sizeDelta.Y, 0);
         f.Click(nameof(MatchingPlayerVSPlayer.OnSelectImage), 11);
         Assert.Equal(11, f.Store.GetInt("PLAYER_IMAGE_ID"));
         Assert.Same(gm.opponentSprites[11], m.playerImage.sprite);
-        Assert.False(m.isscrollImgOpen);
+        Assert.False(m.isScrollImgOpen);
         f.Step(0.5f);
         Assert.True(m.scrollImageSelect.sizeDelta.Y < 1f);
 
@@ -126,7 +126,7 @@ public sealed class TwoPlayerSetUpTests
         var m = f.Refs.MatchingPlayerVSPlayer;
         f.Click(nameof(MatchingPlayerVSPlayer.OnClickEditImage), true);
         f.Key(KeyCode.Escape);
-        Assert.False(m.isscrollImgOpen);
+        Assert.False(m.isScrollImgOpen);
         Assert.True(f.Active("matchingPlayerVsPlayerPanel"));
         Assert.False(f.Active("selectModePanel"));
         f.Click(nameof(MatchingPlayerVSPlayer.Onback));
