@@ -6,7 +6,7 @@ public static class Program
 {
     /// <summary>
     /// dotnet run -c Release --project bench -- --filter '*'   the BenchmarkDotNet benchmarks
-    /// ... -- frames | alloc | simulate | startup              the harness modes (see the README's performance section)
+    /// ... -- frames | alloc | simulate | startup | cold             the harness modes (see the README's performance section)
     /// </summary>
     public static int Main(string[] args)
     {
@@ -22,6 +22,8 @@ public static class Program
                 return SimulationSpeed.Run(rest);
             case "startup":
                 return StartupHarness.Run(rest);
+            case "cold":
+                return ColdRuns.Run(rest);
             default:
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
                 return 0;

@@ -12,6 +12,10 @@ public static class CommandLine
     public const int MaxScreenSide = 16384;
     public const int MinScreenSide = 16;
     public const int MaxSimulate = 1_000_000;
+    public const int MaxJobs = 1024;
+
+    /// <summary>Started by --simulate itself: plays the pieces named on standard input, one result line each.</summary>
+    public const string WorkerOption = "--simulate-worker";
 
     private static readonly string[] Families = { "NORMAL", "QUICKMATCH", "RESCUE", "CRAZY" };
 
@@ -24,7 +28,7 @@ public static class CommandLine
                   [--data-dir DIR] [--config FILE] [--offline] [--realtime]
         tugofwool --screenshot FILE [--seconds N] ...   window mode: run N seconds, save a PNG, exit
         tugofwool --start TYPE ...      open straight into an armed match (NORMAL_1_PLAYER, CRAZY_2_PLAYER, ...)
-        tugofwool --simulate N [--mode FAMILY] [--seed S]   play N matches per mode family headless
+        tugofwool --simulate N [--mode FAMILY] [--seed S] [--jobs J]   play N matches per mode family headless
         tugofwool --help
         tugofwool --version
 
@@ -54,6 +58,8 @@ public static class CommandLine
                               its matching screen would (NORMAL_1_PLAYER ... CRAZY_2_PLAYER)
           --simulate N        play N matches of each mode family without a window (implies --headless)
           --mode FAMILY       only that family for --simulate: NORMAL, QUICKMATCH, RESCUE or CRAZY
+          --jobs J            processes --simulate plays in at once (default: one per core); the results
+                              are the same for any J
           --strict            exit with code 3 when any exception was caught and logged (tests)
           --help              print this text
           --version           print the game's version
@@ -181,6 +187,7 @@ public static class CommandLine
             case "--offline":
             case "--realtime":
             case "--strict":
+            case WorkerOption:
                 takesValue = false;
                 return true;
             case "--seconds":
@@ -194,6 +201,7 @@ public static class CommandLine
             case "--start":
             case "--simulate":
             case "--mode":
+            case "--jobs":
                 takesValue = true;
                 return true;
             default:
@@ -274,6 +282,17 @@ public static class CommandLine
 
                 o.Simulate = n;
                 return null;
+            case "--jobs":
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int jobs) || jobs < 1 || jobs > MaxJobs)
+                {
+                    return "--jobs: \"" + value + "\" is not a number of processes from 1 to " + MaxJobs;
+                }
+
+                o.Jobs = jobs;
+                return null;
+            case WorkerOption:
+                o.SimulateWorker = true;
+                return null;
             case "--mode":
                 string family = value.ToUpperInvariant();
                 if (family == "QUICK")
@@ -313,6 +332,10 @@ public static class CommandLine
         else if (o.Mode is not null)
         {
             return "--mode only applies to --simulate";
+        }
+        else if (o.Jobs is not null || o.SimulateWorker)
+        {
+            return (o.Jobs is not null ? "--jobs" : WorkerOption) + " only applies to --simulate";
         }
 
         if (o.Headless && o.ScreenshotPath is not null)

@@ -38,6 +38,12 @@ public sealed class CommandLineOptions
     /// <summary>The mode family of --simulate, upper case: NORMAL, QUICKMATCH, RESCUE or CRAZY.</summary>
     public string? Mode { get; internal set; }
 
+    /// <summary>Processes a --simulate run plays in at once; null for one per core.</summary>
+    public int? Jobs { get; internal set; }
+
+    /// <summary>This process is one of a --simulate run's workers.</summary>
+    public bool SimulateWorker { get; internal set; }
+
     /// <summary>Tests: any exception caught and logged makes the exit code 3.</summary>
     public bool Strict { get; internal set; }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using TugOfWool.Engine.Hosting;
 using TugOfWool.Engine.Platform;
@@ -24,7 +25,7 @@ internal static class Program
         var options = parsed.Options!;
         try
         {
-            return options.Headless ? RunHeadless(options) : RunWindow(options);
+            return options.Headless ? RunHeadless(options, args) : RunWindow(options);
         }
         catch (Exception ex)
         {
@@ -33,7 +34,7 @@ internal static class Program
         }
     }
 
-    private static int RunHeadless(CommandLineOptions options)
+    private static int RunHeadless(CommandLineOptions options, string[] args)
     {
         InputScript script = InputScript.Empty;
         if (options.ScriptPath is string scriptPath && !TryLoadScript(scriptPath, out script))
@@ -55,13 +56,14 @@ internal static class Program
                 log.AddSink(new ConsoleLogSink());
             }
 
+            if (options.Simulate is int matches)
+            {
+                return Simulate(options, matches, args, output);
+            }
+
             using var fileLog = new FileLogSink(DesktopPlatform.Current.LogPath());
             log.AddSink(fileLog);
             var game = Bootstrap(options, log, headless: true);
-            if (options.Simulate is int matches)
-            {
-                return MatchSimulator.RunCommandLine(game, matches, options.Mode, options.Seed ?? 0, output);
-            }
 
             var host = new HeadlessHost(game, new HeadlessOptions
             {
@@ -85,6 +87,50 @@ internal static class Program
             catch (IOException)
             {
                 // The reader of standard output went away; nothing left to tell it.
+            }
+        }
+    }
+
+    private static int Simulate(CommandLineOptions options, int matches, string[] args, TextWriter output)
+    {
+        int seed = options.Seed ?? 0;
+        int jobs = options.Jobs ?? Environment.ProcessorCount;
+        if (options.SimulateWorker)
+        {
+            // Workers keep no log file: many processes would share it, and the report carries every problem line.
+            var units = SimulationUnit.Plan(MatchFamily.Named(options.Mode, TextWriter.Null) ?? MatchFamily.All, matches, seed);
+            return SimulationWorkers.Work(units, unit => PlayUnit(options, unit, new Log()), Console.In, output);
+        }
+
+        var log = new Log();
+        using var fileLog = new FileLogSink(DesktopPlatform.Current.LogPath());
+        log.AddSink(fileLog);
+        return SimulationRun.RunCommandLine(matches, options.Mode, seed, units => jobs == 1
+            ? SimulationWorkers.PlayHere(units, unit => PlayUnit(options, unit, log))
+            : SimulationWorkers.PlayInWorkers(units, jobs, args), output);
+    }
+
+    /// <summary>
+    /// Plays one piece of a simulation in a fresh game seeded by the piece, in an empty data folder of its own (under
+    /// --data-dir when given, removed afterwards), so neither the player's profile nor an earlier piece changes it.
+    /// </summary>
+    private static UnitResult PlayUnit(CommandLineOptions options, SimulationUnit unit, Log log)
+    {
+        string folder = Path.Combine(options.DataDir ?? Path.GetTempPath(),
+            string.Create(CultureInfo.InvariantCulture, $"tugofwool-simulate-{Environment.ProcessId}-{unit.Index}"));
+        try
+        {
+            return SimulationRun.Play(Bootstrap(options, log, headless: true, seed: unit.Seed, dataDir: folder), unit);
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // A folder left in the temporary area does no harm.
             }
         }
     }
@@ -167,11 +213,11 @@ internal static class Program
         return false;
     }
 
-    private static IGameHost Bootstrap(CommandLineOptions options, Log log, bool headless, Engine.Audio.IAudioBackend? audio = null)
+    private static IGameHost Bootstrap(CommandLineOptions options, Log log, bool headless, Engine.Audio.IAudioBackend? audio = null, int? seed = null, string? dataDir = null)
     {
         var platform = DesktopPlatform.Current;
         log.Info("Tug of Wool " + AppVersion.Current + " on " + platform.Name);
-        string dataFolder = DataFolder.Resolve(options.DataDir, log, platform);
+        string dataFolder = DataFolder.Resolve(dataDir ?? options.DataDir, log, platform);
         var settings = new SettingsStore(dataFolder, log);
         var config = AppConfig.Load(options.ConfigPath, log);
         ILinkOpener links = headless ? new LoggingLinkOpener(log) : new DesktopLinkOpener(log, platform);
@@ -179,7 +225,7 @@ internal static class Program
         return GameBootstrap.Create(new GameBootstrapOptions
         {
             // Headless runs are repeatable by default; a player gets a fresh game each time.
-            Seed = options.Seed ?? (headless ? 0 : Environment.TickCount),
+            Seed = seed ?? options.Seed ?? (headless ? 0 : Environment.TickCount),
             DataFolder = dataFolder,
             Settings = settings,
             Log = log,

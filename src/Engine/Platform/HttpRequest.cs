@@ -12,6 +12,8 @@ public sealed class HttpRequest : IPendingOperation
 {
     private readonly CancellationTokenSource _abort = new();
     private volatile bool _isDone;
+    // For a headless run that waits on each request: a wake-up at once instead of polling at the scheduler's tick.
+    private readonly ManualResetEventSlim _done = new(false);
     private string? _text;
 
     internal HttpRequest(string method, string url, HttpKind kind, string? filePath)
@@ -124,7 +126,11 @@ public sealed class HttpRequest : IPendingOperation
     {
         // Last write, volatile: a reader that sees IsDone also sees every field set above.
         _isDone = true;
+        _done.Set();
     }
+
+    /// <summary>Blocks the calling thread until <see cref="IsDone"/>.</summary>
+    internal void WaitDone() => _done.Wait();
 
     private static string Decode(byte[] bytes)
     {

@@ -153,12 +153,7 @@ public sealed class HttpService
 
             for (int i = 0; i < _inFlight.Count; i++)
             {
-                var r = _inFlight[i];
-                var spin = new SpinWait();
-                while (!r.IsDone)
-                {
-                    spin.SpinOnce(sleep1Threshold: 10);
-                }
+                _inFlight[i].WaitDone();
             }
 
             _inFlight.Clear();

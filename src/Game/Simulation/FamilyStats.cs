@@ -102,6 +102,43 @@ public sealed class FamilyStats
         Sample(what);
     }
 
+    /// <summary>What this family's matches gave, for carrying to another process.</summary>
+    internal FamilyRecord ToRecord() => new()
+    {
+        Lengths = _lengths.ToArray(),
+        BottomWins = BottomWins,
+        TopWins = TopWins,
+        Exceptions = Exceptions,
+        UnknownErrorLines = UnknownErrorLines,
+        ObjectCountMismatches = ObjectCountMismatches,
+        Stuck = Stuck,
+        LifeLossCounts = (int[])_lifeLossCounts.Clone(),
+        Arrivals = Arrivals,
+        Samples = _samples.ToArray(),
+    };
+
+    /// <summary>Adds the matches and problems of one part of a run played elsewhere.</summary>
+    internal void Absorb(FamilyRecord record)
+    {
+        _lengths.AddRange(record.Lengths);
+        BottomWins += record.BottomWins;
+        TopWins += record.TopWins;
+        Exceptions += record.Exceptions;
+        UnknownErrorLines += record.UnknownErrorLines;
+        ObjectCountMismatches += record.ObjectCountMismatches;
+        Stuck += record.Stuck;
+        for (int i = 0; i < _lifeLossCounts.Length && i < record.LifeLossCounts.Length; i++)
+        {
+            _lifeLossCounts[i] += record.LifeLossCounts[i];
+        }
+
+        Arrivals += record.Arrivals;
+        foreach (var line in record.Samples)
+        {
+            Sample(line);
+        }
+    }
+
     private void Sample(string line)
     {
         if (_samples.Count < MaxSamples)

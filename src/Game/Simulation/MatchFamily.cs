@@ -49,5 +49,26 @@ public sealed class MatchFamily
         return null;
     }
 
+    /// <summary>
+    /// The families a --simulate run plays: the one named by <paramref name="mode"/>, or all four when null; null
+    /// (with a line to <paramref name="output"/>) for an unknown name.
+    /// </summary>
+    public static IReadOnlyList<MatchFamily>? Named(string? mode, TextWriter output)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        if (mode is null)
+        {
+            return All;
+        }
+
+        if (FromKey(mode) is not { } family)
+        {
+            output.WriteLine("--simulate: unknown mode family \"" + mode + "\"");
+            return null;
+        }
+
+        return new[] { family };
+    }
+
     public override string ToString() => Name;
 }

@@ -71,17 +71,9 @@ public sealed class MatchSimulator
     /// </summary>
     public static int RunCommandLine(IGameHost game, int matches, string? mode, int seed, TextWriter output)
     {
-        ArgumentNullException.ThrowIfNull(output);
-        IReadOnlyList<MatchFamily> families = MatchFamily.All;
-        if (mode is not null)
+        if (MatchFamily.Named(mode, output) is not { } families)
         {
-            if (MatchFamily.FromKey(mode) is not { } family)
-            {
-                output.WriteLine("--simulate: unknown mode family \"" + mode + "\"");
-                return 1;
-            }
-
-            families = new[] { family };
+            return 1;
         }
 
         var options = new SimulationOptions { Matches = matches, Families = families, Seed = seed };
@@ -110,7 +102,7 @@ public sealed class MatchSimulator
         report.GameSeconds = Now;
         report.Frames = _frames;
         report.Aborted = _abort;
-        Print(report);
+        Print(report, _output);
         return report;
     }
 
@@ -450,9 +442,8 @@ public sealed class MatchSimulator
 
     private long Heap() => _options.MeasureHeap ? GC.GetTotalMemory(true) : 0;
 
-    private void Print(SimulationReport report)
+    internal static void Print(SimulationReport report, TextWriter? o)
     {
-        var o = _output;
         if (o is null)
         {
             return;

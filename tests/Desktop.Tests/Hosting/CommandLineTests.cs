@@ -18,6 +18,8 @@ public class CommandLineTests
     [InlineData("--simulate 20 --mode quickmatch --seed 1", "headless seed=1 simulate=20 mode=QUICKMATCH")]
     [InlineData("--simulate 1", "headless simulate=1")]
     [InlineData("--simulate 2 --mode Quick", "headless simulate=2 mode=QUICKMATCH")]
+    [InlineData("--simulate 3 --jobs 4", "headless simulate=3 jobs=4")]
+    [InlineData("--simulate 3 --simulate-worker", "headless simulate=3 worker")]
     public void Good_options_are_read_into_the_run(string line, string expected)
     {
         var result = CommandLine.Parse(Split(line));
@@ -66,6 +68,10 @@ public class CommandLineTests
     [InlineData("--simulate many", "--simulate: \"many\"")]
     [InlineData("--simulate 3 --mode SPEEDY", "--mode: \"SPEEDY\" is not a mode family")]
     [InlineData("--mode NORMAL", "--mode only applies to --simulate")]
+    [InlineData("--simulate 3 --jobs 0", "--jobs: \"0\" is not a number of processes from 1 to 1024")]
+    [InlineData("--simulate 3 --jobs 2000", "--jobs: \"2000\"")]
+    [InlineData("--headless --jobs 2", "--jobs only applies to --simulate")]
+    [InlineData("--headless --simulate-worker", "--simulate-worker only applies to --simulate")]
     [InlineData("--simulate 3 --start NORMAL_1_PLAYER", "--simulate picks its own matches")]
     [InlineData("--simulate 3 --screenshot a.png", "--simulate runs headless")]
     public void A_bad_option_or_value_exits_2_with_a_message_and_a_pointer_to_help(string line, string message)
@@ -147,6 +153,16 @@ public class CommandLineTests
         }
 
         Add("mode", o.Mode);
+        if (o.Jobs is int jobs)
+        {
+            parts.Add("jobs=" + jobs);
+        }
+
+        if (o.SimulateWorker)
+        {
+            parts.Add("worker");
+        }
+
         if (o.Offline)
         {
             parts.Add("offline");

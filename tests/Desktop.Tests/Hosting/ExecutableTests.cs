@@ -115,6 +115,30 @@ public class ExecutableTests
         Assert.Contains("--simulate N", stdout);
     }
 
+    [Fact]
+    public void A_simulation_reports_the_same_matches_in_one_process_and_in_worker_processes()
+    {
+        using var exe = new Executable();
+        string[] Report(string jobs)
+        {
+            var (code, stdout, stderr) = exe.Run("--simulate", "3", "--mode", "QUICKMATCH", "--seed", "7", "--offline", "--data-dir", exe.DataDir, "--jobs", jobs);
+            Assert.True(code == 0, "exit " + code + "\n" + stdout + stderr);
+            Assert.Contains("Result: clean", stdout);
+            // The heap and speed lines are measurements of the processes, not results of the matches.
+            return Array.FindAll(stdout.Split('\n'), l => !l.StartsWith("Managed heap", StringComparison.Ordinal) && !l.StartsWith("Simulated ", StringComparison.Ordinal));
+        }
+
+        var one = Report("1");
+        var two = Report("2");
+        Assert.StartsWith("Quick Match: matches 3, ", one[0]);
+        Assert.Contains("Objects at home: ", one[1]);
+        Assert.EndsWith("back to it after 2 of 2 Homes", one[1]);
+        Assert.Equal(one, two);
+
+        // Each piece played in a data folder of its own, gone afterwards; the profile in the data folder is not touched.
+        Assert.Empty(Directory.GetFileSystemEntries(exe.DataDir));
+    }
+
     [SkippableFact]
     public void A_window_run_applies_the_script_and_saves_the_screenshot()
     {

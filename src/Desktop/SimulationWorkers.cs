@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using TugOfWool.Engine.Hosting;
+using TugOfWool.Game.Simulation;
+
+namespace TugOfWool.Desktop;
+
+/// <summary>
+/// Plays the pieces of a --simulate run. The game keeps process-wide state (the managers' instances, the current
+/// state and type, the settings store), so two games cannot share a process at once: the run starts worker
+/// processes of this executable, hands each the next piece on its standard input and reads one result line back.
+/// </summary>
+internal static class SimulationWorkers
+{
+    private const string ResultPrefix = "UNIT ";
+
+    /// <summary>Plays every piece in this process, one fresh game after another.</summary>
+    public static IReadOnlyList<UnitResult?> PlayHere(IReadOnlyList<SimulationUnit> units, Func<SimulationUnit, UnitResult> play)
+    {
+        var results = new UnitResult?[units.Count];
+        for (int i = 0; i < units.Count; i++)
+        {
+            results[i] = play(units[i]);
+        }
+
+        return results;
+    }
+
+    /// <summary>Plays the pieces in <paramref name="jobs"/> worker processes started with <paramref name="args"/>, each taking the next piece when done.</summary>
+    public static IReadOnlyList<UnitResult?> PlayInWorkers(IReadOnlyList<SimulationUnit> units, int jobs, IReadOnlyList<string> args)
+    {
+        var results = new UnitResult?[units.Count];
+        var next = new[] { -1 };
+        var threads = new Thread[Math.Min(jobs, units.Count)];
+        for (int w = 0; w < threads.Length; w++)
+        {
+            threads[w] = new Thread(() => Serve(units.Count, next, results, args)) { IsBackground = true, Name = "simulate worker" };
+            threads[w].Start();
+        }
+
+        foreach (var thread in threads)
+        {
+            thread.Join();
+        }
+
+        return results;
+    }
+
+    /// <summary>The worker's side: reads piece numbers from standard input until it closes, prints each result.</summary>
+    public static int Work(IReadOnlyList<SimulationUnit> units, Func<SimulationUnit, UnitResult> play, TextReader input, TextWriter output)
+    {
+        while (input.ReadLine() is string line)
+        {
+            if (!int.TryParse(line, NumberStyles.None, CultureInfo.InvariantCulture, out int index) || index >= units.Count)
+            {
+                Console.Error.WriteLine("tugofwool: simulate worker: no piece \"" + line + "\"");
+                return HostExitCodes.BadInput;
+            }
+
+            var result = play(units[index]);
+            output.WriteLine(ResultPrefix + JsonSerializer.Serialize(result));
+            output.Flush();
+        }
+
+        return 0;
+    }
+
+    private static void Serve(int count, int[] next, UnitResult?[] results, IReadOnlyList<string> args)
+    {
+        using var process = Process.Start(StartInfo(args));
+        if (process is null)
+        {
+            return;
+        }
+
+        try
+        {
+            int unit;
+            while ((unit = Interlocked.Increment(ref next[0])) < count)
+            {
+                process.StandardInput.WriteLine(unit.ToString(CultureInfo.InvariantCulture));
+                process.StandardInput.Flush();
+                if (ReadResult(process.StandardOutput) is not UnitResult result || result.Unit != unit)
+                {
+                    // The worker died or lost its way: that piece goes unreported, the other workers go on.
+                    return;
+                }
+
+                results[unit] = result;
+            }
+        }
+        catch (IOException)
+        {
+            // The worker's pipes closed under it; what it did not report is counted as missing.
+        }
+        finally
+        {
+            try
+            {
+                process.StandardInput.Close();
+                process.WaitForExit();
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static UnitResult? ReadResult(StreamReader output)
+    {
+        while (output.ReadLine() is string line)
+        {
+            if (line.StartsWith(ResultPrefix, StringComparison.Ordinal))
+            {
+                try
+                {
+                    return JsonSerializer.Deserialize<UnitResult>(line.AsSpan(ResultPrefix.Length));
+                }
+                catch (JsonException)
+                {
+                    return null;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private static ProcessStartInfo StartInfo(IReadOnlyList<string> args)
+    {
+        string exe = Environment.ProcessPath ?? "dotnet";
+        var info = new ProcessStartInfo(exe)
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+
+        // Run through the dotnet host (dotnet tugofwool.dll): the worker needs the assembly named again.
+        if (string.Equals(Path.GetFileNameWithoutExtension(exe), "dotnet", StringComparison.Ordinal))
+        {
+            info.ArgumentList.Add(Environment.GetCommandLineArgs()[0]);
+        }
+
+        foreach (var arg in args)
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        info.ArgumentList.Add(CommandLine.WorkerOption);
+        return info;
+    }
+}
