@@ -78,6 +78,7 @@ internal static class AllocProbe
         }
 
         Launches(c);
+        RealMatch(c);
         return 0;
     }
 
@@ -198,6 +199,134 @@ internal static class AllocProbe
             $"Launch (Normal match, a tap every 0.5 s): {(launchBytes - (quietMedian * launches)) / (double)launches:0} B per launch above a quiet frame, {launchLibrary / (double)launches:0} B of it in the physics library ({launches} launches)"));
         Console.WriteLine(string.Create(c,
             $"Frames without a launch or arrival in that match: median {quietMedian} B/frame with physics; outside the library {quietOwn / (double)quiet.Count:0.0} B/frame on average, {quietOwnFrames} of {quiet.Count} frames allocated (first contacts, finish areas, emotes)"));
+    }
+
+    /// <summary>
+    /// A real Normal match as a player meets it, before and after the first touch: the bytes our code allocates on
+    /// the frames where nothing happens. A frame counts as an event (and is left out) when a tap arrives, a sheep is
+    /// launched or its body joins the physics world (the step after its launch), a sheep arrives (a life is taken;
+    /// the probe puts the life back before the next frame, which then redraws it) or leaves, an object is made or
+    /// goes, the match is set up (its first frame), or the game logs a line (a launch, an advert's answer). Sound
+    /// goes to a silent device, as in the window, not to the headless recorder.
+    /// </summary>
+    private static void RealMatch(CultureInfo c)
+    {
+        // A first match off the record: the code's first runs and the process-wide caches.
+        using (var warm = new BenchGame(seed: 2, silent: true))
+        {
+            warm.RunToHome();
+            warm.Host.TryStart("NORMAL_1_PLAYER", out _);
+            PlayQuiet(warm, 60 * 60, tapEvery: 30, new MatchFrames(), new MatchFrames());
+        }
+
+        using var game = new BenchGame(seed: 3, silent: true);
+        var logged = new LoggedLines();
+        game.Log.AddSink(logged);
+        game.Log.AddSink(Recent);
+        game.RunToHome();
+        if (!game.Host.TryStart("NORMAL_1_PLAYER", out string error))
+        {
+            throw new InvalidOperationException("The game cannot arm a match: " + error);
+        }
+
+        var before = new MatchFrames();
+        var after = new MatchFrames();
+        PlayQuiet(game, 60 * 30, tapEvery: 0, before, after, logged);
+        PlayQuiet(game, 60 * 240, tapEvery: 30, before, after, logged);
+        Console.WriteLine(before.Line(c, "Real match before the first touch (state START), frames with no launch, arrival or spawn"));
+        Console.WriteLine(after.Line(c, "Real match after the first touch, a tap every 0.5 s, frames with no launch, arrival or spawn"));
+    }
+
+    private static void PlayQuiet(BenchGame game, int frames, int tapEvery, MatchFrames before, MatchFrames after, LoggedLines? logged = null)
+    {
+        var counter = new LaneCounter(game.Scene);
+        var rng = new Random(7);
+        bool launchedLast = false;
+        bool lifeTakenLast = false;
+        bool first = before.Frames + after.Frames == 0;
+        for (int f = 0; f < frames; f++)
+        {
+            if (PlayerManager.instance is { } bottom && EnemyManager.instance is { } top)
+            {
+                bottom.lifeValue = 100f;
+                top.lifeValue = 100f;
+            }
+
+            bool tap = tapEvery > 0 && f % tapEvery == 0 && game.Host.LaneTapPoint(false, rng.Next(1, 6)) is { } p && Queue(game, p);
+            bool touched = GameManager.currentState == State.PLAYING;
+            int sheep = counter.Count();
+            int objects = game.Scene.ObjectCount;
+            long lib0 = game.Scene.Physics.LibraryAllocatedBytes;
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            game.Frame();
+            long own = GC.GetAllocatedBytesForCurrentThread() - b0 - (game.Scene.Physics.LibraryAllocatedBytes - lib0);
+            int sheepAfter = counter.Count();
+            bool lifeTaken = (PlayerManager.instance?.lifeValue ?? 100f) < 100f || (EnemyManager.instance?.lifeValue ?? 100f) < 100f;
+            bool launched = sheepAfter > sheep;
+            bool wroteLog = logged?.Take() ?? false;
+            bool quiet = !tap && !launched && !launchedLast && sheepAfter == sheep && !lifeTaken && !lifeTakenLast
+                && objects == game.Scene.ObjectCount && !wroteLog && !(first && f == 0);
+            launchedLast = launched;
+            lifeTakenLast = lifeTaken;
+            if (GameManager.currentState is not (State.PLAYING or State.START))
+            {
+                throw new InvalidOperationException("The match left play: " + GameManager.currentState);
+            }
+
+            string[] lines = Recent.Drain();
+            if (quiet)
+            {
+                (touched ? after : before).Add(own);
+                if (_why && own != 0)
+                {
+                    Console.WriteLine("  " + (touched ? "after" : "before") + " the first touch, frame " + f + ": " + own + " B; logged: " + string.Join(" | ", lines));
+                }
+            }
+        }
+    }
+
+    private static bool Queue(BenchGame game, System.Numerics.Vector2 p)
+    {
+        game.Scene.Input.QueueTap(p);
+        return true;
+    }
+
+    /// <summary>Quiet frames of one part of a match: how many, how many allocated, and the bytes.</summary>
+    private sealed class MatchFrames
+    {
+        public int Frames;
+        public int Allocated;
+        public long Bytes;
+        public long Largest;
+
+        public void Add(long own)
+        {
+            Frames++;
+            if (own != 0)
+            {
+                Allocated++;
+                Bytes += own;
+                Largest = Math.Max(Largest, own);
+            }
+        }
+
+        public string Line(CultureInfo c, string what) => string.Create(c,
+            $"{what}: {(Frames == 0 ? 0 : Bytes / (double)Frames):0.00} B/frame from our code over {Frames} frames, {Allocated} frames allocated (largest {Largest} B)");
+    }
+
+    /// <summary>Notes that the game wrote a log line (it does on every launch, arrival, state change and server answer).</summary>
+    private sealed class LoggedLines : TugOfWool.Engine.Platform.ILogSink
+    {
+        private bool _seen;
+
+        public void Write(TugOfWool.Engine.Platform.LogLevel level, string text) => _seen = true;
+
+        public bool Take()
+        {
+            bool seen = _seen;
+            _seen = false;
+            return seen;
+        }
     }
 
     private struct WindowResult

@@ -15,7 +15,9 @@ internal sealed class BenchGame : IDisposable
 {
     public const float Dt = 1f / 60f;
 
-    public BenchGame(int seed = 1)
+    /// <param name="seed">The game's random seed.</param>
+    /// <param name="silent">Plays sound into nothing, as the desktop's device does, instead of recording every sound as headless runs do.</param>
+    public BenchGame(int seed = 1, bool silent = false)
     {
         Folder = Path.Combine(Path.GetTempPath(), "tugofwool-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
@@ -31,6 +33,7 @@ internal sealed class BenchGame : IDisposable
             Links = new LoggingLinkOpener(Log),
             Reachability = new SwitchableReachability(false),
             Headless = true,
+            Audio = silent ? new Engine.Audio.SilentAudioBackend() : null,
         });
     }
 

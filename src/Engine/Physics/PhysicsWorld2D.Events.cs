@@ -11,11 +11,14 @@ namespace TugOfWool.Engine.Physics;
 // sensor contacts.
 public sealed partial class PhysicsWorld2D
 {
-    private readonly List<PhysicsEvent> _begins = new();
-    private readonly List<PhysicsEvent> _exits = new();
-    private readonly List<PhysicsEvent> _enters = new();
-    private readonly List<PhysicsEvent> _stays = new();
-    private readonly Dictionary<long, TriggerPair> _pairs = new();
+    // Sized for a crowded field up front: growing them when a match first reaches a new number of overlaps
+    // would allocate in the middle of play. (Capacity does not change a dictionary's order.)
+    private const int EventCapacity = 128;
+    private readonly List<PhysicsEvent> _begins = new(EventCapacity);
+    private readonly List<PhysicsEvent> _exits = new(EventCapacity);
+    private readonly List<PhysicsEvent> _enters = new(EventCapacity);
+    private readonly List<PhysicsEvent> _stays = new(EventCapacity);
+    private readonly Dictionary<long, TriggerPair> _pairs = new(2 * EventCapacity);
     private readonly Collision2D _collision = new(null!, null!);
     private int _stamp;
 

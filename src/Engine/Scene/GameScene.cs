@@ -17,7 +17,8 @@ public sealed class GameScene
     private readonly List<Behaviour> _behaviours = new();
     private readonly List<Behaviour> _pendingBehaviours = new();
     private readonly List<SceneObject> _destroyQueue = new();
-    private readonly List<(SceneObject Obj, double Due)> _delayedDestroys = new();
+    // Room for a crowded match's timed destroys (hit sparks, emotes) from the start, so the first ones do not grow it mid-play.
+    private readonly List<(SceneObject Obj, double Due)> _delayedDestroys = new(64);
     private readonly List<string> _exceptions = new();
     private long _nextId;
     private long _poseStamp;
