@@ -6,7 +6,7 @@ public static class Program
 {
     /// <summary>
     /// dotnet run -c Release --project bench -- --filter '*'   the BenchmarkDotNet benchmarks
-    /// ... -- frames | alloc | simulate | startup | cold             the harness modes (see the README's performance section)
+    /// ... -- frames | alloc | simulate | startup | cold | bare-window             the harness modes (see the README's performance section)
     /// </summary>
     public static int Main(string[] args)
     {
@@ -24,9 +24,18 @@ public static class Program
                 return StartupHarness.Run(rest);
             case "cold":
                 return ColdRuns.Run(rest);
+            case BareWindow.Mode:
+                return BareWindow.Run();
             default:
-                BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
-                return 0;
+                return Benchmarks(args);
         }
+    }
+
+    // Apart, so the harness modes (the bare window above all) start without loading BenchmarkDotNet.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static int Benchmarks(string[] args)
+    {
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
     }
 }

@@ -5,8 +5,10 @@ namespace TugOfWool.Bench;
 
 /// <summary>
 /// Start-up to the first drawn frame: launches the desktop executable in a virtual X display again and again and
-/// times each launch up to its "FIRST_FRAME" line; then measures the resident memory a few seconds into a match.
-/// One display serves every launch, so the display server's own start-up is not counted.
+/// times each launch up to its "FIRST_FRAME" line, in turn with the peer (a bare Raylib-cs window opened and
+/// presented once, this program's `bare-window` mode), so both meet the same load; then measures the resident
+/// memory a few seconds into a match. One display serves every launch, so the display server's own start-up is not
+/// counted.
 /// </summary>
 internal static class StartupHarness
 {
@@ -16,18 +18,16 @@ internal static class StartupHarness
     {
         int runs = IntOption(args, "--runs", 10);
         double rssAfter = DoubleOption(args, "--rss-seconds", 5);
-        // --exe measures another build of the game, such as an unpacked release archive.
+        // The game as it ships (published, ReadyToRun); --exe measures another build, such as an unpacked release
+        // archive, and --no-build the plain Release build already in src/Desktop/bin.
         string? other = StringOption(args, "--exe");
-        bool build = other is null && Array.IndexOf(args, "--no-build") < 0;
         string root = RepoRoot();
         string project = Path.Combine(root, "src", "Desktop");
-        if (build && !BuildDesktop(project))
-        {
-            return 1;
-        }
-
-        string exe = other is not null ? Path.GetFullPath(other) : Path.Combine(project, "bin", "Release", "net10.0", "tugofwool");
-        if (!File.Exists(exe))
+        string published = Path.Combine(Path.GetTempPath(), "tugofwool-startup-app-" + Guid.NewGuid().ToString("N"));
+        string? exe = other is not null ? Path.GetFullPath(other)
+            : Array.IndexOf(args, "--no-build") >= 0 ? Path.Combine(project, "bin", "Release", "net10.0", "tugofwool")
+            : ColdRuns.Publish(root, published);
+        if (exe is null || !File.Exists(exe))
         {
             Console.Error.WriteLine("startup: no executable at " + exe + " (build src/Desktop in Release)");
             return 1;
@@ -43,31 +43,40 @@ internal static class StartupHarness
         Directory.CreateDirectory(dataDir);
         try
         {
-            // One launch off the record: the file system cache and the shader cache warm up as they would on a second start.
-            if (Launch(exe, display.Name, dataDir, Array.Empty<string>(), 0, out _, out _) is null)
+            string[] game = { "--data-dir", dataDir, "--offline" };
+            string peer = PeerExecutable();
+            string[] peerArgs = { BareWindow.Mode };
+
+            // One launch of each off the record: the file system cache and the shader cache warm up as they would on a second start.
+            if (Launch(exe, display.Name, game, 0, out _, out _) is null || Launch(peer, display.Name, peerArgs, 0, out _, out _) is null)
             {
                 return 1;
             }
 
             var times = new List<double>();
+            var peerTimes = new List<double>();
             for (int i = 0; i < runs; i++)
             {
-                double? t = Launch(exe, display.Name, dataDir, Array.Empty<string>(), 0, out _, out _);
-                if (t is null)
+                double? t = Launch(exe, display.Name, game, 0, out _, out _);
+                double? b = Launch(peer, display.Name, peerArgs, 0, out _, out _);
+                if (t is null || b is null)
                 {
                     return 1;
                 }
 
                 times.Add(t.Value);
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"run {i + 1}: {t.Value * 1000:0} ms to the first frame"));
+                peerTimes.Add(b.Value);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"run {i + 1}: {t.Value * 1000:0} ms to the first frame; the bare window {b.Value * 1000:0} ms"));
             }
 
-            times.Sort();
-            double median = times.Count % 2 == 1 ? times[times.Count / 2] : (times[(times.Count / 2) - 1] + times[times.Count / 2]) / 2;
+            double median = Median(times);
+            double peerMedian = Median(peerTimes);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"Start-up to first drawn frame: median {median * 1000:0} ms, fastest {times[0] * 1000:0} ms, slowest {times[^1] * 1000:0} ms over {times.Count} runs"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"A bare Raylib-cs window opened and presented once: median {peerMedian * 1000:0} ms, fastest {peerTimes[0] * 1000:0} ms, slowest {peerTimes[^1] * 1000:0} ms; the game takes {median / peerMedian:0.00}x"));
 
-            if (Launch(exe, display.Name, dataDir, new[] { "--start", "NORMAL_1_PLAYER" }, rssAfter, out long rssKb, out long peakKb) is null)
+            if (Launch(exe, display.Name, [.. game, "--start", "NORMAL_1_PLAYER"], rssAfter, out long rssKb, out long peakKb) is null)
             {
                 return 1;
             }
@@ -81,6 +90,10 @@ internal static class StartupHarness
             try
             {
                 Directory.Delete(dataDir, recursive: true);
+                if (Directory.Exists(published))
+                {
+                    Directory.Delete(published, recursive: true);
+                }
             }
             catch (IOException)
             {
@@ -90,7 +103,7 @@ internal static class StartupHarness
     }
 
     /// <summary>Seconds from the launch to the marker line, or null on failure. With a stay, reads the memory after it.</summary>
-    private static double? Launch(string exe, string display, string dataDir, string[] extra, double stay, out long rssKb, out long peakKb)
+    private static double? Launch(string exe, string display, string[] args, double stay, out long rssKb, out long peakKb)
     {
         rssKb = 0;
         peakKb = 0;
@@ -100,10 +113,7 @@ internal static class StartupHarness
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(dataDir);
-        psi.ArgumentList.Add("--offline");
-        foreach (string a in extra)
+        foreach (string a in args)
         {
             psi.ArgumentList.Add(a);
         }
@@ -160,6 +170,17 @@ internal static class StartupHarness
         }
     }
 
+    /// <summary>The median of the values, which it sorts.</summary>
+    internal static double Median(List<double> values)
+    {
+        values.Sort();
+        int n = values.Count;
+        return n % 2 == 1 ? values[n / 2] : (values[(n / 2) - 1] + values[n / 2]) / 2;
+    }
+
+    /// <summary>This program's own executable, which opens the bare window in its `bare-window` mode.</summary>
+    internal static string PeerExecutable() => Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Bench.exe" : "Bench");
+
     private static void ReadMemory(int pid, out long rssKb, out long peakKb)
     {
         rssKb = 0;
@@ -181,29 +202,6 @@ internal static class StartupHarness
     {
         var parts = statusLine.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         return parts.Length >= 2 && long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out long kb) ? kb : 0;
-    }
-
-    private static bool BuildDesktop(string project)
-    {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
-        psi.ArgumentList.Add("build");
-        psi.ArgumentList.Add("-c");
-        psi.ArgumentList.Add("Release");
-        psi.ArgumentList.Add("--nologo");
-        psi.ArgumentList.Add("-v");
-        psi.ArgumentList.Add("q");
-        psi.ArgumentList.Add(project);
-        using var p = Process.Start(psi)!;
-        string log = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        if (p.ExitCode != 0)
-        {
-            Console.Error.WriteLine(log);
-            Console.Error.WriteLine("startup: building the desktop executable failed");
-            return false;
-        }
-
-        return true;
     }
 
     /// <summary>The folder holding TugOfWool.sln, found upward from the benchmark's own folder.</summary>

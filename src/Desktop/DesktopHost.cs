@@ -84,10 +84,12 @@ public sealed class DesktopHost
             Raylib.SetWindowMinSize(270, 480);
             SetWindowIcon();
 
+            // The glyphs are rasterised while the scene is built; only their upload waits for the window's thread.
+            float paintScale = PaintScaleForDisplay();
+            var loadFonts = FontSet.LoadInBackground(FontSet.GlyphSizeFor(paintScale));
             var scene = options.SceneFactory();
             _scene = scene;
-            float paintScale = PaintScaleForDisplay();
-            fonts = FontSet.Load(scene.Log, windowed: true, FontSet.GlyphSizeFor(paintScale));
+            fonts = loadFonts(scene.Log);
             textures = new TextureStore(new SpriteArt(fonts), scene.Log) { PaintScale = paintScale };
             textures.Prepare(scene.Sprites.All);
             shapes = SoftShapes.Create();

@@ -154,6 +154,8 @@ internal static class Program
         double gameTime = 0;
         int framesBefore = 0;
         bool startFailed = false;
+        // The sounds are synthesised while the window opens; the scene's clips wait for them only when it is built.
+        var sounds = Task.Run(Audio.SoundSynth.RenderAll);
         var window = new DesktopHost();
         int code = window.Run(new DesktopOptions
         {
@@ -163,7 +165,7 @@ internal static class Program
                 // The audio device opens with the window; without one the backend plays silently.
                 audio = new Audio.RaylibAudioBackend(log);
                 game = Bootstrap(options, log, headless: false, audio);
-                audio.Preload(game.Scene.Audio);
+                audio.Preload(game.Scene.Audio, sounds.GetAwaiter().GetResult());
                 player = new ScriptPlayer(script, game, Console.Out);
                 return game.Scene;
             },

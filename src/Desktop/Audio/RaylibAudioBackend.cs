@@ -56,10 +56,12 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     /// keeps its own copies, so the synthesized samples are not kept (nor made at all when silent:
     /// the lengths are all that is needed then).
     /// </summary>
-    public void Preload(AudioSystem audio)
+    /// <param name="audio">The scene's audio system, which gets a clip of each length.</param>
+    /// <param name="rendered">The clips of <see cref="SoundSynth.RenderAll"/> when already made (in the background).</param>
+    public void Preload(AudioSystem audio, short[][]? rendered = null)
     {
         var names = SoundSynth.ClipNames;
-        short[][] samples = SoundSynth.RenderAll();
+        short[][] samples = rendered ?? SoundSynth.RenderAll();
         for (int i = 0; i < names.Count; i++)
         {
             AudioClip clip = audio.Clip(names[i], samples[i].Length / (float)SoundSynth.SampleRate);

@@ -79,55 +79,116 @@ public sealed class FontSet : IDisposable
     }
 
     /// <summary>Loads the faces; call after the window opens when drawing on screen (the glyph textures need it).</summary>
-    public static FontSet Load(Log? log, bool windowed, int glyphSize = BaseSize)
+    public static FontSet Load(Log? log, bool windowed, int glyphSize = BaseSize) => Rasterise(glyphSize).Finish(log, windowed);
+
+    /// <summary>
+    /// Starts rasterising the faces on a worker (no window is needed for that), so the window can open and the scene
+    /// be built meanwhile; the returned function waits for them and, on the window's thread, uploads the atlases.
+    /// </summary>
+    public static Func<Log?, FontSet> LoadInBackground(int glyphSize)
+    {
+        var faces = Task.Run(() => Rasterise(glyphSize));
+        return log => faces.GetAwaiter().GetResult().Finish(log, windowed: true);
+    }
+
+    private static RasterFaces Rasterise(int glyphSize)
     {
         glyphSize = Math.Clamp(glyphSize, SmallestSize, BaseSize);
         string? regularPath = FontLocator.Find(bold: false);
         string? boldPath = FontLocator.Find(bold: true);
         if (regularPath is null || boldPath is null)
         {
-            log?.Warning("No TrueType font found (install fonts-dejavu-core); using the built-in font");
-            var builtIn = windowed ? Raylib.GetFontDefault() : default;
-            return new FontSet(builtIn, builtIn, trueType: false, windowed);
+            return new RasterFaces(regularPath, boldPath, null, null);
         }
 
         var codepoints = Codepoints();
-        var regular = LoadFace(regularPath, codepoints, windowed, glyphSize);
-        var bold = boldPath == regularPath ? regular : LoadFace(boldPath, codepoints, windowed, glyphSize);
-        if (regular.GlyphCount == 0 || bold.GlyphCount == 0)
+        var regular = RasteriseFace(regularPath, codepoints, glyphSize);
+        var bold = boldPath == regularPath ? regular : RasteriseFace(boldPath, codepoints, glyphSize);
+        return new RasterFaces(regularPath, boldPath, regular, bold);
+    }
+
+    /// <summary>Glyph images and rectangles of one face, and its atlas until it is uploaded.</summary>
+    private sealed class Face
+    {
+        public Font Font;
+        public Image Atlas;
+    }
+
+    private sealed record RasterFaces(string? RegularPath, string? BoldPath, Face? Regular, Face? Bold)
+    {
+        public FontSet Finish(Log? log, bool windowed)
         {
-            log?.Warning("Could not load the font " + regularPath + "; using the built-in font");
+            if (RegularPath is null || BoldPath is null)
+            {
+                log?.Warning("No TrueType font found (install fonts-dejavu-core); using the built-in font");
+                return BuiltIn(windowed);
+            }
+
+            if (Regular is null || Bold is null || Regular.Font.GlyphCount == 0 || Bold.Font.GlyphCount == 0)
+            {
+                Release(Regular);
+                if (!ReferenceEquals(Bold, Regular))
+                {
+                    Release(Bold);
+                }
+
+                log?.Warning("Could not load the font " + RegularPath + "; using the built-in font");
+                return BuiltIn(windowed);
+            }
+
+            var regular = Seal(Regular, windowed);
+            var bold = ReferenceEquals(Bold, Regular) ? regular : Seal(Bold, windowed);
+            log?.Info("Font: " + Path.GetFileName(RegularPath) + ", " + Path.GetFileName(BoldPath));
+            return new FontSet(regular, bold, trueType: true, windowed);
+        }
+
+        private static FontSet BuiltIn(bool windowed)
+        {
             var builtIn = windowed ? Raylib.GetFontDefault() : default;
             return new FontSet(builtIn, builtIn, trueType: false, windowed);
         }
 
-        log?.Info("Font: " + Path.GetFileName(regularPath) + ", " + Path.GetFileName(boldPath));
-        return new FontSet(regular, bold, trueType: true, windowed);
-    }
-
-    private static Font LoadFace(string path, int[] codepoints, bool windowed, int size)
-    {
-        if (!windowed)
+        private static void Release(Face? face)
         {
-            return LoadFaceWithoutWindow(path, codepoints, size);
+            if (face is not null && face.Font.GlyphCount > 0)
+            {
+                Raylib.UnloadImage(face.Atlas);
+                face.Font.GlyphCount = 0;
+            }
         }
 
-        var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
-        if (font.Texture.Id != 0)
+        // In a window the atlas becomes the face's texture, its mip chain made on the CPU (small labels stay crisp
+        // when the big glyphs are drawn scaled down); painted on the CPU only, the face gets a marker id instead.
+        private static unsafe Font Seal(Face face, bool windowed)
         {
-            // Mipmaps keep small labels crisp when the big glyphs are drawn scaled down.
-            var tex = font.Texture;
-            Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-            font.Texture = tex;
-        }
+            var font = face.Font;
+            if (windowed)
+            {
+                var atlas = face.Atlas;
+                if (atlas.Format != PixelFormat.UncompressedGrayAlpha)
+                {
+                    Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedGrayAlpha);
+                }
 
-        return font;
+                font.Texture = MipChain.Upload(new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2), atlas.Width, atlas.Height, PixelFormat.UncompressedGrayAlpha, 2);
+                face.Atlas = atlas;
+            }
+            else
+            {
+                // Once a window has existed, Raylib measures a font without a texture as empty; this face is only ever
+                // painted on the CPU and unloaded by hand, so a marker id is never bound or deleted.
+                font.Texture = new Texture2D { Id = CpuOnlyTextureId };
+            }
+
+            Raylib.UnloadImage(face.Atlas);
+            return font;
+        }
     }
 
-    // Glyph images and rectangles only: LoadFontEx would also upload a texture, which crashes once a window has
-    // come and gone in this process (Raylib then believes a GPU is there).
-    private static unsafe Font LoadFaceWithoutWindow(string path, int[] codepoints, int size)
+    // Glyph images, rectangles and the atlas, as Raylib's own font loading makes them, without touching the GPU
+    // (uploading is for the window's thread; and LoadFontEx would upload a texture, which crashes once a window
+    // has come and gone in this process, Raylib then believing a GPU is there).
+    private static unsafe Face? RasteriseFace(string path, int[] codepoints, int size)
     {
         byte[] data;
         try
@@ -136,7 +197,7 @@ public sealed class FontSet : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return default;
+            return null;
         }
 
         const int padding = 4;
@@ -149,7 +210,7 @@ public sealed class FontSet : IDisposable
 
         if (glyphs == null)
         {
-            return default;
+            return null;
         }
 
         Rectangle* recs = null;
@@ -161,17 +222,17 @@ public sealed class FontSet : IDisposable
             glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
         }
 
-        Raylib.UnloadImage(atlas);
-        return new Font
+        return new Face
         {
-            BaseSize = size,
-            GlyphCount = codepoints.Length,
-            GlyphPadding = padding,
-            Glyphs = glyphs,
-            Recs = recs,
-            // Once a window has existed, Raylib measures a font without a texture as empty; this face is only ever
-            // painted on the CPU and unloaded by hand, so a marker id is never bound or deleted.
-            Texture = new Texture2D { Id = CpuOnlyTextureId },
+            Atlas = atlas,
+            Font = new Font
+            {
+                BaseSize = size,
+                GlyphCount = codepoints.Length,
+                GlyphPadding = padding,
+                Glyphs = glyphs,
+                Recs = recs,
+            },
         };
     }
 

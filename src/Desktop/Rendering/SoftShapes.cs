@@ -27,20 +27,8 @@ public sealed class SoftShapes : IDisposable
     /// <summary>Makes the disc texture; needs the window's GL context.</summary>
     public static SoftShapes Create()
     {
-        var pixels = DiscPixels(Size);
-        Texture2D tex;
-        unsafe
-        {
-            fixed (byte* p = pixels)
-            {
-                var img = new Image { Data = p, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                tex = Raylib.LoadTextureFromImage(img);
-            }
-        }
-
         // Small discs come from the smaller levels, so their edges stay soft rather than jagged.
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        var tex = MipChain.Upload(DiscPixels(Size), Size, Size);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return new SoftShapes(tex);
     }

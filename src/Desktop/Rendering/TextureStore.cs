@@ -254,20 +254,19 @@ public sealed class TextureStore : IDisposable
     private unsafe SpriteTexture Upload(byte[] rgba, int w, int h, bool mipmaps = true)
     {
         Texture2D tex;
-        fixed (byte* p = rgba)
-        {
-            var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(img);
-        }
-
         if (mipmaps)
         {
             // Pictures are mostly drawn smaller than painted: mipmaps keep edges smooth.
-            Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            tex = MipChain.Upload(rgba, w, h);
         }
         else
         {
+            fixed (byte* p = rgba)
+            {
+                var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                tex = Raylib.LoadTextureFromImage(img);
+            }
+
             Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         }
 
