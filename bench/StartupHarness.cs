@@ -14,6 +14,9 @@ internal static class StartupHarness
 {
     private const string Marker = "FIRST_FRAME";
 
+    // Game seconds of bench/Scripts/tour.txt up to its last line, where the memory is read.
+    private const double TourSeconds = 99;
+
     public static int Run(string[] args)
     {
         int runs = IntOption(args, "--runs", 10);
@@ -83,6 +86,30 @@ internal static class StartupHarness
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"Resident memory {rssAfter:0.#} s into a NORMAL_1_PLAYER match: VmRSS {rssKb / 1024.0:0.0} MiB (peak VmHWM {peakKb / 1024.0:0.0} MiB)"));
+            if (Array.IndexOf(args, "--no-tour") >= 0)
+            {
+                return 0;
+            }
+
+            // The tour is played in real time: every screen, then a whole Quick Match, read just before its end.
+            string tour = Path.Combine(root, "bench", "Scripts", "tour.txt");
+            string tourData = dataDir + "-tour";
+            if (Launch(exe, display.Name, ["--data-dir", tourData, "--offline", "--script", tour], TourSeconds, out long tourKb, out long tourPeakKb) is null
+                || Launch(peer, display.Name, peerArgs, rssAfter, out long peerKb, out long peerPeakKb) is null)
+            {
+                return 1;
+            }
+
+            try
+            {
+                Directory.Delete(tourData, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"Resident memory after a tour of every screen and a whole Quick Match: VmRSS {tourKb / 1024.0:0.0} MiB ({tourKb * 1024 / 1e6:0.0} MB), peak VmHWM {tourPeakKb / 1024.0:0.0} MiB ({tourPeakKb * 1024 / 1e6:0.0} MB); the bare window {peerKb / 1024.0:0.0} MiB (peak {peerPeakKb / 1024.0:0.0} MiB); the game holds {tourKb / (double)peerKb:0.00}x"));
             return 0;
         }
         finally

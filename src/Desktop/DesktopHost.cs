@@ -95,7 +95,7 @@ public sealed class DesktopHost
             shapes = SoftShapes.Create();
             _renderer = new SceneRenderer(fonts, textures, shapes);
             scene.Services.Set<IPictureSource>(new RaylibPictureSource(textures, () => _view));
-            return Loop(scene, options, output);
+            return Loop(scene, options, output, textures);
         }
         finally
         {
@@ -108,7 +108,7 @@ public sealed class DesktopHost
         }
     }
 
-    private int Loop(GameScene scene, DesktopOptions options, TextWriter output)
+    private int Loop(GameScene scene, DesktopOptions options, TextWriter output, TextureStore textures)
     {
         var pump = new InputPump();
         double? limit = options.Seconds ?? (options.ScreenshotPath is not null ? DefaultScreenshotSeconds : null);
@@ -156,6 +156,7 @@ public sealed class DesktopHost
             }
 
             Raylib.EndDrawing();
+            textures.EndFrame();
             if (Frames == 1)
             {
                 output.WriteLine(FirstFrameMarker);

@@ -22,17 +22,30 @@ public static class MipChain
         return levels;
     }
 
-    /// <summary>The picture (<paramref name="bytesPerPixel"/> bytes a pixel, rows top first) followed by its smaller levels.</summary>
-    public static byte[] Build(ReadOnlySpan<byte> pixels, int width, int height, int bytesPerPixel, out int levels)
+    /// <summary>Bytes of the picture and all its smaller levels.</summary>
+    public static long ChainBytes(int width, int height, int bytesPerPixel)
     {
-        levels = Levels(width, height);
         long total = 0;
-        for (int l = 0, w = width, h = height; l < levels; l++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        for (int l = 0, w = width, h = height, levels = Levels(width, height); l < levels; l++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
         {
             total += (long)w * h * bytesPerPixel;
         }
 
-        var data = new byte[total];
+        return total;
+    }
+
+    /// <summary>The picture (<paramref name="bytesPerPixel"/> bytes a pixel, rows top first) followed by its smaller levels.</summary>
+    public static byte[] Build(ReadOnlySpan<byte> pixels, int width, int height, int bytesPerPixel, out int levels)
+    {
+        var data = new byte[ChainBytes(width, height, bytesPerPixel)];
+        levels = Build(pixels, width, height, bytesPerPixel, data);
+        return data;
+    }
+
+    /// <summary>Writes the chain into <paramref name="data"/> (<see cref="ChainBytes"/> long); returns the number of levels.</summary>
+    public static int Build(ReadOnlySpan<byte> pixels, int width, int height, int bytesPerPixel, Span<byte> data)
+    {
+        int levels = Levels(width, height);
         pixels[..(width * height * bytesPerPixel)].CopyTo(data);
         int src = 0, dst = width * height * bytesPerPixel, sw = width, sh = height, bpp = bytesPerPixel;
         for (int l = 1; l < levels; l++)
@@ -60,7 +73,7 @@ public static class MipChain
             sh = dh;
         }
 
-        return data;
+        return levels;
     }
 
     /// <summary>Uploads RGBA pixels with their whole chain and trilinear filtering; needs the window's GL context.</summary>
@@ -69,13 +82,20 @@ public static class MipChain
     /// <summary>Uploads pixels of <paramref name="format"/> with their whole chain and trilinear filtering.</summary>
     public static unsafe Texture2D Upload(ReadOnlySpan<byte> pixels, int width, int height, PixelFormat format, int bytesPerPixel)
     {
-        byte[] chain = Build(pixels, width, height, bytesPerPixel, out int levels);
+        // Outside the managed heap and freed at once: Raylib copies the levels to the GPU, so the chain (a third more
+        // than the picture) never waits for a collection to be given back.
+        long bytes = ChainBytes(width, height, bytesPerPixel);
+        byte* p = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)bytes);
         Texture2D tex;
-        fixed (byte* p = chain)
+        try
         {
-            // Raylib copies the levels to the GPU; the chain stays ours and goes with the garbage.
+            int levels = Build(pixels, width, height, bytesPerPixel, new Span<byte>(p, checked((int)bytes)));
             var img = new Image { Data = p, Width = width, Height = height, Mipmaps = levels, Format = format };
             tex = Raylib.LoadTextureFromImage(img);
+        }
+        finally
+        {
+            System.Runtime.InteropServices.NativeMemory.Free(p);
         }
 
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);

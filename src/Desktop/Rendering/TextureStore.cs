@@ -26,6 +26,33 @@ public sealed class TextureStore : IDisposable
 
     public int Count => _all.Count;
 
+    // The pixels of a burst of uploads (a screen shown for the first time) are garbage once on the GPU; after this
+    // much, one collection hands them back to the system instead of leaving them until the heap next fills.
+    private const long CollectAfterBytes = 16L << 20;
+    private long _uploadedSinceCollect;
+    private bool _uploadedThisFrame;
+
+    /// <summary>
+    /// Called once a frame, after drawing: when a burst of uploads has ended (a frame without any) and left enough
+    /// pixel arrays behind, collects them and gives the memory back.
+    /// </summary>
+    public void EndFrame()
+    {
+        if (_uploadedThisFrame)
+        {
+            _uploadedThisFrame = false;
+            return;
+        }
+
+        if (_uploadedSinceCollect < CollectAfterBytes || !AllPainted)
+        {
+            return;
+        }
+
+        _uploadedSinceCollect = 0;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
+
     // Painted ahead but not drawn yet; held deflated, since most screens are never opened in a session.
     private readonly ConcurrentDictionary<(string, int, int), Lazy<PackedPixels>> _pending = new();
     private Task? _background;
@@ -253,6 +280,8 @@ public sealed class TextureStore : IDisposable
 
     private unsafe SpriteTexture Upload(byte[] rgba, int w, int h, bool mipmaps = true)
     {
+        _uploadedSinceCollect += (long)w * h * 4;
+        _uploadedThisFrame = true;
         Texture2D tex;
         if (mipmaps)
         {
