@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using TugOfWool.Desktop.Audio;
+using TugOfWool.Assets.Audio;
 
 namespace TugOfWool.Bench;
 

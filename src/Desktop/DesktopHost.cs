@@ -1,5 +1,5 @@
 using Raylib_cs;
-using TugOfWool.Desktop.Art;
+using TugOfWool.Assets.Art;
 using TugOfWool.Desktop.Rendering;
 using TugOfWool.Engine.Platform;
 using TugOfWool.Engine.Scene;
@@ -184,7 +184,7 @@ public sealed class DesktopHost
     private static unsafe void SetWindowIcon()
     {
         const int Size = 64;
-        byte[] rgba = Art.AppIcon.Paint(Size).ToRgba8();
+        byte[] rgba = AppIcon.Paint(Size).ToRgba8();
         fixed (byte* p = rgba)
         {
             // SetWindowIcon copies the pixels; the image is ours and stays managed.

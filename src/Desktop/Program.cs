@@ -155,7 +155,7 @@ internal static class Program
         int framesBefore = 0;
         bool startFailed = false;
         // The sounds are synthesised while the window opens; the scene's clips wait for them only when it is built.
-        var sounds = Task.Run(Audio.SoundSynth.RenderAll);
+        var sounds = Task.Run(TugOfWool.Assets.Audio.SoundSynth.RenderAll);
         var window = new DesktopHost();
         int code = window.Run(new DesktopOptions
         {

@@ -1,4 +1,4 @@
-using TugOfWool.Desktop.Audio;
+using TugOfWool.Assets.Audio;
 
 namespace TugOfWool.Desktop.Tests;
 

@@ -1,3 +1,4 @@
+using TugOfWool.Assets.Audio;
 using TugOfWool.Desktop.Audio;
 using TugOfWool.Engine.Audio;
 using TugOfWool.Engine.Platform;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using TugOfWool.Assets.Audio;
 using TugOfWool.Desktop.Audio;
 using TugOfWool.Desktop.Tests.Audio;
 using TugOfWool.Engine.Audio;

@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using TugOfWool.Desktop.Art;
+using TugOfWool.Assets.Art;
 using TugOfWool.Engine.Platform;
 
 namespace TugOfWool.Package;

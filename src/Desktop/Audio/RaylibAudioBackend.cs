@@ -1,4 +1,5 @@
 using Raylib_cs;
+using TugOfWool.Assets.Audio;
 using TugOfWool.Engine.Audio;
 using TugOfWool.Engine.Platform;
 

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using TugOfWool.Assets.Audio;
 
 namespace TugOfWool.Desktop.Audio;
 

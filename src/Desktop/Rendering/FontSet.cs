@@ -8,7 +8,7 @@ namespace TugOfWool.Desktop.Rendering;
 /// hold (Latin-1 and Latin Extended-A), so "Zoë" and "Łukasz" draw. Without a TrueType font the built-in one stands
 /// in (a window is needed for it).
 /// </summary>
-public sealed class FontSet : IDisposable
+public sealed partial class FontSet : IDisposable
 {
     /// <summary>Largest pixel size the glyphs are rasterised at; drawing scales them down (mipmapped in a window).</summary>
     public const int BaseSize = 96;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using TugOfWool.Desktop.Art;
+using TugOfWool.Assets.Art;
 using TugOfWool.Engine.Scene;
 using RColor = Raylib_cs.Color;
 

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using Raylib_cs;
-using TugOfWool.Desktop.Art;
+using TugOfWool.Assets.Art;
 using TugOfWool.Engine.Platform;
 using TugOfWool.Engine.Scene;
 

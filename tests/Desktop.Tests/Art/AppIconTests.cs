@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using TugOfWool.Desktop.Art;
+using TugOfWool.Assets.Art;
 using Xunit.Abstractions;
 
 namespace TugOfWool.Desktop.Tests.Art;

@@ -1,4 +1,4 @@
-using TugOfWool.Desktop.Art;
+using TugOfWool.Assets.Art;
 
 namespace TugOfWool.Desktop.Tests.Art;
 

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using Raylib_cs;
-using TugOfWool.Desktop.Art;
+using TugOfWool.Assets.Art;
 using TugOfWool.Desktop.Rendering;
 using TugOfWool.Engine.Platform;
 using Xunit.Abstractions;

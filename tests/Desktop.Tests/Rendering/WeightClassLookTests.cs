@@ -1,4 +1,4 @@
-using TugOfWool.Desktop.Art;
+using TugOfWool.Assets.Art;
 using TugOfWool.Desktop.Rendering;
 using TugOfWool.Engine.Scene;
 

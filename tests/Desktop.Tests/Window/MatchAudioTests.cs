@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using TugOfWool.Desktop.Audio;
+using TugOfWool.Assets.Audio;
 using TugOfWool.Desktop.Tests.Audio;
 using TugOfWool.Desktop.Tests.Hosting;
 using Xunit.Abstractions;

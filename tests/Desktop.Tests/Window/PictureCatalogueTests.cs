@@ -1,4 +1,4 @@
-using TugOfWool.Desktop.Art;
+using TugOfWool.Assets.Art;
 using TugOfWool.Engine.Platform;
 using TugOfWool.Engine.Scene;
 using TugOfWool.Game.Scene;

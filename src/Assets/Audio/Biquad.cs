@@ -1,0 +1,65 @@
+namespace TugOfWool.Assets.Audio;
+
+/// <summary>Second-order filter (the usual audio cookbook shapes), direct form I.</summary>
+internal struct Biquad
+{
+    private float _b0, _b1, _b2, _a1, _a2;
+    private float _x1, _x2, _y1, _y2;
+
+    public static Biquad BandPass(double freq, double q, int sampleRate)
+    {
+        double w = 2 * Math.PI * freq / sampleRate;
+        double alpha = Math.Sin(w) / (2 * q);
+        double a0 = 1 + alpha;
+        return new Biquad
+        {
+            _b0 = (float)(alpha / a0),
+            _b1 = 0f,
+            _b2 = (float)(-alpha / a0),
+            _a1 = (float)(-2 * Math.Cos(w) / a0),
+            _a2 = (float)((1 - alpha) / a0),
+        };
+    }
+
+    public static Biquad LowPass(double freq, double q, int sampleRate)
+    {
+        double w = 2 * Math.PI * freq / sampleRate;
+        double alpha = Math.Sin(w) / (2 * q);
+        double cos = Math.Cos(w);
+        double a0 = 1 + alpha;
+        return new Biquad
+        {
+            _b0 = (float)((1 - cos) / 2 / a0),
+            _b1 = (float)((1 - cos) / a0),
+            _b2 = (float)((1 - cos) / 2 / a0),
+            _a1 = (float)(-2 * cos / a0),
+            _a2 = (float)((1 - alpha) / a0),
+        };
+    }
+
+    public static Biquad HighPass(double freq, double q, int sampleRate)
+    {
+        double w = 2 * Math.PI * freq / sampleRate;
+        double alpha = Math.Sin(w) / (2 * q);
+        double cos = Math.Cos(w);
+        double a0 = 1 + alpha;
+        return new Biquad
+        {
+            _b0 = (float)((1 + cos) / 2 / a0),
+            _b1 = (float)(-(1 + cos) / a0),
+            _b2 = (float)((1 + cos) / 2 / a0),
+            _a1 = (float)(-2 * cos / a0),
+            _a2 = (float)((1 - alpha) / a0),
+        };
+    }
+
+    public float Process(float x)
+    {
+        float y = _b0 * x + _b1 * _x1 + _b2 * _x2 - _a1 * _y1 - _a2 * _y2;
+        _x2 = _x1;
+        _x1 = x;
+        _y2 = _y1;
+        _y1 = y;
+        return y;
+    }
+}
