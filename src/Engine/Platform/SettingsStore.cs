@@ -6,51 +6,73 @@ namespace TugOfWool.Engine.Platform;
 /// <summary>
 /// Persistent key-value settings of ints, floats and strings, kept in <c>settings.json</c> in the data folder.
 /// Every change is written through at once and atomically (temporary file, fsync, rename over the old file,
-/// the previous file kept as <c>settings.json.bak</c>), so a crash at any moment leaves either the old or the
-/// new file, never a torn one. A damaged file is moved aside and the backup or the defaults take its place;
-/// a failed write is logged and the value stays in memory. Nothing here throws on bad data.
+/// folder fsync, the previous file kept as <c>settings.json.bak</c>), so a crash or a power cut at any moment
+/// leaves either the old or the new file, never a torn one, and a write that returned stays written.
+/// A damaged or missing file is replaced by the backup, written back at once, or by the defaults; a failed
+/// write is logged and the value stays in memory. Nothing here throws on bad data.
+/// One process at a time owns a data folder (an OS lock that dies with its process): a second copy of the
+/// game reads the settings but never writes them, so neither copy overwrites the other's changes.
 /// </summary>
-public sealed class SettingsStore
+public sealed class SettingsStore : IDisposable
 {
     public const string FileName = "settings.json";
     public const string BackupSuffix = ".bak";
     public const string TempInfix = ".tmp-";
     public const string DamagedInfix = ".bad-";
+    public const string LockSuffix = ".lock";
+
+    /// <summary>The largest file the store reads, and so the largest it writes.</summary>
+    public const int MaxFileBytes = SettingsFile.MaxFileBytes;
 
     private static int s_tempCounter;
 
     private readonly object _gate = new();
     private readonly Log _log;
-    private readonly Dictionary<string, SettingValue> _values;
+    private readonly ISettingsFileSystem _fs;
+    private Dictionary<string, SettingValue> _values = new(StringComparer.Ordinal);
+    private IDisposable? _lock;
     private bool _diskBehind;
     private int _writeFailures;
 
     /// <summary>Opens (or starts) the store in <paramref name="folderPath"/>, creating the folder when missing.</summary>
     public SettingsStore(string folderPath, Log log)
+        : this(folderPath, log, DiskSettingsFileSystem.Instance)
+    {
+    }
+
+    internal SettingsStore(string folderPath, Log log, ISettingsFileSystem fileSystem)
     {
         ArgumentNullException.ThrowIfNull(folderPath);
         ArgumentNullException.ThrowIfNull(log);
+        ArgumentNullException.ThrowIfNull(fileSystem);
         _log = log;
+        _fs = fileSystem;
         FolderPath = Path.GetFullPath(folderPath);
         FilePath = Path.Combine(FolderPath, FileName);
         BackupPath = FilePath + BackupSuffix;
 
         try
         {
-            Directory.CreateDirectory(FolderPath);
+            _fs.CreateFolder(FolderPath);
         }
         catch (Exception e)
         {
             _log.Error("Cannot create the settings folder " + FolderPath + ": " + e.Message);
         }
 
-        SweepStaleTempFiles();
+        TakeFolderLock();
+        if (!IsReadOnly)
+        {
+            SweepStaleTempFiles();
+        }
+
         _values = LoadFromDisk();
     }
 
     private SettingsStore(Log log, Dictionary<string, SettingValue> values)
     {
         _log = log;
+        _fs = DiskSettingsFileSystem.Instance;
         _values = values;
     }
 
@@ -86,6 +108,12 @@ public sealed class SettingsStore
 
     /// <summary>Full path of <c>settings.json.bak</c>, or null for an in-memory store.</summary>
     public string? BackupPath { get; }
+
+    /// <summary>
+    /// True when another process owns the data folder: values change in memory only, and the player is told
+    /// once at start that this copy does not save.
+    /// </summary>
+    public bool IsReadOnly { get; private set; }
 
     /// <summary>How many writes to disk have failed since the store was opened.</summary>
     public int WriteFailures
@@ -188,9 +216,10 @@ public sealed class SettingsStore
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
-            if (_values.Remove(key) || _diskBehind)
+            bool had = _values.Remove(key, out var old);
+            if ((had || _diskBehind) && Persist(key) == PersistResult.TooLarge && had)
             {
-                Persist();
+                _values[key] = old;
             }
         }
     }
@@ -202,8 +231,18 @@ public sealed class SettingsStore
             if (_values.Count > 0 || _diskBehind)
             {
                 _values.Clear();
-                Persist();
+                Persist(null);
             }
+        }
+    }
+
+    /// <summary>Releases the data folder for another process; the store keeps answering from memory.</summary>
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _lock?.Dispose();
+            _lock = null;
         }
     }
 
@@ -213,60 +252,80 @@ public sealed class SettingsStore
         lock (_gate)
         {
             // Sliders set the same value frame after frame; only a real change (or an unsaved one) goes to disk.
-            if (_values.TryGetValue(key, out var old) && old.SameAs(value) && !_diskBehind)
+            bool had = _values.TryGetValue(key, out var old);
+            if (had && old.SameAs(value) && !_diskBehind)
             {
                 return;
             }
 
             _values[key] = value;
-            Persist();
+            if (Persist(key) == PersistResult.TooLarge)
+            {
+                // What the game reads must be what the next start reads: an unsavable change does not stick.
+                if (had)
+                {
+                    _values[key] = old;
+                }
+                else
+                {
+                    _values.Remove(key);
+                }
+            }
         }
     }
 
-    private void Persist()
+    private enum PersistResult
+    {
+        Saved,
+        Failed,
+        TooLarge,
+        NotOwner,
+    }
+
+    private PersistResult Persist(string? changedKey)
     {
         if (FolderPath == null || FilePath == null || BackupPath == null)
         {
-            return;
+            return PersistResult.Saved;
+        }
+
+        if (IsReadOnly)
+        {
+            return PersistResult.NotOwner;
+        }
+
+        byte[] data = SettingsFile.Serialize(_values);
+        if (data.Length > MaxFileBytes)
+        {
+            // The reader refuses anything larger, so writing it would lose every setting at the next start.
+            _log.Warning("Settings not saved: the file would be " + data.Length.ToString(CultureInfo.InvariantCulture)
+                + " bytes, over the limit of " + MaxFileBytes.ToString(CultureInfo.InvariantCulture) + " bytes"
+                + (changedKey != null ? "; the change to \"" + SettingsFile.Printable(changedKey) + "\" is undone" : string.Empty));
+            return PersistResult.TooLarge;
         }
 
         string tmp = NewTempPath();
         bool tmpCreated = false;
         try
         {
-            byte[] data = SettingsFile.Serialize(_values);
-            using (var stream = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                tmpCreated = true;
-                stream.Write(data, 0, data.Length);
-                stream.Flush(flushToDisk: true);
-            }
+            WriteDurably(tmp, data);
+            tmpCreated = true;
+            KeepBackupOfCurrentFile();
 
-            if (File.Exists(FilePath))
-            {
-                // The backup goes through its own temporary file, so it is never torn either.
-                string bakTmp = NewTempPath();
-                try
-                {
-                    File.Copy(FilePath, bakTmp, overwrite: false);
-                    File.Move(bakTmp, BackupPath, overwrite: true);
-                }
-                finally
-                {
-                    TryDelete(bakTmp);
-                }
-            }
-
-            // One rename(2): readers and the next start see the old file or the new one, nothing between.
-            File.Move(tmp, FilePath, overwrite: true);
+            // One rename(2): readers and the next start see the old file or the new one, nothing between;
+            // the folder sync makes the new name itself survive a power cut.
+            _fs.Rename(tmp, FilePath);
             tmpCreated = false;
+            _fs.SyncFolder(FolderPath);
             _diskBehind = false;
+            return PersistResult.Saved;
         }
         catch (Exception e)
         {
             _diskBehind = true;
             _writeFailures++;
             _log.Error("Cannot save settings to " + FilePath + ": " + e.Message);
+            return PersistResult.Failed;
         }
         finally
         {
@@ -274,6 +333,82 @@ public sealed class SettingsStore
             {
                 TryDelete(tmp);
             }
+        }
+    }
+
+    /// <summary>Creates <paramref name="path"/> with <paramref name="data"/>, on the disk before it returns.</summary>
+    private void WriteDurably(string path, byte[] data)
+    {
+        var file = _fs.CreateNew(path);
+        bool done = false;
+        try
+        {
+            file.Write(data);
+            file.FlushToDisk();
+            done = true;
+        }
+        finally
+        {
+            file.Dispose();
+            if (!done)
+            {
+                TryDelete(path);
+            }
+        }
+    }
+
+    /// <summary>The file about to be replaced becomes the backup, through its own temporary file so it is never torn.</summary>
+    private void KeepBackupOfCurrentFile()
+    {
+        byte[] current;
+        try
+        {
+            current = _fs.ReadCapped(FilePath!, MaxFileBytes);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return;
+        }
+
+        if (current.Length > MaxFileBytes)
+        {
+            return;
+        }
+
+        string bakTmp = NewTempPath();
+        bool renamed = false;
+        try
+        {
+            WriteDurably(bakTmp, current);
+            _fs.Rename(bakTmp, BackupPath!);
+            renamed = true;
+        }
+        finally
+        {
+            if (!renamed)
+            {
+                TryDelete(bakTmp);
+            }
+        }
+    }
+
+    private void TakeFolderLock()
+    {
+        try
+        {
+            _lock = _fs.TryLock(FilePath! + LockSuffix);
+        }
+        catch (Exception e)
+        {
+            // A folder that cannot hold a lock file cannot hold the settings either; the writes report that.
+            _log.Error("Cannot lock the settings folder " + FolderPath + ": " + e.Message);
+            return;
+        }
+
+        if (_lock == null)
+        {
+            IsReadOnly = true;
+            _log.Warning("Settings folder " + FolderPath + " is in use by another copy of the game; this copy will not save settings");
         }
     }
 
@@ -291,12 +426,17 @@ public sealed class SettingsStore
         string report;
 
         var mainRead = TryReadFile(main, out var mainBytes, out var readError);
+        bool writeBack = true;
         if (mainRead == ReadResult.Missing)
         {
-            return new Dictionary<string, SettingValue>(StringComparer.Ordinal);
-        }
+            if (!_fs.FileExists(backup))
+            {
+                return new Dictionary<string, SettingValue>(StringComparer.Ordinal);
+            }
 
-        if (mainRead == ReadResult.Read)
+            report = "Settings file " + main + " is missing";
+        }
+        else if (mainRead == ReadResult.Read)
         {
             var parsed = SettingsFile.TryParse(mainBytes, out var problem);
             if (parsed != null)
@@ -304,13 +444,21 @@ public sealed class SettingsStore
                 return parsed;
             }
 
-            string? aside = MoveAside(main, out var moveError);
+            string? aside = null;
+            string moveError = "another copy of the game owns the folder";
+            if (!IsReadOnly)
+            {
+                aside = MoveAside(main, out moveError);
+            }
+
+            writeBack = aside != null;
             report = "Settings file " + main + " is damaged (" + problem + "); "
                 + (aside != null ? "moved aside as " + aside : "could not move it aside (" + moveError + ")");
         }
         else
         {
             // Unreadable is not damaged: leave it where it is for a person to look at.
+            writeBack = false;
             report = "Settings file " + main + " cannot be read (" + readError + ")";
         }
 
@@ -321,8 +469,14 @@ public sealed class SettingsStore
             if (restored != null)
             {
                 _log.Warning(report + "; restored the previous settings from " + backup);
-                // The restored values are not in settings.json yet; the next change writes them all.
+                _values = restored;
                 _diskBehind = true;
+                if (writeBack)
+                {
+                    // Written back now: kept only in memory, the restored values would be gone at the next start.
+                    Persist(null);
+                }
+
                 return restored;
             }
 
@@ -347,31 +501,22 @@ public sealed class SettingsStore
         Failed,
     }
 
-    private static ReadResult TryReadFile(string path, out byte[] bytes, out string error)
+    private ReadResult TryReadFile(string path, out byte[] bytes, out string error)
     {
         bytes = Array.Empty<byte>();
         error = string.Empty;
         try
         {
-            if (!File.Exists(path))
+            if (!_fs.FileExists(path))
             {
                 return ReadResult.Missing;
             }
 
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            if (stream.Length > SettingsFile.MaxFileBytes)
-            {
-                // Too large to be ours: hand the parser a marker that it reports as damaged.
-                bytes = new byte[SettingsFile.MaxFileBytes + 1];
-                return ReadResult.Read;
-            }
-
-            using var buffer = new MemoryStream((int)Math.Max(0, stream.Length));
-            stream.CopyTo(buffer);
-            bytes = buffer.ToArray();
+            // One byte over the limit reads as "too large" in the parser, whatever length the file claims.
+            bytes = _fs.ReadCapped(path, MaxFileBytes);
             return ReadResult.Read;
         }
-        catch (FileNotFoundException)
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
             return ReadResult.Missing;
         }
@@ -382,7 +527,7 @@ public sealed class SettingsStore
         }
     }
 
-    private static string? MoveAside(string path, out string error)
+    private string? MoveAside(string path, out string error)
     {
         error = string.Empty;
         string stamp = DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
@@ -390,12 +535,12 @@ public sealed class SettingsStore
         try
         {
             string target = baseName;
-            for (int n = 2; File.Exists(target); n++)
+            for (int n = 2; _fs.FileExists(target); n++)
             {
                 target = baseName + "-" + n.ToString(CultureInfo.InvariantCulture);
             }
 
-            File.Move(path, target, overwrite: false);
+            _fs.MoveNoReplace(path, target);
             return target;
         }
         catch (Exception e)
@@ -409,7 +554,7 @@ public sealed class SettingsStore
     {
         try
         {
-            foreach (var file in Directory.EnumerateFiles(FolderPath!, FileName + TempInfix + "*"))
+            foreach (var file in _fs.ListFiles(FolderPath!, FileName + TempInfix + "*"))
             {
                 if (BelongsToLiveProcess(Path.GetFileName(file)))
                 {
@@ -451,11 +596,11 @@ public sealed class SettingsStore
         }
     }
 
-    private static void TryDelete(string path)
+    private void TryDelete(string path)
     {
         try
         {
-            File.Delete(path);
+            _fs.Delete(path);
         }
         catch (Exception)
         {

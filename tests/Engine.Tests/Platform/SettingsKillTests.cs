@@ -10,7 +10,7 @@ public class SettingsKillTests
     public void Every_write_that_returned_survives_a_SIGKILL_and_the_file_stays_valid()
     {
         using var dir = new TempFolder();
-        var expected = new Dictionary<string, (string Kind, string Value)>(StringComparer.Ordinal);
+        var writes = new Writes();
 
         // Several runs, each starting over the leftovers of the one before (temporary files, backup),
         // each killed at a moment that lands inside some write.
@@ -18,7 +18,7 @@ public class SettingsKillTests
         const int WritesPerRun = 100;
         for (int run = 0; run < Runs; run++)
         {
-            RunAndKill(dir.Path, run * 100000, WritesPerRun, expected);
+            RunAndKill(dir.Path, run * 100000, WritesPerRun, writes);
         }
 
         var log = new TestLog();
@@ -27,37 +27,46 @@ public class SettingsKillTests
         Assert.Empty(log.Sink.Entries);
         Assert.Empty(Directory.GetFiles(dir.Path, "settings.json.tmp-*"));
         // Some lines rewrite an earlier key with another kind, so there are fewer keys than lines.
-        Assert.True(expected.Count >= Runs * WritesPerRun * 3 / 4, "keys confirmed: " + expected.Count);
-        foreach (var (key, (kind, value)) in expected)
+        Assert.True(writes.Returned.Count >= Runs * WritesPerRun * 3 / 4, "keys confirmed: " + writes.Returned.Count);
+        Assert.InRange(writes.InFlight.Count, 0, Runs);
+        foreach (var key in writes.Returned.Keys.Union(writes.InFlight.Keys))
         {
-            switch (kind)
+            bool returned = writes.Returned.TryGetValue(key, out var done);
+            if (writes.InFlight.TryGetValue(key, out var inFlight))
             {
-                case "int":
-                    Assert.Equal(int.Parse(value, CultureInfo.InvariantCulture), store.GetInt(key, int.MinValue));
-                    break;
-                case "float":
-                    Assert.Equal(float.Parse(value, CultureInfo.InvariantCulture), store.GetFloat(key, float.NaN));
-                    break;
-                default:
-                    Assert.Equal(value, store.GetString(key, "<absent>"));
-                    break;
+                // The kill landed inside this write: either the value before it or the value it wrote, nothing else.
+                Assert.True(
+                    Holds(store, inFlight) || (returned ? Holds(store, done) : !store.HasKey(key)),
+                    key + ": neither the value in flight (" + inFlight.Value + ") nor the one before it");
+            }
+            else
+            {
+                Assert.True(Holds(store, done), key + ": expected " + done.Kind + " " + done.Value);
             }
         }
     }
 
-    private static void RunAndKill(string folder, int firstIndex, int minWrites, Dictionary<string, (string Kind, string Value)> expected)
+    private sealed class Writes
     {
-        var start = new ProcessStartInfo(DotnetHost())
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        start.ArgumentList.Add(HelperPath());
-        start.ArgumentList.Add(folder);
-        start.ArgumentList.Add(firstIndex.ToString(CultureInfo.InvariantCulture));
+        /// <summary>The last value of each key whose write returned.</summary>
+        public Dictionary<string, Write> Returned { get; } = new(StringComparer.Ordinal);
 
-        using var process = Process.Start(start)!;
+        /// <summary>Writes that began but were not seen to return: at most one per run.</summary>
+        public Dictionary<string, Write> InFlight { get; } = new(StringComparer.Ordinal);
+    }
+
+    private readonly record struct Write(string Kind, string Key, string Value);
+
+    private static bool Holds(SettingsStore store, Write write) => write.Kind switch
+    {
+        "int" => store.KindOf(write.Key) == SettingValueKind.Int && store.GetInt(write.Key) == int.Parse(write.Value, CultureInfo.InvariantCulture),
+        "float" => store.KindOf(write.Key) == SettingValueKind.Float && store.GetFloat(write.Key) == float.Parse(write.Value, CultureInfo.InvariantCulture),
+        _ => store.KindOf(write.Key) == SettingValueKind.String && store.GetString(write.Key) == write.Value,
+    };
+
+    private static void RunAndKill(string folder, int firstIndex, int minWrites, Writes writes)
+    {
+        using var process = Process.Start(SettingsHelper.StartInfo(folder, firstIndex.ToString(CultureInfo.InvariantCulture)))!;
         var errors = process.StandardError.ReadToEndAsync();
         int confirmed = 0;
         var deadline = Stopwatch.StartNew();
@@ -79,7 +88,7 @@ public class SettingsKillTests
                 }
 
                 Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(60), "the helper is too slow");
-                if (Record(line!, expected))
+                if (Record(line!, writes))
                 {
                     confirmed++;
                 }
@@ -90,12 +99,12 @@ public class SettingsKillTests
             process.Kill(entireProcessTree: true);
         }
 
-        // Lines already in the pipe were printed after their Set returned: they count too.
+        // Lines already in the pipe count too: a "done" there was printed after its Set returned.
         var restTask = process.StandardOutput.ReadToEndAsync();
         string rest = restTask.Wait(TimeSpan.FromSeconds(30)) ? restTask.Result : string.Empty;
         foreach (var line in rest.Split('\n'))
         {
-            Record(line, expected);
+            Record(line, writes);
         }
 
         Assert.True(process.WaitForExit(30_000), "the killed helper did not exit");
@@ -103,40 +112,26 @@ public class SettingsKillTests
         Assert.Equal(string.Empty, errors.Result);
     }
 
-    private static bool Record(string line, Dictionary<string, (string Kind, string Value)> expected)
+    /// <summary>Takes one line of the helper; true when it reports a write that returned.</summary>
+    private static bool Record(string line, Writes writes)
     {
         // A line cut by the kill lacks its end mark and proves nothing.
         var parts = line.Split('\t');
-        if (parts.Length != 4 || parts[3] != "#")
+        if (parts.Length != 5 || parts[4] != "#")
         {
             return false;
         }
 
-        expected[parts[1]] = (parts[0], parts[2]);
-        return true;
-    }
-
-    private static string DotnetHost()
-    {
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        return !string.IsNullOrEmpty(host) && File.Exists(host) ? host : "dotnet";
-    }
-
-    /// <summary>The helper is built beside this project, in the same configuration and framework.</summary>
-    private static string HelperPath()
-    {
-        var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string framework = output.Name;
-        string configuration = output.Parent!.Name;
-        for (var dir = output; dir != null; dir = dir.Parent)
+        var write = new Write(parts[1], parts[2], parts[3]);
+        if (parts[0] == "begin")
         {
-            string candidate = Path.Combine(dir.FullName, "SettingsKillHelper", "bin", configuration, framework, "SettingsKillHelper.dll");
-            if (File.Exists(candidate))
-            {
-                return candidate;
-            }
+            writes.InFlight[write.Key] = write;
+            return false;
         }
 
-        throw new FileNotFoundException("SettingsKillHelper.dll was not built next to the engine tests (" + configuration + "/" + framework + ")");
+        Assert.Equal("done", parts[0]);
+        Assert.True(writes.InFlight.Remove(write.Key, out var begun) && begun == write, "a write reported done that never began: " + line);
+        writes.Returned[write.Key] = write;
+        return true;
     }
 }

@@ -129,7 +129,7 @@ public class SettingsStoreTests
 
         var backup = SettingsStore.LoadFromBytes(File.ReadAllBytes(store.BackupPath!), new TestLog().Log);
         Assert.Equal(1, backup.GetInt("a"));
-        Assert.Equal(new[] { "settings.json", "settings.json.bak" }, Directory.GetFiles(dir.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray());
+        Assert.Equal(new[] { "settings.json", "settings.json.bak", "settings.json.lock" }, Directory.GetFiles(dir.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray());
     }
 
     [Theory]
@@ -187,6 +187,83 @@ public class SettingsStoreTests
         var reopened = new SettingsStore(dir.Path, log.Log);
         Assert.Equal("Zoë", reopened.GetString("PLAYER_NAME"));
         Assert.Equal(0.5f, reopened.GetFloat("MUSIC"));
+    }
+
+    [Theory]
+    [InlineData("damaged", "is damaged")]
+    [InlineData("missing", "is missing")]
+    public void A_restored_backup_is_written_back_at_once_and_read_by_the_start_after(string mainFile, string reason)
+    {
+        using var dir = new TempFolder();
+        using (var first = new SettingsStore(dir.Path, new TestLog().Log))
+        {
+            first.SetString("PLAYER_NAME", "Zoë");
+            first.SetString("NormalPlayed", "41,30,11");
+            first.SetInt("PLAYER_IMAGE_ID", 4);
+        }
+
+        if (mainFile == "damaged")
+        {
+            File.WriteAllText(dir.File("settings.json"), "{\"ints\":{\"PLAYER_IMAGE_ID\":");
+        }
+        else
+        {
+            File.Delete(dir.File("settings.json"));
+        }
+
+        var log = new TestLog();
+        using (var second = new SettingsStore(dir.Path, log.Log))
+        {
+            Assert.Equal("41,30,11", second.GetString("NormalPlayed"));
+            var warning = Assert.Single(log.Sink.Entries);
+            Assert.Equal(LogLevel.Warning, warning.Key);
+            Assert.Contains("Settings file " + dir.File("settings.json") + " " + reason, warning.Value);
+            Assert.EndsWith("restored the previous settings from " + dir.File("settings.json.bak"), warning.Value);
+        }
+
+        // Nothing changed in the second run; the third must still find the restored values, and quietly.
+        var quiet = new TestLog();
+        using var third = new SettingsStore(dir.Path, quiet.Log);
+        Assert.Equal("Zoë", third.GetString("PLAYER_NAME"));
+        Assert.Equal("41,30,11", third.GetString("NormalPlayed"));
+        Assert.Empty(quiet.Sink.Entries);
+
+        // The first change after the restore keeps the restored values as the backup.
+        third.SetFloat("MUSIC", 0.5f);
+        var backup = SettingsStore.LoadFromBytes(File.ReadAllBytes(dir.File("settings.json.bak")), new TestLog().Log);
+        Assert.Equal("41,30,11", backup.GetString("NormalPlayed"));
+    }
+
+    [Theory]
+    [InlineData('x', 1)]
+    [InlineData('\u0001', 6)]
+    public void The_writer_refuses_a_file_the_reader_would_refuse_and_keeps_the_last_good_one(char filler, int bytesPerChar)
+    {
+        using var dir = new TempFolder();
+        var log = new TestLog();
+        var store = new SettingsStore(dir.Path, log.Log);
+        store.SetString("PLAYER_NAME", "Zoë");
+        // Close to the limit once written: control characters take six bytes each in the file.
+        store.SetString("big", new string(filler, (SettingsStore.MaxFileBytes - 1000) / bytesPerChar));
+        Assert.Empty(log.Sink.Entries);
+
+        store.SetString("more", new string(filler, 2000 / bytesPerChar));
+        store.SetString("big", new string(filler, SettingsStore.MaxFileBytes / bytesPerChar));
+
+        Assert.False(store.HasKey("more"));
+        Assert.Equal((SettingsStore.MaxFileBytes - 1000) / bytesPerChar, store.GetString("big").Length);
+        Assert.Equal(2, log.Sink.Count(LogLevel.Warning));
+        Assert.True(log.Sink.Contains(LogLevel.Warning, "over the limit of " + SettingsStore.MaxFileBytes + " bytes; the change to \"more\" is undone"));
+        Assert.InRange(new FileInfo(dir.File("settings.json")).Length, SettingsStore.MaxFileBytes - 1000, SettingsStore.MaxFileBytes);
+
+        // A change that fits again is written as usual, and the next start reads the whole file.
+        store.SetInt("PLAYER_IMAGE_ID", 2);
+        var quiet = new TestLog();
+        var reopened = new SettingsStore(dir.Path, quiet.Log);
+        Assert.Empty(quiet.Sink.Entries);
+        Assert.Equal("Zoë", reopened.GetString("PLAYER_NAME"));
+        Assert.Equal(2, reopened.GetInt("PLAYER_IMAGE_ID"));
+        Assert.False(reopened.HasKey("more"));
     }
 
     [Fact]
@@ -280,7 +357,7 @@ public class SettingsStoreTests
         string folder = Path.Combine(dir.Path, "data");
         var log = new TestLog();
         var store = new SettingsStore(folder, log.Log);
-        Directory.Delete(folder);
+        Directory.Delete(folder, recursive: true);
 
         store.SetString("PLAYER_NAME", "Ann");
         store.DeleteKey("PLAYER_NAME");

@@ -1,0 +1,32 @@
+namespace TugOfWool.Engine.Platform;
+
+/// <summary>Reads a file whole but never more than a cap, whatever length the file claims.</summary>
+internal static class CappedFileReader
+{
+    /// <summary>At most <paramref name="cap"/> + 1 bytes: one byte over tells the caller the file is too large.</summary>
+    public static byte[] Read(string path, int cap)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(cap);
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1);
+        var buffer = new byte[Math.Min(cap + 1, 64 * 1024)];
+        int total = 0;
+        while (total <= cap)
+        {
+            if (total == buffer.Length)
+            {
+                Array.Resize(ref buffer, (int)Math.Min((long)cap + 1, buffer.Length * 2L));
+            }
+
+            int n = stream.Read(buffer, total, buffer.Length - total);
+            if (n == 0)
+            {
+                break;
+            }
+
+            total += n;
+        }
+
+        Array.Resize(ref buffer, total);
+        return buffer;
+    }
+}
