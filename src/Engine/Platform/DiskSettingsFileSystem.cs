@@ -20,7 +20,7 @@ internal sealed class DiskSettingsFileSystem : ISettingsFileSystem
     public byte[] ReadCapped(string path, int cap) => CappedFileReader.Read(path, cap);
 
     public ISettingsFileWriter CreateNew(string path)
-        => new Writer(new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None));
+        => new Writer(new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0));
 
     public void Rename(string source, string destination) => File.Move(source, destination, overwrite: true);
 

@@ -340,20 +340,26 @@ public sealed class SettingsStore : IDisposable
     private void WriteDurably(string path, byte[] data)
     {
         var file = _fs.CreateNew(path);
-        bool done = false;
         try
         {
             file.Write(data);
             file.FlushToDisk();
-            done = true;
-        }
-        finally
-        {
             file.Dispose();
-            if (!done)
+        }
+        catch
+        {
+            // A full disk fails the close as well as the write; the file goes either way.
+            try
             {
-                TryDelete(path);
+                file.Dispose();
             }
+            catch (IOException)
+            {
+                // Already reported by the write that failed.
+            }
+
+            TryDelete(path);
+            throw;
         }
     }
 

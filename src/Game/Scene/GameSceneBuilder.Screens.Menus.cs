@@ -69,7 +69,19 @@ public sealed partial class GameSceneBuilder
         // The lower left holds the cross-promotion card; share and rate stand opposite it.
         Pill(t, "ShareButton", new Vector2(330f, -490f), new Vector2(340f, 130f), Calm, "Share", "icon_share", _ui, nameof(UIManager.OnShare), fontSize: 52f);
         Pill(t, "RateButton", new Vector2(330f, -650f), new Vector2(340f, 130f), Color.Hex(0xF5A623), "Rate", "icon_rate", _ui, nameof(UIManager.OnRate), fontSize: 52f);
+
+        if (SettingsNotSaved)
+        {
+            // Another copy owns the data folder: the player must know that this window keeps nothing.
+            var notice = UiFactory.Image(_scene, "SettingsNotSavedNotice", t, new Vector2(0f, -335f), new Vector2(980f, 96f), null, Stop);
+            notice.cornerRadius = 48f;
+            notice.raycastTarget = false;
+            Label(notice.transform, "Text", Vector2.Zero, new Vector2(940f, 90f), "Another copy of the game is open: nothing here is saved", 38f, Color.white, bold: true);
+        }
     }
+
+    /// <summary>True when this copy of the game may not write its settings.</summary>
+    private bool SettingsNotSaved => _scene.Services.Get<SettingsStore>() is { IsReadOnly: true };
 
     /// <summary>Two soft meadow hills along the bottom of a sky backdrop.</summary>
     private void Hills(Transform parent)
@@ -135,7 +147,7 @@ public sealed partial class GameSceneBuilder
 
         var card = Card(panel.transform, "Card", Vector2.Zero, new Vector2(800f, 560f)).transform;
         Label(card, "Question", new Vector2(0f, 150f), new Vector2(740f, 110f), "Quit the game?", 76f, Ink, bold: true);
-        Label(card, "Note", new Vector2(0f, 45f), new Vector2(740f, 70f), "Your progress is saved.", 42f, SoftInk);
+        Label(card, "Note", new Vector2(0f, 45f), new Vector2(740f, 70f), SettingsNotSaved ? "Another copy is open: nothing here is saved." : "Your progress is saved.", 42f, SettingsNotSaved ? Stop : SoftInk);
         Pill(card, "NoButton", new Vector2(-180f, -150f), new Vector2(310f, 140f), Calm, "No", null, _ui, nameof(UIManager.OnQuitBack), fontSize: 60f);
         Pill(card, "YesButton", new Vector2(180f, -150f), new Vector2(310f, 140f), Stop, "Yes", null, _ui, nameof(UIManager.OnQuitYes), fontSize: 60f);
     }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -33,32 +32,19 @@ public class KillMidMatchTests
             script.AppendLine((3.5 + i * 0.5).ToString("0.#", CultureInfo.InvariantCulture) + " lane bottom " + (1 + i % 5));
         }
 
+        // The readiness line: a dump once the lanes are being tapped, printed while the match runs.
+        script.AppendLine("5 dump");
         string path = exe.WriteFile("kill.txt", script.ToString());
-        var start = new ProcessStartInfo("dotnet")
+        using (var game = new GameProcess(exe, "--headless", "--realtime", "--seconds", "30", "--data-dir", exe.DataDir, "--script", path, "--offline"))
         {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = exe.Folder,
-        };
-        foreach (var a in new[] { Executable.DllPath, "--headless", "--realtime", "--seconds", "30", "--data-dir", exe.DataDir, "--script", path, "--offline" })
-        {
-            start.ArgumentList.Add(a);
-        }
+            string ready = game.WaitFor(l => l.StartsWith("DUMP ", StringComparison.Ordinal), "the mid-match dump");
+            using (var mid = JsonDocument.Parse(ready[5..]))
+            {
+                Assert.Equal("PLAYING", mid.RootElement.GetProperty("state").GetString());
+            }
 
-        start.Environment["XDG_STATE_HOME"] = Path.Combine(exe.Folder, "state");
-        using (var process = Process.Start(start)!)
-        {
-            process.OutputDataReceived += (_, _) => { };
-            process.ErrorDataReceived += (_, _) => { };
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-
-            // Killed mid-match: the match is armed at 3 s and lanes are tapped from 3.5 s on.
-            Thread.Sleep(5500);
-            Assert.False(process.HasExited, "the run ended before it could be killed");
-            process.Kill(entireProcessTree: true);
-            Assert.True(process.WaitForExit(30_000));
+            Assert.False(game.HasExited, "the run ended before it could be killed");
+            game.Kill();
         }
 
         string dumpScript = exe.WriteFile("dump.txt", "0.1 dump\n");

@@ -1,0 +1,30 @@
+using TugOfWool.Desktop.Tests.Hosting;
+
+namespace TugOfWool.Desktop.Tests.Window;
+
+public class SettingsNoticeScreenshotTests
+{
+    // Canvas units: the notice is a red band across the home screen, centred 335 below the middle.
+    private static readonly (float X, float Y, float W, float H) NoticeTopEdge = (540f, 960f - 335f + 38f, 900f, 12f);
+
+    [SkippableFact]
+    public void A_second_copy_shows_on_its_home_screen_that_it_saves_nothing_and_the_first_copy_does_not()
+    {
+        WindowRun.RequireDisplay();
+        using var exe = new Executable();
+        var alone = WindowRun.Take(exe, "alone", 1.5, null, Array.Empty<string>());
+        Assert.True(alone.Shot.Share(Band(alone.Shot), NoticeRed) < 0.05f, "a copy alone on its folder shows the notice");
+
+        string script = exe.WriteFile("owner.txt", "0.1 dump\n");
+        using var owner = new GameProcess(exe, "--headless", "--realtime", "--seconds", "60", "--data-dir", exe.DataDir, "--script", script, "--offline");
+        owner.WaitFor(l => l.StartsWith("DUMP ", StringComparison.Ordinal), "its first dump");
+
+        var second = WindowRun.Take(exe, "second", 1.5, null, Array.Empty<string>());
+        Assert.True(second.Shot.Share(Band(second.Shot), NoticeRed) > 0.9f, "the second copy does not show that it saves nothing");
+        owner.Kill();
+    }
+
+    private static Screenshot.Box Band(Screenshot shot) => shot.CanvasBox(NoticeTopEdge.X, NoticeTopEdge.Y, NoticeTopEdge.W, NoticeTopEdge.H);
+
+    private static bool NoticeRed(Raylib_cs.Color c) => Colours.Near(c, 0xE2, 0x66, 0x5A, 24);
+}
