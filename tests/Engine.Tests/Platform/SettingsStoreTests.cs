@@ -267,6 +267,51 @@ public class SettingsStoreTests
     }
 
     [Fact]
+    public async Task A_reader_of_the_file_sees_the_old_or_the_new_settings_never_a_part()
+    {
+        using var dir = new TempFolder();
+        var store = new SettingsStore(dir.Path, new TestLog().Log);
+        store.SetString("pad", new string('w', 256 * 1024));
+        using var stop = new CancellationTokenSource();
+        int reads = 0;
+        var torn = new List<string>();
+        var reader = Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                byte[] bytes;
+                try
+                {
+                    bytes = File.ReadAllBytes(store.FilePath!);
+                }
+                catch (IOException e)
+                {
+                    // Missing or held by the writer: either way a reader found no settings to read.
+                    torn.Add(e.GetType().Name);
+                    continue;
+                }
+
+                reads++;
+                var seen = SettingsStore.LoadFromBytes(bytes, new TestLog().Log);
+                if (seen.GetString("pad").Length != 256 * 1024)
+                {
+                    torn.Add(bytes.Length + " bytes");
+                }
+            }
+        });
+
+        for (int i = 0; i < 300; i++)
+        {
+            store.SetInt("n", i);
+        }
+
+        await stop.CancelAsync();
+        await reader;
+        Assert.Empty(torn);
+        Assert.True(reads > 0);
+    }
+
+    [Fact]
     public void Damaged_file_and_damaged_backup_give_defaults()
     {
         using var dir = new TempFolder();

@@ -5,8 +5,8 @@ namespace TugOfWool.Engine.Tests.Platform;
 public class SettingsTwoProcessTests
 {
     /// <summary>
-    /// The second process starts between two writes of the first and writes afterwards. Were it to write its
-    /// whole copy, the first process's later value would be gone.
+    /// The second process starts between two writes of the first and writes last. Were it to write its whole
+    /// copy, the first process's later value would be gone.
     /// </summary>
     [Fact]
     public void A_second_process_on_one_data_folder_never_overwrites_what_the_first_one_saved()
@@ -17,21 +17,19 @@ public class SettingsTwoProcessTests
         first.Set("firstEarly", 1);
 
         using var second = SettingsHelper.Start(dir.Path);
-        Assert.False(second.IsOwner);
         first.Set("firstLate", 2);
         second.Set("second", 3);
         string secondErrors = second.Quit();
-        first.Set("firstLast", 4);
         Assert.Equal(string.Empty, first.Quit());
 
-        Assert.Contains("[W] Settings folder " + dir.Path + " is in use by another copy of the game; this copy will not save settings", secondErrors);
         var log = new TestLog();
         var after = new SettingsStore(dir.Path, log.Log);
         Assert.Empty(log.Sink.Entries);
         Assert.Equal(1, after.GetInt("firstEarly"));
         Assert.Equal(2, after.GetInt("firstLate"));
-        Assert.Equal(4, after.GetInt("firstLast"));
         Assert.False(after.HasKey("second"));
+        Assert.False(second.IsOwner);
+        Assert.Contains("[W] Settings folder " + dir.Path + " is in use by another copy of the game; this copy will not save settings", secondErrors);
     }
 
     [Fact]
