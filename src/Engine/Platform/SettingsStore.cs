@@ -236,13 +236,17 @@ public sealed class SettingsStore : IDisposable
         }
     }
 
-    /// <summary>Releases the data folder for another process; the store keeps answering from memory.</summary>
+    /// <summary>Releases the data folder for another process; the store keeps answering from memory but writes no more.</summary>
     public void Dispose()
     {
         lock (_gate)
         {
-            _lock?.Dispose();
-            _lock = null;
+            if (_lock != null)
+            {
+                _lock.Dispose();
+                _lock = null;
+                IsReadOnly = true;
+            }
         }
     }
 

@@ -125,8 +125,9 @@ public class SettingsDurabilityTests
         Assert.Equal(LogLevel.Warning, warning.Key);
         Assert.Equal("Settings folder " + Folder + " is in use by another copy of the game; this copy will not save settings", warning.Value);
 
-        // Once the owner lets go, the next copy owns the folder and finds the owner's value.
+        // Once the owner lets go it writes no more; the next copy owns the folder and finds the owner's value.
         owner.Dispose();
+        owner.SetString("PLAYER_NAME", "Late");
         var next = new SettingsStore(Folder, new TestLog().Log, fs);
         Assert.False(next.IsReadOnly);
         Assert.Equal("Ann", next.GetString("PLAYER_NAME"));
