@@ -8,13 +8,15 @@ internal static class CappedFileReader
     {
         ArgumentOutOfRangeException.ThrowIfNegative(cap);
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1);
-        var buffer = new byte[Math.Min(cap + 1, 64 * 1024)];
+        // The reported length only sizes the first buffer; the loop below reads on until the end or the cap.
+        long hint = stream.CanSeek ? stream.Length : 0;
+        var buffer = new byte[(int)Math.Clamp(hint + 1, 1, cap + 1L)];
         int total = 0;
         while (total <= cap)
         {
             if (total == buffer.Length)
             {
-                Array.Resize(ref buffer, (int)Math.Min((long)cap + 1, buffer.Length * 2L));
+                Array.Resize(ref buffer, (int)Math.Min((long)cap + 1, Math.Max(4096, buffer.Length * 2L)));
             }
 
             int n = stream.Read(buffer, total, buffer.Length - total);
