@@ -73,10 +73,10 @@ public sealed partial class GameSceneBuilder
         if (SettingsNotSaved)
         {
             // Another copy owns the data folder: the player must know that this window keeps nothing.
-            var notice = UiFactory.Image(_scene, "SettingsNotSavedNotice", t, new Vector2(0f, -335f), new Vector2(980f, 96f), null, Stop);
-            notice.cornerRadius = 48f;
+            var notice = UiFactory.Image(_scene, "SettingsNotSavedNotice", t, new Vector2(0f, -310f), new Vector2(980f, 88f), null, Stop);
+            notice.cornerRadius = 44f;
             notice.raycastTarget = false;
-            Label(notice.transform, "Text", Vector2.Zero, new Vector2(940f, 90f), "Another copy of the game is open: nothing here is saved", 38f, Color.white, bold: true);
+            Label(notice.transform, "Text", Vector2.Zero, new Vector2(940f, 84f), "Another copy of the game is open: nothing here is saved", 38f, Color.white, bold: true);
         }
     }
 

@@ -4,8 +4,9 @@ namespace TugOfWool.Desktop.Tests.Window;
 
 public class SettingsNoticeScreenshotTests
 {
-    // Canvas units: the notice is a red band across the home screen, centred 335 below the middle.
-    private static readonly (float X, float Y, float W, float H) NoticeTopEdge = (540f, 960f - 335f + 38f, 900f, 12f);
+    // Canvas units: the notice is a red band 88 high across the home screen, centred 310 below the middle,
+    // between the icon labels and the promotion card; its top edge holds no text.
+    private static readonly (float X, float Y, float W, float H) NoticeTopEdge = (540f, 960f - 310f + 34f, 900f, 10f);
 
     [SkippableFact]
     public void A_second_copy_shows_on_its_home_screen_that_it_saves_nothing_and_the_first_copy_does_not()
