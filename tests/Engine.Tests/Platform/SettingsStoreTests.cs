@@ -311,6 +311,21 @@ public class SettingsStoreTests
         Assert.True(reads > 0);
     }
 
+    [SkippableFact]
+    public void A_settings_file_that_never_ends_is_read_no_further_than_the_limit()
+    {
+        Skip.IfNot(File.Exists("/dev/zero"), "no /dev/zero on this system");
+        using var dir = new TempFolder();
+        // It reports a length of 0 and never ends: only a cap on the bytes read stops it.
+        File.CreateSymbolicLink(dir.File("settings.json"), "/dev/zero");
+        var log = new TestLog();
+
+        var store = new SettingsStore(dir.Path, log.Log);
+
+        Assert.Equal(0, store.Count);
+        Assert.True(log.Sink.Contains(LogLevel.Warning, "is damaged (too large)"));
+    }
+
     [Fact]
     public void Damaged_file_and_damaged_backup_give_defaults()
     {
