@@ -29,6 +29,8 @@ public static class CommandLine
         tugofwool --screenshot FILE [--seconds N] ...   window mode: run N seconds, save a PNG, exit
         tugofwool --start TYPE ...      open straight into an armed match (NORMAL_1_PLAYER, CRAZY_2_PLAYER, ...)
         tugofwool --simulate N [--mode FAMILY] [--seed S] [--jobs J]   play N matches per mode family headless
+        tugofwool --headless --host ADDR:PORT [--mode FAMILY] [--seed S] ...   host an online match
+        tugofwool --headless --join ADDR:PORT ...        join an online match
         tugofwool --help
         tugofwool --version
 
@@ -60,6 +62,10 @@ public static class CommandLine
           --mode FAMILY       only that family for --simulate: NORMAL, QUICKMATCH, RESCUE or CRAZY
           --jobs J            processes --simulate plays in at once (default: one per core); the results
                               are the same for any J
+          --host ADDR:PORT    host an online two-player match of --mode FAMILY (default NORMAL) on that
+                              address (port 0: any free port); the host plays the bottom side
+          --join ADDR:PORT    join the online match hosted there; the script's "lane bottom k" taps this
+                              player's own lanes as this player sees them, "dump" prints the host's view
           --strict            exit with code 3 when any exception was caught and logged (tests)
           --help              print this text
           --version           print the game's version
@@ -202,6 +208,8 @@ public static class CommandLine
             case "--simulate":
             case "--mode":
             case "--jobs":
+            case "--host":
+            case "--join":
                 takesValue = true;
                 return true;
             default:
@@ -307,6 +315,23 @@ public static class CommandLine
 
                 o.Mode = family;
                 return null;
+            case "--host":
+            case "--join":
+                if (!Game.Online.OnlineConnect.TryParseEndPoint(value, portZeroAllowed: name == "--host", out _))
+                {
+                    return name + ": \"" + value + "\" is not a numeric address and port (like 127.0.0.1:7777)";
+                }
+
+                if (name == "--host")
+                {
+                    o.OnlineHost = value;
+                }
+                else
+                {
+                    o.OnlineJoin = value;
+                }
+
+                return null;
             default:
                 return "unknown option \"" + name + "\"";
         }
@@ -314,6 +339,26 @@ public static class CommandLine
 
     private static string? CheckCombination(CommandLineOptions o)
     {
+        if (o.OnlineHost is not null || o.OnlineJoin is not null)
+        {
+            if (o.OnlineHost is not null && o.OnlineJoin is not null)
+            {
+                return "--host and --join cannot be combined";
+            }
+
+            if (!o.Headless || o.Simulate is not null || o.StartType is not null)
+            {
+                return "online play runs with --headless, without --simulate or --start";
+            }
+
+            if (o.OnlineJoin is not null && (o.Mode is not null || o.Seed is not null))
+            {
+                return "--join plays the host's mode and seed; it cannot take --mode or --seed";
+            }
+
+            return null;
+        }
+
         if (o.Simulate is not null)
         {
             if (o.ScreenshotPath is not null)

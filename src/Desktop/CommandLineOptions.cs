@@ -49,4 +49,10 @@ public sealed class CommandLineOptions
 
     /// <summary>A run driven by a script, a screenshot or --start: a tool or a test, not a person arriving.</summary>
     public bool Driven => ScriptPath is not null || ScreenshotPath is not null || StartType is not null;
+
+    /// <summary>Online: host a match on this ADDR:PORT.</summary>
+    public string? OnlineHost { get; internal set; }
+
+    /// <summary>Online: join the match hosted at this ADDR:PORT.</summary>
+    public string? OnlineJoin { get; internal set; }
 }

@@ -25,6 +25,11 @@ internal static class Program
         var options = parsed.Options!;
         try
         {
+            if (options.OnlineHost is not null || options.OnlineJoin is not null)
+            {
+                return OnlineRun.Run(options, (o, l, h, a) => Bootstrap(o, l, h, a));
+            }
+
             return options.Headless ? RunHeadless(options, args) : RunWindow(options);
         }
         catch (Exception ex)
@@ -215,7 +220,7 @@ internal static class Program
         return false;
     }
 
-    private static IGameHost Bootstrap(CommandLineOptions options, Log log, bool headless, Engine.Audio.IAudioBackend? audio = null, int? seed = null, string? dataDir = null)
+    internal static IGameHost Bootstrap(CommandLineOptions options, Log log, bool headless, Engine.Audio.IAudioBackend? audio = null, int? seed = null, string? dataDir = null)
     {
         var platform = DesktopPlatform.Current;
         log.Info("Tug of Wool " + AppVersion.Current + " on " + platform.Name);
@@ -248,7 +253,7 @@ internal static class Program
         });
     }
 
-    private static bool TryLoadScript(string path, out InputScript script)
+    internal static bool TryLoadScript(string path, out InputScript script)
     {
         try
         {
@@ -268,7 +273,7 @@ internal static class Program
         return false;
     }
 
-    private static void TryWriteError(string text)
+    internal static void TryWriteError(string text)
     {
         try
         {

@@ -32,6 +32,9 @@ public sealed partial class UIManager
     /// <summary>Two-player games name the winner in words ("Bob wins!") where the one-player caption picture goes.</summary>
     public Text? winnerNameCaption;
 
+    /// <summary>Online guest: the guest plays the top side of the shared match, so its own statistics count the top side's result.</summary>
+    public bool countForTopSide;
+
     /// <summary>Ends the match: "Player" when the bottom side won, anything else for the opponent.</summary>
     public void OnWin(string winner)
     {
@@ -50,25 +53,26 @@ public sealed partial class UIManager
 
         DestroyHints();
         bool playerWon = winner == "Player";
+        bool won = countForTopSide ? !playerWon : playerWon;
         var rules = GameManager.Rules;
         if (rules.IsNormal)
         {
-            Data.NormalData = CountResult(Data.NormalData, "NormalPlayed", playerWon);
+            Data.NormalData = CountResult(Data.NormalData, "NormalPlayed", won);
         }
 
         if (rules.IsQuick)
         {
-            Data.QuickData = CountResult(Data.QuickData, "QuickData", playerWon);
+            Data.QuickData = CountResult(Data.QuickData, "QuickData", won);
         }
 
         if (rules.IsRescue)
         {
-            Data.RescueData = CountResult(Data.RescueData, "RescueData", playerWon);
+            Data.RescueData = CountResult(Data.RescueData, "RescueData", won);
         }
 
         if (rules.IsCrazy)
         {
-            Data.CrazyData = CountResult(Data.CrazyData, "CrazyData", playerWon);
+            Data.CrazyData = CountResult(Data.CrazyData, "CrazyData", won);
         }
 
         int look = playerWon ? 0 : 1;

@@ -1,0 +1,78 @@
+using System.Net;
+using System.Text;
+using TugOfWool.Engine.Hosting;
+using TugOfWool.Engine.Platform;
+using TugOfWool.Game.Match;
+using TugOfWool.Game.Online;
+using TugOfWool.Game.Scene;
+
+namespace TugOfWool.Desktop;
+
+/// <summary>A headless online run: connect first (the guest learns the seed from the host), then build the game and play in lockstep.</summary>
+internal static class OnlineRun
+{
+    private const double WaitForGuestSeconds = 120;
+    private const double WaitForHostSeconds = 10;
+
+    public static int Run(CommandLineOptions options, Func<CommandLineOptions, Log, bool, Engine.Audio.IAudioBackend?, IGameHost> bootstrap)
+    {
+        InputScript script = InputScript.Empty;
+        if (options.ScriptPath is string scriptPath && !Program.TryLoadScript(scriptPath, out script))
+        {
+            return HostExitCodes.BadInput;
+        }
+
+        if (OnlineHeadlessRun.CheckScript(script) is string problem)
+        {
+            Program.TryWriteError("tugofwool: script " + options.ScriptPath + ": " + problem);
+            return HostExitCodes.BadInput;
+        }
+
+        // Someone (or a test) waits on these lines while the other game runs: write each at once.
+        var output = TextWriter.Synchronized(new StreamWriter(Console.OpenStandardOutput(), new UTF8Encoding(false)) { AutoFlush = true });
+        Console.SetOut(output);
+        var log = new Log();
+        log.AddSink(new ConsoleLogSink());
+        using var fileLog = new FileLogSink(FileLogSink.DefaultLogPath());
+        log.AddSink(fileLog);
+
+        var session = new LockstepSession();
+        OnlineLink? link;
+        GameType type;
+        double fps = options.Fps ?? HeadlessOptions.DefaultFps;
+        if (options.OnlineHost is string hostAt)
+        {
+            OnlineConnect.TryParseEndPoint(hostAt, portZeroAllowed: true, out IPEndPoint at);
+            type = OnlineConnect.TwoPlayerType(options.Mode);
+            options.Seed ??= 0;
+            link = OnlineConnect.HostAndWait(at, type, options.Seed.Value, fps, session, log, WaitForGuestSeconds);
+        }
+        else
+        {
+            OnlineConnect.TryParseEndPoint(options.OnlineJoin, portZeroAllowed: false, out IPEndPoint at);
+            var joined = OnlineConnect.Join(at, session, log, WaitForHostSeconds);
+            if (joined is not { } j)
+            {
+                return HostExitCodes.Crash;
+            }
+
+            link = j.Link;
+            type = j.Type;
+            fps = j.Fps;
+            options.Seed = j.Seed;
+        }
+
+        if (link is null)
+        {
+            return HostExitCodes.Crash;
+        }
+
+        using (link)
+        {
+            var game = (GameHost)bootstrap(options, log, true, null);
+            game.Scene.Screen.width = options.ScreenWidth ?? 1080;
+            game.Scene.Screen.height = options.ScreenHeight ?? 1920;
+            return OnlineHeadlessRun.Run(game, link, session, type, fps, options.Seconds, options.Realtime, options.Strict, script, output);
+        }
+    }
+}

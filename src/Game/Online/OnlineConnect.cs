@@ -1,0 +1,100 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using TugOfWool.Engine.Platform;
+using TugOfWool.Game.Match;
+
+namespace TugOfWool.Game.Online;
+
+/// <summary>Setting up an online match before any scene exists: the host waits for its guest, the guest learns the seed and the game type.</summary>
+public static class OnlineConnect
+{
+    /// <summary>The family's two-player game type (NORMAL, QUICKMATCH, RESCUE, CRAZY), or NONE.</summary>
+    public static GameType TwoPlayerType(string? family)
+        => GameTypeNames.TryParse((family ?? "NORMAL").ToUpperInvariant() + "_2_PLAYER", out var type) ? type : GameType.NONE;
+
+    /// <summary>"ADDR:PORT" with a numeric address (IPv6 in brackets).</summary>
+    public static bool TryParseEndPoint(string? text, bool portZeroAllowed, out IPEndPoint endPoint)
+    {
+        endPoint = null!;
+        if (string.IsNullOrEmpty(text) || text.Length > 64 || !text.Contains(':', StringComparison.Ordinal) || !IPEndPoint.TryParse(text, out var parsed))
+        {
+            return false;
+        }
+
+        endPoint = parsed;
+        return parsed.Port > 0 || portZeroAllowed;
+    }
+
+    /// <summary>Listens and waits for one guest whose versions match; sends it the welcome. Null when nobody came in time.</summary>
+    public static OnlineLink? HostAndWait(IPEndPoint at, GameType type, int seed, double fps, LockstepSession session, Log log, double waitSeconds)
+    {
+        var link = OnlineLink.Host(at.Address, at.Port, log);
+        var welcome = OnlineProtocol.WriteWelcome(seed, (byte)type, (int)Math.Round(fps * 1000));
+        link.GuestJoined = () => link.Send(welcome);
+        link.Received = session.Receive;
+        session.Send = link.Send;
+        log.Info("Online: hosting " + GameTypeNames.Name(type) + " on " + new IPEndPoint(at.Address, link.LocalPort) + ", waiting for the other player");
+        var wait = Stopwatch.StartNew();
+        while (!link.Connected)
+        {
+            if (wait.Elapsed.TotalSeconds > waitSeconds)
+            {
+                log.Warning("Online: nobody joined within " + waitSeconds.ToString(CultureInfo.InvariantCulture) + " s");
+                link.Dispose();
+                return null;
+            }
+
+            Thread.Sleep(2);
+            link.Poll();
+        }
+
+        log.Info("Online: the other player joined");
+        return link;
+    }
+
+    /// <summary>Joins a host and waits for its welcome. Null, with the reason logged, when refused or unreachable.</summary>
+    public static (OnlineLink Link, int Seed, GameType Type, double Fps)? Join(IPEndPoint host, LockstepSession session, Log log, double waitSeconds,
+        int protocol = OnlineProtocol.Version, string? gameVersion = null)
+    {
+        var link = OnlineLink.Join(host, log, protocol, gameVersion);
+        (int Seed, GameType Type, double Fps)? welcome = null;
+        link.Received = message =>
+        {
+            if (welcome is not null)
+            {
+                session.Receive(message);
+            }
+            else if (OnlineProtocol.TryReadWelcome(message, out int seed, out byte type, out int fpsMilli)
+                && Enum.IsDefined((GameType)type) && ((GameType)type).NameContains("2"))
+            {
+                welcome = (seed, (GameType)type, fpsMilli / 1000.0);
+            }
+        };
+        session.Send = link.Send;
+        log.Info("Online: joining " + host);
+        var wait = Stopwatch.StartNew();
+        while (welcome is null)
+        {
+            if (link.Refusal is string refusal)
+            {
+                log.Warning("Online: the host refused to let you join: " + refusal);
+                link.Dispose();
+                return null;
+            }
+
+            if (link.Lost is string lost || wait.Elapsed.TotalSeconds > waitSeconds)
+            {
+                log.Warning("Online: could not reach a game at " + host + (link.Lost is null ? string.Empty : " (" + link.Lost + ")"));
+                link.Dispose();
+                return null;
+            }
+
+            Thread.Sleep(2);
+            link.Poll();
+        }
+
+        log.Info("Online: joined " + GameTypeNames.Name(welcome.Value.Type));
+        return (link, welcome.Value.Seed, welcome.Value.Type, welcome.Value.Fps);
+    }
+}

@@ -1,0 +1,148 @@
+using System.Buffers.Binary;
+using System.Text;
+
+namespace TugOfWool.Game.Online;
+
+/// <summary>
+/// The few messages two games exchange, as small fixed layouts. Every reader takes untrusted bytes and answers
+/// false on anything it does not expect; none of them throws.
+/// </summary>
+public static class OnlineProtocol
+{
+    /// <summary>Raised whenever a message layout or the lockstep rules change; both ends must agree.</summary>
+    public const int Version = 1;
+
+    /// <summary>Frames between a tap and the frame both games apply it in: 100 ms at 60 frames a second.</summary>
+    public const int InputDelay = 6;
+
+    /// <summary>Frames between two state hashes: one a second at 60 frames a second.</summary>
+    public const int HashEvery = 60;
+
+    /// <summary>No message of ours is longer; anything longer is dropped unread.</summary>
+    public const int MaxMessage = 32;
+
+    /// <summary>The longest version text a join request may carry.</summary>
+    public const int MaxVersionText = 40;
+
+    public const byte Welcome = 1;
+    public const byte Input = 2;
+    public const byte Hash = 3;
+
+    private static readonly byte[] Magic = "TOWL"u8.ToArray();
+
+    /// <summary>The game's own version, as a join request names it.</summary>
+    public static string GameVersion { get; } = typeof(OnlineProtocol).Assembly.GetName().Version?.ToString() ?? "0";
+
+    /// <summary>The data of a join request: magic, protocol version and game version.</summary>
+    public static byte[] JoinRequest(int protocol, string gameVersion)
+    {
+        var text = Encoding.UTF8.GetBytes(gameVersion.Length > MaxVersionText ? gameVersion[..MaxVersionText] : gameVersion);
+        var data = new byte[Magic.Length + 4 + 1 + text.Length];
+        Magic.CopyTo(data, 0);
+        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(4), protocol);
+        data[8] = (byte)text.Length;
+        text.CopyTo(data, 9);
+        return data;
+    }
+
+    public static bool TryReadJoinRequest(ReadOnlySpan<byte> data, out int protocol, out string gameVersion)
+    {
+        protocol = 0;
+        gameVersion = string.Empty;
+        if (data.Length < 9 || data.Length > 9 + MaxVersionText * 4 || !data[..4].SequenceEqual(Magic))
+        {
+            return false;
+        }
+
+        protocol = BinaryPrimitives.ReadInt32LittleEndian(data[4..]);
+        int length = data[8];
+        if (data.Length != 9 + length)
+        {
+            return false;
+        }
+
+        try
+        {
+            gameVersion = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(data.Slice(9, length));
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>Host to guest once joined: the seed, the family's two-player game type and the frame rate both run at.</summary>
+    public static byte[] WriteWelcome(int seed, byte gameType, int fpsMilli)
+    {
+        var data = new byte[10];
+        data[0] = Welcome;
+        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(1), seed);
+        data[5] = gameType;
+        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(6), fpsMilli);
+        return data;
+    }
+
+    public static bool TryReadWelcome(ReadOnlySpan<byte> data, out int seed, out byte gameType, out int fpsMilli)
+    {
+        seed = fpsMilli = 0;
+        gameType = 0;
+        if (data.Length != 10 || data[0] != Welcome)
+        {
+            return false;
+        }
+
+        seed = BinaryPrimitives.ReadInt32LittleEndian(data[1..]);
+        gameType = data[5];
+        fpsMilli = BinaryPrimitives.ReadInt32LittleEndian(data[6..]);
+        return fpsMilli is >= 1000 and <= 1_000_000;
+    }
+
+    /// <summary>The lanes one side tapped, as bits 0 to 4 for lanes 1 to 5, to be applied at <paramref name="frame"/>.</summary>
+    public static void WriteInput(Span<byte> into, int frame, byte lanes)
+    {
+        into[0] = Input;
+        BinaryPrimitives.WriteInt32LittleEndian(into[1..], frame);
+        into[5] = lanes;
+    }
+
+    public const int InputLength = 6;
+
+    public static bool TryReadInput(ReadOnlySpan<byte> data, out int frame, out byte lanes)
+    {
+        frame = 0;
+        lanes = 0;
+        if (data.Length != InputLength || data[0] != Input)
+        {
+            return false;
+        }
+
+        frame = BinaryPrimitives.ReadInt32LittleEndian(data[1..]);
+        lanes = data[5];
+        return frame >= 0 && (lanes & ~0x1F) == 0;
+    }
+
+    public const int HashLength = 13;
+
+    public static void WriteHash(Span<byte> into, int frame, ulong hash)
+    {
+        into[0] = Hash;
+        BinaryPrimitives.WriteInt32LittleEndian(into[1..], frame);
+        BinaryPrimitives.WriteUInt64LittleEndian(into[5..], hash);
+    }
+
+    public static bool TryReadHash(ReadOnlySpan<byte> data, out int frame, out ulong hash)
+    {
+        frame = 0;
+        hash = 0;
+        if (data.Length != HashLength || data[0] != Hash)
+        {
+            return false;
+        }
+
+        frame = BinaryPrimitives.ReadInt32LittleEndian(data[1..]);
+        hash = BinaryPrimitives.ReadUInt64LittleEndian(data[5..]);
+        return frame >= 0;
+    }
+}

@@ -1,0 +1,114 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using TugOfWool.Desktop.Tests.Hosting;
+
+namespace TugOfWool.Desktop.Tests.Online;
+
+public class OnlineMatchTests
+{
+    private static readonly double[] DumpTimes = { 2, 5, 10, 20, 40, 60, 90, 120, 160, 200, 240 };
+
+    /// <summary>The host taps one lane often, the guest a spread of lanes now and then; both dump at the same times.</summary>
+    internal static (string Host, string Guest) Scripts(Executable hostExe, Executable guestExe, double seconds)
+    {
+        var host = new StringBuilder();
+        var guest = new StringBuilder();
+        for (int i = 0; 1 + (i * 0.3) < seconds; i++)
+        {
+            host.Append(F(1 + (i * 0.3))).Append(" lane bottom 3\n");
+        }
+
+        for (int i = 0; 1.2 + (i * 1.1) < seconds; i++)
+        {
+            guest.Append(F(1.2 + (i * 1.1))).Append(" lane bottom ").Append(1 + ((i * 2) % 5)).Append('\n');
+        }
+
+        foreach (double t in DumpTimes.Where(t => t < seconds))
+        {
+            host.Append(F(t)).Append(" dump\n");
+            guest.Append(F(t)).Append(" dump\n");
+        }
+
+        return (hostExe.WriteFile("host.txt", host.ToString()), guestExe.WriteFile("guest.txt", guest.ToString()));
+    }
+
+    [Theory]
+    [InlineData("NORMAL", "NormalPlayed")]
+    [InlineData("QUICKMATCH", "QuickData")]
+    [InlineData("RESCUE", "RescueData")]
+    [InlineData("CRAZY", "CrazyData")]
+    public void Two_games_on_loopback_play_one_whole_match_alike_and_each_records_its_own_side_of_the_result(string family, string statsKey)
+    {
+        const double seconds = 250;
+        using var hostExe = new Executable();
+        using var guestExe = new Executable();
+        var (hostScript, guestScript) = Scripts(hostExe, guestExe, seconds);
+        using var host = OnlineProcess.Host(hostExe, family, hostScript, seconds);
+        using var guest = OnlineProcess.Join(guestExe, host.Port(), guestScript, seconds);
+        Assert.Equal(0, guest.WaitForExit(TimeSpan.FromSeconds(120)));
+        Assert.Equal(0, host.WaitForExit(TimeSpan.FromSeconds(30)));
+
+        Assert.Contains(host.Lines, l => l.Contains("Online: the match is over at frame", StringComparison.Ordinal));
+        string over = host.Lines.First(l => l.Contains("the match is over", StringComparison.Ordinal));
+        Assert.Contains(over, guest.Lines);
+        Assert.DoesNotContain(host.Lines.Concat(guest.Lines), l => l.Contains("Desync", StringComparison.Ordinal) || l.Contains("Connection lost", StringComparison.Ordinal));
+
+        var hostDumps = host.Dumps;
+        var guestDumps = guest.Dumps;
+        Assert.Equal(DumpTimes.Count(t => t < seconds), hostDumps.Count);
+        Assert.Equal(hostDumps.Count, guestDumps.Count);
+        bool sawPlay = false, sawWin = false;
+        for (int i = 0; i < hostDumps.Count; i++)
+        {
+            var h = JsonNode.Parse(hostDumps[i][5..])!.AsObject();
+            var g = JsonNode.Parse(guestDumps[i][5..])!.AsObject();
+            string state = (string)h["state"]!;
+            sawPlay |= state == "PLAYING";
+            sawWin |= state == "WIN";
+            Assert.Equal(family + "_2_PLAYER", (string)h["type"]!);
+
+            // Each game stores its own player's result; everything else reads the same on both.
+            h.Remove("settings");
+            g.Remove("settings");
+            Assert.Equal(h.ToJsonString(), g.ToJsonString());
+        }
+
+        Assert.True(sawPlay && sawWin, "the dumps should cover the match and its result");
+        var hostStats = Stats(hostExe.DataDir, statsKey);
+        var guestStats = Stats(guestExe.DataDir, statsKey);
+        Assert.Equal(1, hostStats[0]);
+        Assert.Equal(1, guestStats[0]);
+        Assert.Equal(hostStats[1], guestStats[2]);
+        Assert.Equal(hostStats[2], guestStats[1]);
+        Assert.Equal(1, hostStats[1] + hostStats[2]);
+    }
+
+    [Fact]
+    public void Dumps_before_the_result_agree_to_the_byte_settings_included()
+    {
+        using var hostExe = new Executable();
+        using var guestExe = new Executable();
+        var (hostScript, guestScript) = Scripts(hostExe, guestExe, 30);
+        using var host = OnlineProcess.Host(hostExe, "NORMAL", hostScript, 30);
+        using var guest = OnlineProcess.Join(guestExe, host.Port(), guestScript, 30);
+        Assert.Equal(0, guest.WaitForExit(TimeSpan.FromSeconds(60)));
+        Assert.Equal(0, host.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.Equal(4, host.Dumps.Count);
+        Assert.Equal(host.Dumps, guest.Dumps);
+    }
+
+    internal static int[] Stats(string dataDir, string key)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dataDir, "settings.json")));
+        if (!doc.RootElement.GetProperty("strings").TryGetProperty(key, out var value))
+        {
+            return new[] { 0, 0, 0 };
+        }
+
+        return value.GetString()!.Split(',').Select(p => int.Parse(p, CultureInfo.InvariantCulture)).ToArray();
+    }
+
+    private static string F(double t) => t.ToString("0.###", CultureInfo.InvariantCulture);
+}

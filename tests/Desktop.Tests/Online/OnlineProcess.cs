@@ -1,0 +1,120 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using TugOfWool.Desktop.Tests.Hosting;
+
+namespace TugOfWool.Desktop.Tests.Online;
+
+/// <summary>One headless online game as a child process, its output lines collected as they come with the wall time of each.</summary>
+internal sealed partial class OnlineProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly ConcurrentQueue<(TimeSpan At, string Line)> _lines = new();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly TaskCompletionSource<int> _port = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    private OnlineProcess(Executable exe, string[] args)
+    {
+        _process = exe.Launch("dotnet", Array.Empty<string>(), args);
+        _process.StandardInput.Close();
+        _process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is not string line)
+            {
+                return;
+            }
+
+            _lines.Enqueue((_clock.Elapsed, line));
+            var m = HostingOn().Match(line);
+            if (m.Success)
+            {
+                _port.TrySetResult(int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+            }
+        };
+        _process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is string line)
+            {
+                _lines.Enqueue((_clock.Elapsed, "stderr: " + line));
+            }
+        };
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public static OnlineProcess Host(Executable exe, string family, string script, double seconds, params string[] more)
+        => new(exe, new[] { "--headless", "--host", "127.0.0.1:0", "--mode", family, "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--script", script, "--data-dir", exe.DataDir, "--offline", "--strict" }.Concat(more).ToArray());
+
+    public static OnlineProcess Join(Executable exe, int port, string script, double seconds, params string[] more)
+        => new(exe, new[] { "--headless", "--join", "127.0.0.1:" + port, "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--script", script, "--data-dir", exe.DataDir, "--offline", "--strict" }.Concat(more).ToArray());
+
+    /// <summary>The port the host listens on, from its first log line.</summary>
+    public int Port()
+    {
+        if (!_port.Task.Wait(TimeSpan.FromSeconds(30)))
+        {
+            throw new TimeoutException("the host never said where it listens:\n" + Text);
+        }
+
+        return _port.Task.Result;
+    }
+
+    public Process Process => _process;
+
+    public IReadOnlyList<string> Lines => _lines.Select(l => l.Line).ToList();
+
+    public string Text => string.Join("\n", Lines);
+
+    public IReadOnlyList<string> Dumps => Lines.Where(l => l.StartsWith("DUMP ", StringComparison.Ordinal)).ToList();
+
+    /// <summary>The wall time the first line containing <paramref name="text"/> arrived, waiting for it up to <paramref name="within"/>.</summary>
+    public TimeSpan? WaitFor(string text, TimeSpan within)
+    {
+        var end = _clock.Elapsed + within;
+        while (_clock.Elapsed < end)
+        {
+            foreach (var (at, line) in _lines)
+            {
+                if (line.Contains(text, StringComparison.Ordinal))
+                {
+                    return at;
+                }
+            }
+
+            Thread.Sleep(20);
+        }
+
+        return null;
+    }
+
+    public TimeSpan Now => _clock.Elapsed;
+
+    public int WaitForExit(TimeSpan within)
+    {
+        if (!_process.WaitForExit(within))
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+            throw new TimeoutException("an online game did not end in time:\n" + Text);
+        }
+
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+        }
+
+        _process.Dispose();
+    }
+
+    [GeneratedRegex(@"hosting \S+ on 127\.0\.0\.1:(\d+)")]
+    private static partial Regex HostingOn();
+}
