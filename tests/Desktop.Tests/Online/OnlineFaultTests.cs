@@ -1,0 +1,186 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json;
+using TugOfWool.Desktop.Tests.Hosting;
+using TugOfWool.Engine.Platform;
+using TugOfWool.Game.Online;
+
+namespace TugOfWool.Desktop.Tests.Online;
+
+public class OnlineFaultTests
+{
+    private static readonly IPEndPoint Loopback = new(IPAddress.Loopback, 0);
+
+    [Fact]
+    public void A_peer_killed_mid_match_is_reported_lost_within_five_seconds_and_the_other_goes_home_with_nothing_counted()
+    {
+        const double seconds = 20;
+        using var hostExe = new Executable();
+        using var guestExe = new Executable();
+        var (hostScript, guestScript) = OnlineMatchTests.Scripts(hostExe, guestExe, seconds);
+        File.AppendAllText(hostScript, "19 dump\n");
+        using var host = OnlineProcess.Host(hostExe, "NORMAL", hostScript, seconds, "--realtime");
+        using var guest = OnlineProcess.Join(guestExe, host.Port(), guestScript, seconds, "--realtime");
+
+        // Both dump at 5 s of play: the match is under way on both when the guest dies.
+        Assert.NotNull(host.WaitFor("\"state\":\"PLAYING\"", TimeSpan.FromSeconds(30)));
+        Assert.NotNull(guest.WaitFor("\"state\":\"PLAYING\"", TimeSpan.FromSeconds(30)));
+        guest.Process.Kill(entireProcessTree: true);
+        var killedAt = host.Now;
+        var lostAt = host.WaitFor("Connection lost", TimeSpan.FromSeconds(10));
+        Assert.True(lostAt is not null, "the host never said the connection was lost:\n" + host.Text);
+        Assert.True(lostAt!.Value - killedAt < TimeSpan.FromSeconds(5), "lost after " + (lostAt.Value - killedAt).TotalSeconds + " s");
+
+        Assert.Equal(0, host.WaitForExit(TimeSpan.FromSeconds(60)));
+        using var last = JsonDocument.Parse(host.Dumps[^1][5..]);
+        Assert.Equal("PRESTART", last.RootElement.GetProperty("state").GetString());
+        Assert.Contains(last.RootElement.GetProperty("panels").EnumerateArray(),
+            p => p.GetProperty("name").GetString() == "homePanel" && p.GetProperty("active").GetBoolean());
+        Assert.Equal(new[] { 0, 0, 0 }, OnlineMatchTests.Stats(hostExe.DataDir, "NormalPlayed"));
+        Assert.DoesNotContain(host.Lines, l => l.Contains("the match is over", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_guest_of_another_version_is_refused_at_join_with_a_clear_message()
+    {
+        using var hostExe = new Executable();
+        string script = hostExe.WriteFile("host.txt", "1 dump\n");
+        using var host = OnlineProcess.Host(hostExe, "NORMAL", script, 5);
+        var log = new ListLog();
+        var joined = OnlineConnect.Join(new IPEndPoint(IPAddress.Loopback, host.Port()), new LockstepSession(), log.Log, 10, gameVersion: "0.0.0.1-other");
+
+        Assert.Null(joined);
+        Assert.Contains(log.Lines, l => l.Contains("the host refused to let you join: version mismatch: the host runs " + OnlineProtocol.GameVersion, StringComparison.Ordinal)
+            && l.Contains("you run 0.0.0.1-other", StringComparison.Ordinal));
+        Assert.NotNull(host.WaitFor("Online: a join was refused: version mismatch", TimeSpan.FromSeconds(5)));
+    }
+
+    [Fact]
+    public void A_desync_is_logged_with_both_hashes_and_ends_the_match_with_nothing_counted()
+    {
+        using var hostExe = new Executable();
+        string script = hostExe.WriteFile("host.txt", "1 lane bottom 2\n1.5 lane bottom 4\n3 dump\n");
+        using var host = OnlineProcess.Host(hostExe, "RESCUE", script, 4);
+        var log = new ListLog();
+        var session = new LockstepSession();
+        var joined = OnlineConnect.Join(new IPEndPoint(IPAddress.Loopback, host.Port()), session, log.Log, 10);
+        Assert.NotNull(joined);
+        using var link = joined!.Value.Link;
+
+        // A guest that plays along, frame by frame, but whose state after frame 59 hashes differently.
+        const ulong wrong = 0x0123456789abcdefUL;
+        for (int frame = 0; frame < 240 && link.Lost is null; frame++)
+        {
+            session.Local(frame, 0);
+            var wait = System.Diagnostics.Stopwatch.StartNew();
+            while (!session.Ready(frame) && link.Lost is null && wait.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                Thread.Sleep(1);
+                link.Poll();
+            }
+
+            link.FrameStepped();
+            if (frame == 59)
+            {
+                session.LocalHash(59, wrong);
+            }
+        }
+
+        Assert.Equal(0, host.WaitForExit(TimeSpan.FromSeconds(30)));
+        var desync = host.Lines.Single(l => l.Contains("Desync at frame 59", StringComparison.Ordinal));
+        Assert.Matches("this game's hash [0-9a-f]{16}, the other game's 0123456789abcdef; the match ends", desync);
+        Assert.StartsWith("[W] ", desync, StringComparison.Ordinal);
+        Assert.NotNull(link.Lost);
+        using var last = JsonDocument.Parse(host.Dumps[^1][5..]);
+        Assert.Equal("PRESTART", last.RootElement.GetProperty("state").GetString());
+        Assert.Equal(new[] { 0, 0, 0 }, OnlineMatchTests.Stats(hostExe.DataDir, "RescueData"));
+    }
+
+    [Fact]
+    public void Thousands_of_malformed_and_oversized_packets_at_a_listening_game_throw_nothing_and_keep_memory_bounded()
+    {
+        var log = new ListLog();
+        var session = new LockstepSession();
+        using var host = OnlineLink.Host(IPAddress.Loopback, 0, log.Log);
+        host.Received = session.Receive;
+        var random = new Random(17);
+
+        // Raw datagrams that are not LiteNetLib at all, from a stranger.
+        using (var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)))
+        {
+            var target = new IPEndPoint(IPAddress.Loopback, host.LocalPort);
+            for (int i = 0; i < 3000; i++)
+            {
+                var junk = new byte[random.Next(0, i % 10 == 0 ? 1400 : 64)];
+                random.NextBytes(junk);
+                udp.Send(junk, junk.Length, target);
+                if (i % 100 == 0)
+                {
+                    host.Poll();
+                }
+            }
+        }
+
+        long before = GC.GetTotalMemory(forceFullCollection: true);
+
+        // A peer that joins properly and then sends rubbish of every size, far faster than any match.
+        var peer = OnlineLink.Join(new IPEndPoint(IPAddress.Loopback, host.LocalPort), new Log());
+        using (peer)
+        {
+            var wait = System.Diagnostics.Stopwatch.StartNew();
+            while (!(peer.Connected && host.Connected) && wait.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                Thread.Sleep(1);
+                host.Poll();
+                peer.Poll();
+            }
+
+            Assert.True(host.Connected && peer.Connected);
+            for (int i = 0; i < 4000; i++)
+            {
+                var message = new byte[random.Next(1, i % 7 == 0 ? 1000 : 40)];
+                random.NextBytes(message);
+                message[0] = (byte)(i % 5);
+                peer.Send(message);
+                if (i % 50 == 0)
+                {
+                    peer.Poll();
+                    host.Poll();
+                    host.FrameStepped();
+                }
+            }
+
+            for (int i = 0; i < 200; i++)
+            {
+                Thread.Sleep(2);
+                peer.Poll();
+                host.Poll();
+            }
+        }
+
+        long after = GC.GetTotalMemory(forceFullCollection: true);
+        Assert.True(host.Dropped > 1000, "dropped " + host.Dropped);
+        Assert.True(session.Rejected > 0, "rejected " + session.Rejected);
+        Assert.Equal(-1 + OnlineProtocol.InputDelay, session.RemoteThrough);
+        Assert.True(after - before < 8 * 1024 * 1024, "memory grew by " + (after - before) + " bytes");
+        Assert.True(log.Lines.Count(l => l.StartsWith("[W] ", StringComparison.Ordinal)) <= 6, string.Join("\n", log.Lines));
+    }
+
+    private sealed class ListLog : ILogSink
+    {
+        private readonly ConcurrentQueue<string> _lines = new();
+
+        public ListLog()
+        {
+            Log = new Log();
+            Log.AddSink(this);
+        }
+
+        public Log Log { get; }
+
+        public IReadOnlyList<string> Lines => _lines.ToList();
+
+        public void Write(LogLevel level, string text) => _lines.Enqueue(Log.Prefix(level) + text);
+    }
+}
