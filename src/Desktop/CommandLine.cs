@@ -31,6 +31,7 @@ public static class CommandLine
         tugofwool --simulate N [--mode FAMILY] [--seed S] [--jobs J]   play N matches per mode family headless
         tugofwool --headless --host ADDR:PORT [--mode FAMILY] [--seed S] ...   host an online match
         tugofwool --headless --join ADDR:PORT ...        join an online match
+        tugofwool --headless --relay ADDR:PORT --room CODE [--mode FAMILY] ...   host (with --mode) or join through a relay
         tugofwool --help
         tugofwool --version
 
@@ -66,6 +67,9 @@ public static class CommandLine
                               address (port 0: any free port); the host plays the bottom side
           --join ADDR:PORT    join the online match hosted there; the script's "lane bottom k" taps this
                               player's own lanes as this player sees them, "dump" prints the host's view
+          --relay ADDR:PORT   meet the other player in a room of the relay (tools/RelayServer): with --mode
+                              this game hosts the room, without it joins the room's host
+          --room CODE         the relay's room: 1 to 12 letters and digits
           --strict            exit with code 3 when any exception was caught and logged (tests)
           --help              print this text
           --version           print the game's version
@@ -210,6 +214,8 @@ public static class CommandLine
             case "--jobs":
             case "--host":
             case "--join":
+            case "--relay":
+            case "--room":
                 takesValue = true;
                 return true;
             default:
@@ -315,8 +321,17 @@ public static class CommandLine
 
                 o.Mode = family;
                 return null;
+            case "--room":
+                if (!Game.Online.RelayProtocol.IsRoomCode(value))
+                {
+                    return "--room: \"" + value + "\" is not a room code (1 to 12 letters and digits)";
+                }
+
+                o.Room = value.ToUpperInvariant();
+                return null;
             case "--host":
             case "--join":
+            case "--relay":
                 if (!Game.Online.OnlineConnect.TryParseEndPoint(value, portZeroAllowed: name == "--host", out _))
                 {
                     return name + ": \"" + value + "\" is not a numeric address and port (like 127.0.0.1:7777)";
@@ -325,6 +340,10 @@ public static class CommandLine
                 if (name == "--host")
                 {
                     o.OnlineHost = value;
+                }
+                else if (name == "--relay")
+                {
+                    o.Relay = value;
                 }
                 else
                 {
@@ -339,11 +358,21 @@ public static class CommandLine
 
     private static string? CheckCombination(CommandLineOptions o)
     {
-        if (o.OnlineHost is not null || o.OnlineJoin is not null)
+        if ((o.Relay is null) != (o.Room is null))
         {
-            if (o.OnlineHost is not null && o.OnlineJoin is not null)
+            return "--relay and --room go together";
+        }
+
+        if (o.OnlineHost is not null || o.OnlineJoin is not null || o.Relay is not null)
+        {
+            if ((o.OnlineHost is not null ? 1 : 0) + (o.OnlineJoin is not null ? 1 : 0) + (o.Relay is not null ? 1 : 0) > 1)
             {
-                return "--host and --join cannot be combined";
+                return "--host, --join and --relay cannot be combined";
+            }
+
+            if (o.Relay is not null && o.Seed is not null && o.Mode is null)
+            {
+                return "joining through --relay plays the host's mode and seed; --seed needs --mode (hosting)";
             }
 
             if (!o.Headless || o.Simulate is not null || o.StartType is not null)

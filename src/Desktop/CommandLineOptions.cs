@@ -55,4 +55,10 @@ public sealed class CommandLineOptions
 
     /// <summary>Online: join the match hosted at this ADDR:PORT.</summary>
     public string? OnlineJoin { get; internal set; }
+
+    /// <summary>Online: the relay to meet the other player at.</summary>
+    public string? Relay { get; internal set; }
+
+    /// <summary>Online: the relay's room code, upper case.</summary>
+    public string? Room { get; internal set; }
 }

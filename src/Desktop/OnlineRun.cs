@@ -40,7 +40,28 @@ internal static class OnlineRun
         OnlineLink? link;
         GameType type;
         double fps = options.Fps ?? HeadlessOptions.DefaultFps;
-        if (options.OnlineHost is string hostAt)
+        if (options.Relay is string relayAt)
+        {
+            OnlineConnect.TryParseEndPoint(relayAt, portZeroAllowed: false, out IPEndPoint relay);
+            if (options.Mode is not null)
+            {
+                type = OnlineConnect.TwoPlayerType(options.Mode);
+                options.Seed ??= 0;
+                link = OnlineConnect.HostViaRelay(relay, options.Room!, type, options.Seed.Value, fps, session, log, WaitForGuestSeconds);
+            }
+            else
+            {
+                var joined = OnlineConnect.JoinViaRelay(relay, options.Room!, session, log, WaitForHostSeconds);
+                if (joined is not { } j)
+                {
+                    return HostExitCodes.Crash;
+                }
+
+                (link, type, fps) = (j.Link, j.Type, j.Fps);
+                options.Seed = j.Seed;
+            }
+        }
+        else if (options.OnlineHost is string hostAt)
         {
             OnlineConnect.TryParseEndPoint(hostAt, portZeroAllowed: true, out IPEndPoint at);
             type = OnlineConnect.TwoPlayerType(options.Mode);

@@ -25,7 +25,7 @@ internal static class Program
         var options = parsed.Options!;
         try
         {
-            if (options.OnlineHost is not null || options.OnlineJoin is not null)
+            if (options.OnlineHost is not null || options.OnlineJoin is not null || options.Relay is not null)
             {
                 return OnlineRun.Run(options, (o, l, h, a) => Bootstrap(o, l, h, a));
             }

@@ -30,14 +30,34 @@ public static class OnlineConnect
     public static OnlineLink? HostAndWait(IPEndPoint at, GameType type, int seed, double fps, LockstepSession session, Log log, double waitSeconds)
     {
         var link = OnlineLink.Host(at.Address, at.Port, log);
+        log.Info("Online: hosting " + GameTypeNames.Name(type) + " on " + new IPEndPoint(at.Address, link.LocalPort) + ", waiting for the other player");
+        return WaitForGuest(link, type, seed, fps, session, log, waitSeconds);
+    }
+
+    /// <summary>Hosts in a room of the relay and waits until the relay pairs a guest. Null when refused or nobody came.</summary>
+    public static OnlineLink? HostViaRelay(IPEndPoint relay, string room, GameType type, int seed, double fps, LockstepSession session, Log log, double waitSeconds)
+    {
+        var link = OnlineLink.ViaRelay(relay, room, host: true, log);
+        log.Info("Online: hosting " + GameTypeNames.Name(type) + " in room " + room.ToUpperInvariant() + " of the relay at " + relay + ", waiting for the other player");
+        return WaitForGuest(link, type, seed, fps, session, log, waitSeconds);
+    }
+
+    private static OnlineLink? WaitForGuest(OnlineLink link, GameType type, int seed, double fps, LockstepSession session, Log log, double waitSeconds)
+    {
         var welcome = OnlineProtocol.WriteWelcome(seed, (byte)type, (int)Math.Round(fps * 1000));
         link.GuestJoined = () => link.Send(welcome);
         link.Received = session.Receive;
         session.Send = link.Send;
-        log.Info("Online: hosting " + GameTypeNames.Name(type) + " on " + new IPEndPoint(at.Address, link.LocalPort) + ", waiting for the other player");
         var wait = Stopwatch.StartNew();
         while (!link.Connected)
         {
+            if (link.Lost is string lost)
+            {
+                log.Warning("Online: the relay refused to host this game: " + (link.Refusal ?? lost));
+                link.Dispose();
+                return null;
+            }
+
             if (wait.Elapsed.TotalSeconds > waitSeconds)
             {
                 log.Warning("Online: nobody joined within " + waitSeconds.ToString(CultureInfo.InvariantCulture) + " s");
@@ -56,8 +76,15 @@ public static class OnlineConnect
     /// <summary>Joins a host and waits for its welcome. Null, with the reason logged, when refused or unreachable.</summary>
     public static (OnlineLink Link, int Seed, GameType Type, double Fps)? Join(IPEndPoint host, LockstepSession session, Log log, double waitSeconds,
         int protocol = OnlineProtocol.Version, string? gameVersion = null)
+        => Join(OnlineLink.Join(host, log, protocol, gameVersion), host.ToString(), session, log, waitSeconds);
+
+    /// <summary>Joins the game hosted in a room of the relay.</summary>
+    public static (OnlineLink Link, int Seed, GameType Type, double Fps)? JoinViaRelay(IPEndPoint relay, string room, LockstepSession session, Log log, double waitSeconds,
+        int protocol = OnlineProtocol.Version, string? gameVersion = null)
+        => Join(OnlineLink.ViaRelay(relay, room, host: false, log, protocol, gameVersion), "room " + room.ToUpperInvariant() + " of the relay at " + relay, session, log, waitSeconds);
+
+    private static (OnlineLink Link, int Seed, GameType Type, double Fps)? Join(OnlineLink link, string where, LockstepSession session, Log log, double waitSeconds)
     {
-        var link = OnlineLink.Join(host, log, protocol, gameVersion);
         (int Seed, GameType Type, double Fps)? welcome = null;
         link.Received = message =>
         {
@@ -72,20 +99,20 @@ public static class OnlineConnect
             }
         };
         session.Send = link.Send;
-        log.Info("Online: joining " + host);
+        log.Info("Online: joining " + where);
         var wait = Stopwatch.StartNew();
         while (welcome is null)
         {
             if (link.Refusal is string refusal)
             {
-                log.Warning("Online: the host refused to let you join: " + refusal);
+                log.Warning("Online: join refused: " + refusal);
                 link.Dispose();
                 return null;
             }
 
             if (link.Lost is string lost || wait.Elapsed.TotalSeconds > waitSeconds)
             {
-                log.Warning("Online: could not reach a game at " + host + (link.Lost is null ? string.Empty : " (" + link.Lost + ")"));
+                log.Warning("Online: could not reach a game at " + where + (link.Lost is null ? string.Empty : " (" + link.Lost + ")"));
                 link.Dispose();
                 return null;
             }

@@ -37,13 +37,18 @@ public sealed class OnlineLink : IDisposable
     private readonly Log _log;
     private readonly bool _isHost;
     private NetPeer? _peer;
+
+    // Through a relay: the relay's connection, which becomes the link to the other game once the relay pairs us.
+    private readonly bool _relayed;
+    private NetPeer? _relay;
     private double _tokens = Burst;
     private int _loggedProblems;
 
-    private OnlineLink(Log log, bool isHost)
+    private OnlineLink(Log log, bool isHost, bool relayed = false)
     {
         _log = log;
         _isHost = isHost;
+        _relayed = relayed;
         _net = new NetManager(_listener)
         {
             DisconnectTimeout = DisconnectTimeoutMs,
@@ -115,6 +120,20 @@ public sealed class OnlineLink : IDisposable
         return link;
     }
 
+    /// <summary>A host or a guest in a room of the relay; connected once the relay has paired the two.</summary>
+    public static OnlineLink ViaRelay(IPEndPoint relay, string room, bool host, Log log, int protocol = OnlineProtocol.Version, string? gameVersion = null)
+    {
+        var link = new OnlineLink(log, host, relayed: true);
+        if (!link._net.Start())
+        {
+            link.Dispose();
+            throw new SocketException((int)SocketError.SocketError);
+        }
+
+        link._net.Connect(relay, RelayProtocol.Request(host, room, OnlineProtocol.JoinRequest(protocol, gameVersion ?? OnlineProtocol.GameVersion)));
+        return link;
+    }
+
     /// <summary>Delivers what arrived since the last call.</summary>
     public void Poll()
     {
@@ -151,7 +170,7 @@ public sealed class OnlineLink : IDisposable
             }
         }
 
-        _peer?.Disconnect();
+        (_peer ?? _relay)?.Disconnect();
         Lost ??= "closed here";
     }
 
@@ -170,7 +189,7 @@ public sealed class OnlineLink : IDisposable
 
     private void OnConnectionRequest(ConnectionRequest request)
     {
-        if (!_isHost || _peer is not null)
+        if (!_isHost || _relayed || _peer is not null)
         {
             request.Reject(Encoding.UTF8.GetBytes("this game already has its second player"));
             return;
@@ -197,9 +216,15 @@ public sealed class OnlineLink : IDisposable
 
     private void OnPeerConnected(NetPeer peer)
     {
-        if (_peer is not null)
+        if (_peer is not null || _relay is not null)
         {
             peer.Disconnect();
+            return;
+        }
+
+        if (_relayed)
+        {
+            _relay = peer;
             return;
         }
 
@@ -212,12 +237,13 @@ public sealed class OnlineLink : IDisposable
 
     private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
-        if (_peer is not null && !ReferenceEquals(peer, _peer))
+        var ours = _peer ?? _relay;
+        if (ours is not null && !ReferenceEquals(peer, ours))
         {
             return;
         }
 
-        if (info.Reason == DisconnectReason.ConnectionRejected && !_isHost)
+        if (info.Reason == DisconnectReason.ConnectionRejected && (!_isHost || _relayed))
         {
             string text;
             try
@@ -239,6 +265,25 @@ public sealed class OnlineLink : IDisposable
 
     private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
+        if (_relayed && _peer is null && ReferenceEquals(peer, _relay) && Lost is null)
+        {
+            var first = reader.GetRemainingBytesSpan();
+            if (first.Length == 1 && first[0] == RelayProtocol.Paired)
+            {
+                _peer = peer;
+                if (_isHost)
+                {
+                    GuestJoined?.Invoke();
+                }
+            }
+            else
+            {
+                Dropped++;
+            }
+
+            return;
+        }
+
         if (!ReferenceEquals(peer, _peer) || Lost is not null)
         {
             Dropped++;

@@ -51,7 +51,7 @@ public class OnlineFaultTests
         var joined = OnlineConnect.Join(new IPEndPoint(IPAddress.Loopback, host.Port()), new LockstepSession(), log.Log, 10, gameVersion: "0.0.0.1-other");
 
         Assert.Null(joined);
-        Assert.Contains(log.Lines, l => l.Contains("the host refused to let you join: version mismatch: the host runs " + OnlineProtocol.GameVersion, StringComparison.Ordinal)
+        Assert.Contains(log.Lines, l => l.Contains("join refused: version mismatch: the host runs " + OnlineProtocol.GameVersion, StringComparison.Ordinal)
             && l.Contains("you run 0.0.0.1-other", StringComparison.Ordinal));
         Assert.NotNull(host.WaitFor("Online: a join was refused: version mismatch", TimeSpan.FromSeconds(5)));
     }

@@ -42,6 +42,8 @@ internal sealed partial class OnlineProcess : IDisposable
         _process.BeginErrorReadLine();
     }
 
+    public static OnlineProcess Start(Executable exe, string[] args) => new(exe, args);
+
     public static OnlineProcess Host(Executable exe, string family, string script, double seconds, params string[] more)
         => new(exe, new[] { "--headless", "--host", "127.0.0.1:0", "--mode", family, "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--script", script, "--data-dir", exe.DataDir, "--offline", "--strict" }.Concat(more).ToArray());
@@ -115,6 +117,6 @@ internal sealed partial class OnlineProcess : IDisposable
         _process.Dispose();
     }
 
-    [GeneratedRegex(@"hosting \S+ on 127\.0\.0\.1:(\d+)")]
+    [GeneratedRegex(@"hosting \S+ on 127\.0\.0\.1:(\d+),")]
     private static partial Regex HostingOn();
 }

@@ -1,0 +1,322 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using TugOfWool.Desktop.Tests.Hosting;
+using TugOfWool.Engine.Platform;
+using TugOfWool.Game.Online;
+using TugOfWool.RelayServer;
+
+namespace TugOfWool.Desktop.Tests.Online;
+
+public class RelayTests
+{
+    [Fact]
+    public void Two_games_meet_in_a_relay_room_and_play_one_match_alike()
+    {
+        using var relay = new RunningRelay();
+        const double seconds = 60;
+        using var hostExe = new Executable();
+        using var guestExe = new Executable();
+        var (hostScript, guestScript) = OnlineMatchTests.Scripts(hostExe, guestExe, seconds);
+        string at = "127.0.0.1:" + relay.Port;
+        using var hostViaRelay = Launch(hostExe, "--relay", at, "--room", "wool7", "--mode", "QUICKMATCH", "--script", hostScript);
+        Assert.NotNull(hostViaRelay.WaitFor("in room WOOL7 of the relay", TimeSpan.FromSeconds(30)));
+        using var guest = Launch(guestExe, "--relay", at, "--room", "WOOL7", "--script", guestScript);
+        Assert.Equal(0, guest.WaitForExit(TimeSpan.FromSeconds(90)));
+        Assert.Equal(0, hostViaRelay.WaitForExit(TimeSpan.FromSeconds(30)));
+
+        Assert.Contains(hostViaRelay.Lines, l => l.Contains("the match is over", StringComparison.Ordinal));
+        Assert.Equal(hostViaRelay.Dumps.Count, guest.Dumps.Count);
+        Assert.Equal(hostViaRelay.Dumps.Where(d => !d.Contains("\"WIN\"", StringComparison.Ordinal)), guest.Dumps.Where(d => !d.Contains("\"WIN\"", StringComparison.Ordinal)));
+        var h = OnlineMatchTests.Stats(hostExe.DataDir, "QuickData");
+        var g = OnlineMatchTests.Stats(guestExe.DataDir, "QuickData");
+        Assert.Equal((1, 1), (h[0], g[0]));
+        Assert.Equal((h[1], h[2]), (g[2], g[1]));
+        Assert.True(relay.Relay.Forwarded > 2 * 2000, "forwarded " + relay.Relay.Forwarded);
+    }
+
+    [Theory]
+    [InlineData("NOBODY", false, "no game is hosted in room NOBODY")]
+    [InlineData("TAKEN", true, "room TAKEN is taken")]
+    public void The_relay_refuses_what_it_cannot_pair_with_a_clear_message(string room, bool host, string message)
+    {
+        using var relay = new RunningRelay();
+        var endPoint = new IPEndPoint(IPAddress.Loopback, relay.Port);
+        using var first = OnlineLink.ViaRelay(endPoint, "TAKEN", host: true, new Log());
+        Assert.True(Eventually(() => { first.Poll(); return relay.Rooms == 1; }));
+        using var second = OnlineLink.ViaRelay(endPoint, room, host, new Log());
+        Assert.True(Eventually(() => { second.Poll(); return second.Refusal is not null; }));
+        Assert.Equal(message, second.Refusal);
+        Assert.Null(first.Lost);
+    }
+
+    [Fact]
+    public void A_guest_of_another_version_is_refused_by_the_relay()
+    {
+        using var relay = new RunningRelay();
+        var endPoint = new IPEndPoint(IPAddress.Loopback, relay.Port);
+        using var host = OnlineLink.ViaRelay(endPoint, "R1", host: true, new Log());
+        Assert.True(Eventually(() => { host.Poll(); return relay.Rooms == 1; }));
+        using var guest = OnlineLink.ViaRelay(endPoint, "R1", host: false, new Log(), gameVersion: "9.9-other");
+        Assert.True(Eventually(() => { guest.Poll(); return guest.Refusal is not null; }));
+        Assert.StartsWith("version mismatch: the host runs " + OnlineProtocol.GameVersion, guest.Refusal, StringComparison.Ordinal);
+        Assert.Contains("you run 9.9-other", guest.Refusal, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Thousands_of_malformed_requests_and_packets_at_the_relay_throw_nothing_and_keep_memory_bounded()
+    {
+        using var relay = new RunningRelay();
+        var target = new IPEndPoint(IPAddress.Loopback, relay.Port);
+        var random = new Random(23);
+        using (var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)))
+        {
+            for (int i = 0; i < 3000; i++)
+            {
+                var junk = new byte[random.Next(0, i % 10 == 0 ? 1400 : 64)];
+                random.NextBytes(junk);
+                udp.Send(junk, junk.Length, target);
+            }
+        }
+
+        // Connection requests with rubbish in place of a room request.
+        var managers = new List<NetManager>();
+        for (int i = 0; i < 50; i++)
+        {
+            var m = new NetManager(new EventBasedNetListener());
+            m.Start();
+            var data = new byte[random.Next(0, 300)];
+            random.NextBytes(data);
+            m.Connect(target, data);
+            managers.Add(m);
+        }
+
+        long before = relay.Memory();
+
+        // A paired room whose host floods the guest with rubbish of every size.
+        using var host = OnlineLink.ViaRelay(target, "FLOOD", host: true, new Log());
+        Assert.True(Eventually(() => { host.Poll(); return relay.Rooms == 1; }));
+        using var guest = OnlineLink.ViaRelay(target, "FLOOD", host: false, new Log());
+        Assert.True(Eventually(() => { host.Poll(); guest.Poll(); return host.Connected && guest.Connected; }));
+        for (int i = 0; i < 20000; i++)
+        {
+            var message = new byte[random.Next(1, i % 7 == 0 ? 1000 : 40)];
+            random.NextBytes(message);
+            host.Send(message);
+            if (i % 100 == 0)
+            {
+                host.Poll();
+                guest.Poll();
+                guest.FrameStepped();
+            }
+        }
+
+        Assert.True(Eventually(() => { host.Poll(); guest.Poll(); return relay.Relay.Dropped > 2000; }), "dropped " + relay.Relay.Dropped);
+        foreach (var m in managers)
+        {
+            m.Stop();
+        }
+
+        Assert.Null(relay.Failure);
+        Assert.True(relay.Memory() - before < 16 * 1024 * 1024, "the relay's memory grew by " + (relay.Memory() - before));
+        Assert.Equal(1, relay.Rooms);
+    }
+
+    [Fact]
+    public void The_relay_holds_two_hundred_rooms_at_a_match_packet_rate()
+    {
+        const int rooms = 200;
+        using var relay = RelayProcess.Start();
+        var target = new IPEndPoint(IPAddress.Loopback, relay.Port);
+        var links = new List<(OnlineLink Host, OnlineLink Guest)>();
+        try
+        {
+            for (int i = 0; i < rooms; i++)
+            {
+                var h = OnlineLink.ViaRelay(target, "ROOM" + i, host: true, new Log());
+                Assert.True(Eventually(() => { h.Poll(); return h.Lost is null && relay.Said("Relay: " + (i + 1) + " rooms"); }), "room " + i + " never opened");
+                links.Add((h, OnlineLink.ViaRelay(target, "ROOM" + i, host: false, new Log())));
+            }
+
+            Assert.True(Eventually(() => { PollAll(links); return links.All(l => l.Host.Connected && l.Guest.Connected); }, seconds: 30), "not every room was paired");
+            Assert.True(relay.Said("Relay: " + rooms + " rooms, " + rooms + " with both players"));
+
+            // Three seconds of play: each side sends one input a frame at 60 frames a second.
+            var cpu = relay.CpuTime();
+            var clock = Stopwatch.StartNew();
+            var message = new byte[OnlineProtocol.InputLength];
+            int frame = 0;
+            while (clock.Elapsed < TimeSpan.FromSeconds(3))
+            {
+                OnlineProtocol.WriteInput(message, frame++, 1);
+                foreach (var (h, g) in links)
+                {
+                    h.Send(message);
+                    g.Send(message);
+                    h.FrameStepped();
+                    g.FrameStepped();
+                }
+
+                PollAll(links);
+                Thread.Sleep(Math.Max(0, (int)((frame * 1000L / 60) - clock.ElapsedMilliseconds)));
+            }
+
+            double seconds = clock.Elapsed.TotalSeconds;
+            Assert.True(Eventually(() => { PollAll(links); return links.All(l => l.Guest.Delivered >= frame && l.Host.Delivered >= frame); }, seconds: 20),
+                "not every message got through");
+            double cpuPerRoom = (relay.CpuTime() - cpu).TotalMilliseconds / rooms / seconds;
+            Console.WriteLine("relay: " + rooms + " rooms at " + (frame / seconds).ToString("0") + " messages a second a side; CPU "
+                + cpuPerRoom.ToString("0.000") + " ms a second per room; resident " + (relay.Resident() / 1024 / rooms) + " KiB per room");
+            Assert.True(links.All(l => l.Host.Lost is null && l.Guest.Lost is null));
+        }
+        finally
+        {
+            foreach (var (h, g) in links)
+            {
+                h.Dispose();
+                g.Dispose();
+            }
+        }
+    }
+
+    private static void PollAll(List<(OnlineLink Host, OnlineLink Guest)> links)
+    {
+        foreach (var (h, g) in links)
+        {
+            h.Poll();
+            g.Poll();
+        }
+    }
+
+    private static OnlineProcess Launch(Executable exe, params string[] args)
+        => OnlineProcess.Start(exe, new[] { "--headless", "--seconds", "60", "--data-dir", exe.DataDir, "--offline", "--strict" }.Concat(args).ToArray());
+
+    private static bool Eventually(Func<bool> condition, double seconds = 10)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Thread.Sleep(2);
+        }
+
+        return condition();
+    }
+
+    /// <summary>The relay program as a child process, its output lines collected.</summary>
+    private sealed class RelayProcess : IDisposable
+    {
+        private readonly Process _process;
+        private readonly System.Collections.Concurrent.ConcurrentQueue<string> _lines = new();
+
+        private RelayProcess(Process process)
+        {
+            _process = process;
+            _process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data is string line)
+                {
+                    _lines.Enqueue(line);
+                }
+            };
+            _process.BeginOutputReadLine();
+        }
+
+        public int Port { get; private set; }
+
+        public static RelayProcess Start()
+        {
+            var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "TugOfWool.RelayServer.dll"), "--bind", "127.0.0.1", "--port", "0", "--seconds", "120" })
+            {
+                start.ArgumentList.Add(a);
+            }
+
+            var relay = new RelayProcess(Process.Start(start)!);
+            Assert.True(Eventually(() => relay.Said("Relay listening on 127.0.0.1:")), "the relay never said where it listens");
+            string line = relay._lines.First(l => l.StartsWith("Relay listening on", StringComparison.Ordinal));
+            relay.Port = int.Parse(line[(line.LastIndexOf(':') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+            return relay;
+        }
+
+        public bool Said(string text) => _lines.Any(l => l.Contains(text, StringComparison.Ordinal));
+
+        public TimeSpan CpuTime()
+        {
+            _process.Refresh();
+            return _process.TotalProcessorTime;
+        }
+
+        public long Resident()
+        {
+            _process.Refresh();
+            return _process.WorkingSet64;
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill();
+                _process.WaitForExit();
+            }
+
+            _process.Dispose();
+        }
+    }
+
+    /// <summary>The relay in this process, polled on its own thread as its program does.</summary>
+    private sealed class RunningRelay : IDisposable
+    {
+        private readonly Thread _thread;
+        private volatile bool _stop;
+        private volatile int _rooms;
+
+        public RunningRelay()
+        {
+            Relay = new Relay(IPAddress.Loopback, 0, TextWriter.Null);
+            _thread = new Thread(() =>
+            {
+                while (!_stop)
+                {
+                    try
+                    {
+                        Relay.Poll();
+                        _rooms = Relay.Rooms;
+                    }
+                    catch (Exception ex)
+                    {
+                        Failure = ex;
+                    }
+
+                    Thread.Sleep(1);
+                }
+            }) { IsBackground = true };
+            _thread.Start();
+        }
+
+        public Relay Relay { get; }
+
+        public int Port => Relay.Port;
+
+        public int Rooms => _rooms;
+
+        public Exception? Failure { get; private set; }
+
+        public long Memory() => GC.GetTotalMemory(forceFullCollection: true);
+
+        public TimeSpan CpuTime() => Process.GetCurrentProcess().TotalProcessorTime;
+
+        public void Dispose()
+        {
+            _stop = true;
+            _thread.Join();
+            Relay.Dispose();
+        }
+    }
+}
