@@ -142,7 +142,11 @@ public sealed class OnlineHeadlessRun
             double wall = Math.Max(clock.Elapsed.TotalSeconds, 1e-3);
             log.Info("Online: " + _link.WireBytesSent.ToString(CultureInfo.InvariantCulture) + " bytes sent and "
                 + _link.WireBytesReceived.ToString(CultureInfo.InvariantCulture) + " received in " + wall.ToString("0.00", CultureInfo.InvariantCulture)
-                + " s; " + _link.Dropped.ToString(CultureInfo.InvariantCulture) + " dropped, " + _session.Rejected.ToString(CultureInfo.InvariantCulture) + " ignored");
+                + " s; " + _link.Dropped.ToString(CultureInfo.InvariantCulture) + " dropped, " + _session.Rejected.ToString(CultureInfo.InvariantCulture) + " ignored; waited "
+                + _waited.TotalSeconds.ToString("0.000", CultureInfo.InvariantCulture) + " s for the other game in " + _framesWaited.ToString(CultureInfo.InvariantCulture)
+                + " frames, at most " + _longestWait.TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture) + " ms; a tap took "
+                + (_taps == 0 ? 0 : _feltTotalMs / _taps).ToString("0", CultureInfo.InvariantCulture) + " ms on average to play, at most "
+                + _feltMaxMs.ToString("0", CultureInfo.InvariantCulture) + " ms");
             _link.Close();
             _link.Poll();
             _output.Flush();
@@ -159,10 +163,20 @@ public sealed class OnlineHeadlessRun
     }
 
     private bool _leftLogged;
+    private TimeSpan _waited;
+    private TimeSpan _longestWait;
+    private int _framesWaited;
+
+    // When each of this player's taps was made, by the frame it is applied in: the delay a player feels.
+    private readonly long[] _tappedAt = new long[64];
+    private double _feltTotalMs;
+    private double _feltMaxMs;
+    private int _taps;
 
     private void Lockstep(int k, byte mine)
     {
         _session.Local(k, mine);
+        _tappedAt[(k + _session.Delay) % _tappedAt.Length] = mine != 0 ? Stopwatch.GetTimestamp() : 0;
         var wait = Stopwatch.StartNew();
         while (!_session.Ready(k))
         {
@@ -182,7 +196,23 @@ public sealed class OnlineHeadlessRun
             _link.Poll();
         }
 
+        if (wait.Elapsed > TimeSpan.FromMilliseconds(1))
+        {
+            _framesWaited++;
+            _waited += wait.Elapsed;
+            _longestWait = wait.Elapsed > _longestWait ? wait.Elapsed : _longestWait;
+        }
+
         var (local, remote) = _session.Lanes(k);
+        long tapped = _tappedAt[k % _tappedAt.Length];
+        if (local != 0 && tapped != 0)
+        {
+            double ms = Stopwatch.GetElapsedTime(tapped).TotalMilliseconds;
+            _taps++;
+            _feltTotalMs += ms;
+            _feltMaxMs = Math.Max(_feltMaxMs, ms);
+        }
+
         byte bottom = _link.IsHost ? local : remote;
         byte top = _link.IsHost ? remote : local;
         Tap(false, bottom);

@@ -167,6 +167,55 @@ public class OnlineFaultTests
         Assert.True(log.Lines.Count(l => l.StartsWith("[W] ", StringComparison.Ordinal)) <= 6, string.Join("\n", log.Lines));
     }
 
+    [Fact]
+    public void A_hosting_game_showered_with_rubbish_while_it_waits_still_plays_its_match_without_an_exception()
+    {
+        using var hostExe = new Executable();
+        using var guestExe = new Executable();
+        var (hostScript, guestScript) = OnlineMatchTests.Scripts(hostExe, guestExe, 12);
+        using var host = OnlineProcess.Host(hostExe, "CRAZY", hostScript, 12);
+        var target = new IPEndPoint(IPAddress.Loopback, host.Port());
+        var random = new Random(5);
+        using (var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)))
+        {
+            for (int i = 0; i < 3000; i++)
+            {
+                var junk = new byte[random.Next(0, i % 10 == 0 ? 1400 : 64)];
+                random.NextBytes(junk);
+                udp.Send(junk, junk.Length, target);
+            }
+        }
+
+        // Join requests of every wrong shape, then the real guest.
+        for (int i = 0; i < 20; i++)
+        {
+            using var stranger = OnlineLink.Join(target, new Log(), protocol: random.Next(), gameVersion: new string('x', random.Next(0, 200)));
+            Assert.True(SpinUntil(() => { stranger.Poll(); return stranger.Lost is not null; }));
+        }
+
+        using var guest = OnlineProcess.Join(guestExe, target.Port, guestScript, 12);
+        Assert.Equal(0, guest.WaitForExit(TimeSpan.FromSeconds(60)));
+        Assert.Equal(0, host.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.Equal(host.Dumps, guest.Dumps);
+        Assert.DoesNotContain(host.Lines, l => l.Contains("exception", StringComparison.OrdinalIgnoreCase));
+    }
+
+    private static bool SpinUntil(Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Thread.Sleep(2);
+        }
+
+        return false;
+    }
+
     private sealed class ListLog : ILogSink
     {
         private readonly ConcurrentQueue<string> _lines = new();
