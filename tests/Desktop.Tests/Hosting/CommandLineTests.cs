@@ -20,6 +20,10 @@ public class CommandLineTests
     [InlineData("--simulate 2 --mode Quick", "headless simulate=2 mode=QUICKMATCH")]
     [InlineData("--simulate 3 --jobs 4", "headless simulate=3 jobs=4")]
     [InlineData("--simulate 3 --simulate-worker", "headless simulate=3 worker")]
+    [InlineData("--headless --host 127.0.0.1:0 --mode rescue --seed 4", "headless seed=4 mode=RESCUE host=127.0.0.1:0")]
+    [InlineData("--headless --join [::1]:7777", "headless join=[::1]:7777")]
+    [InlineData("--headless --relay 127.0.0.1:7780 --room ab12 --mode CRAZY", "headless mode=CRAZY relay=127.0.0.1:7780 room=AB12")]
+    [InlineData("--headless --relay 127.0.0.1:7780 --room AB12", "headless relay=127.0.0.1:7780 room=AB12")]
     public void Good_options_are_read_into_the_run(string line, string expected)
     {
         var result = CommandLine.Parse(Split(line));
@@ -72,6 +76,14 @@ public class CommandLineTests
     [InlineData("--simulate 3 --jobs 2000", "--jobs: \"2000\"")]
     [InlineData("--headless --jobs 2", "--jobs only applies to --simulate")]
     [InlineData("--headless --simulate-worker", "--simulate-worker only applies to --simulate")]
+    [InlineData("--headless --host localhost:7777", "--host: \"localhost:7777\" is not a numeric address and port")]
+    [InlineData("--headless --join 127.0.0.1:0", "--join: \"127.0.0.1:0\"")]
+    [InlineData("--headless --join 127.0.0.1", "--join: \"127.0.0.1\"")]
+    [InlineData("--host 127.0.0.1:7777", "online play runs with --headless")]
+    [InlineData("--headless --host 127.0.0.1:1 --join 127.0.0.1:2", "--host, --join and --relay cannot be combined")]
+    [InlineData("--headless --join 127.0.0.1:2 --mode NORMAL", "--join plays the host's mode and seed")]
+    [InlineData("--headless --relay 127.0.0.1:2", "--relay and --room go together")]
+    [InlineData("--headless --relay 127.0.0.1:2 --room no-dash", "--room: \"no-dash\" is not a room code")]
     [InlineData("--simulate 3 --start NORMAL_1_PLAYER", "--simulate picks its own matches")]
     [InlineData("--simulate 3 --screenshot a.png", "--simulate runs headless")]
     public void A_bad_option_or_value_exits_2_with_a_message_and_a_pointer_to_help(string line, string message)
@@ -163,6 +175,10 @@ public class CommandLineTests
             parts.Add("worker");
         }
 
+        Add("host", o.OnlineHost);
+        Add("join", o.OnlineJoin);
+        Add("relay", o.Relay);
+        Add("room", o.Room);
         if (o.Offline)
         {
             parts.Add("offline");

@@ -99,6 +99,20 @@ public class OnlineMatchTests
         Assert.Equal(host.Dumps, guest.Dumps);
     }
 
+    [Theory]
+    [InlineData("1 lane top 2\n")]
+    [InlineData("1 click OnHomePlay\n")]
+    [InlineData("1 key Digit6\n")]
+    public void An_online_script_that_would_act_for_the_other_player_or_off_the_lanes_is_refused_before_connecting(string line)
+    {
+        using var exe = new Executable();
+        string script = exe.WriteFile("s.txt", "0.5 dump\n" + line);
+        var (code, stdout, stderr) = exe.Run("--headless", "--host", "127.0.0.1:0", "--script", script, "--data-dir", exe.DataDir, "--offline");
+        Assert.Equal(2, code);
+        Assert.Contains("line 2: an online run takes only \"lane bottom <k>\" (this player's own side) and \"dump\"", stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain("hosting", stdout, StringComparison.Ordinal);
+    }
+
     internal static int[] Stats(string dataDir, string key)
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dataDir, "settings.json")));
