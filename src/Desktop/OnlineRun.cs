@@ -33,7 +33,7 @@ internal static class OnlineRun
         Console.SetOut(output);
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
-        using var fileLog = new FileLogSink(FileLogSink.DefaultLogPath());
+        using var fileLog = new FileLogSink(DesktopPlatform.Current.LogPath());
         log.AddSink(fileLog);
 
         var session = new LockstepSession();

@@ -31,7 +31,7 @@ public static class OnlineProtocol
     private static readonly byte[] Magic = "TOWL"u8.ToArray();
 
     /// <summary>The game's own version, as a join request names it.</summary>
-    public static string GameVersion { get; } = typeof(OnlineProtocol).Assembly.GetName().Version?.ToString() ?? "0";
+    public static string GameVersion => Engine.Platform.AppVersion.Current;
 
     /// <summary>The data of a join request: magic, protocol version and game version.</summary>
     public static byte[] JoinRequest(int protocol, string gameVersion)
