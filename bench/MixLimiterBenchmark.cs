@@ -26,7 +26,9 @@ public class MixLimiterBenchmark
         _limiter = new MixLimiter(2, 0.794f, 1.4545f, 0.15f, 44100);
         _source = new float[44100 * 2];
         for (int i = 0; i < 44100; i++)
+        {
             _source[2 * i] = _source[2 * i + 1] = Level * MathF.Sin(2 * MathF.PI * 220 * i / 44100f);
+        }
     }
 
     [Benchmark]

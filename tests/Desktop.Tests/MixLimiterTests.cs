@@ -14,7 +14,10 @@ public sealed class MixLimiterTests
     {
         var b = new float[frames * 2];
         for (int i = 0; i < frames; i++)
+        {
             b[2 * i] = b[2 * i + 1] = at(i);
+        }
+
         return b;
     }
 
@@ -35,9 +38,15 @@ public sealed class MixLimiterTests
         limiter.Process(output.AsSpan(2 * 1037));
 
         for (int i = 0; i < MixLimiter.Lookahead * 2; i++)
+        {
             Assert.Equal(0f, output[i]);
+        }
+
         for (int i = MixLimiter.Lookahead * 2; i < output.Length; i++)
+        {
             Assert.Equal(input[i - MixLimiter.Lookahead * 2] * makeUp, output[i], 5);
+        }
+
         Assert.Equal(1f, limiter.TakeDeepestGain());
     }
 
@@ -105,7 +114,9 @@ public sealed class MixLimiterTests
         for (int i = Rate / 10; i < mix.Length / 2; i++)
         {
             if (MathF.Abs(mix[2 * i]) > 0.1f)
+            {
                 Assert.Equal(4f, mix[2 * i] / mix[2 * i + 1], 2);
+            }
         }
         Assert.True(mix.Max(MathF.Abs) <= Ceiling);
     }

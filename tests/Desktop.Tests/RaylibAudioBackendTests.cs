@@ -53,7 +53,9 @@ public class RaylibAudioBackendTests
         Assert.Equal(backend.IsSilent ? 1 : 0, sink.Count(LogLevel.Warning));
         Assert.Equal(0, sink.Count(LogLevel.Error));
         if (backend.IsSilent)
+        {
             Assert.Contains("no playback device", sink.Lines[0], StringComparison.Ordinal);
+        }
     }
 
     [Theory]

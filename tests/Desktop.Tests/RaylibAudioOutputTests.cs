@@ -38,7 +38,10 @@ public class RaylibAudioOutputTests
         // the second play did not cut the first one short.
         var rest = new double[heard.Length];
         for (int i = 0; i < heard.Length; i++)
+        {
             rest[i] = heard[i] - (i >= first && i - first < clip.Length ? gain * clip[i - first] : 0);
+        }
+
         (int second, _, double secondGain) = BestMatch(rest, clip, first + Rate / 10, Math.Min(first + Rate, heard.Length - clip.Length));
         Assert.InRange((second - first) / (double)Rate, 0.2, 0.6);
         Assert.Equal(gain, secondGain, 0.02);
@@ -120,7 +123,9 @@ public class RaylibAudioOutputTests
             var (at, _, gain) = found.MaxBy(f => f.Match);
             Assert.Equal(1.0, gain, 0.05);
             for (int i = 0; i < clip.Length && at + i < left.Length; i++)
+            {
                 left[at + i] -= gain * clip[i];
+            }
         }
         double rest = left.Sum(v => v * v);
         Assert.True(rest < total * 1e-3, $"{10 * Math.Log10(rest / total):F1} dB of the sound is not the two whole clips");
@@ -153,7 +158,10 @@ public class RaylibAudioOutputTests
             source.clip = scene.Audio.Clip("click");
             source.Play();
             while (source.isPlaying && clock.Elapsed.TotalSeconds < 10)
+            {
                 Pump(backend, clock, clock.Elapsed.TotalSeconds + 0.05);
+            }
+
             Assert.False(source.isPlaying, "the output never started");
             source.Stop();
             play(scene, source, seconds => Pump(backend, clock, clock.Elapsed.TotalSeconds + seconds));

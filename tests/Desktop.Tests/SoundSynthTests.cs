@@ -152,7 +152,10 @@ public class SoundSynthTests
     {
         int peak = 0;
         for (int i = from; i < from + count; i++)
+        {
             peak = Math.Max(peak, Math.Abs((int)s[i]));
+        }
+
         return peak;
     }
 
@@ -184,7 +187,10 @@ public class SoundSynthTests
         {
             double e = 0;
             for (int i = f * hop; i < (f + 1) * hop; i++)
+            {
                 e += (double)s[i] * s[i];
+            }
+
             energy[f] = Math.Sqrt(e / hop);
         }
         var onset = new double[frames];
@@ -196,7 +202,9 @@ public class SoundSynthTests
         }
         mean /= frames;
         for (int f = 0; f < frames; f++)
+        {
             onset[f] -= mean;
+        }
 
         int bestLag = 0;
         double best = double.NegativeInfinity;
@@ -204,7 +212,10 @@ public class SoundSynthTests
         {
             double c = 0;
             for (int f = 0; f < frames; f++)
+            {
                 c += onset[f] * onset[(f + lag) % frames];
+            }
+
             if (c > best)
             {
                 best = c;

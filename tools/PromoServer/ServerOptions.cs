@@ -85,47 +85,47 @@ public sealed class ServerOptions
                     faults = faults with { NoVideos = true };
                     break;
                 case "--fail-catalogue" or "--fail-startup" or "--fail-ads":
-                {
-                    if (!TryValue(args, ref i, inlineValue, out string text) || !FaultState.TryParseStatus(text, out int status))
                     {
-                        error = $"{name} needs an HTTP error status from 400 to 599";
-                        return null;
-                    }
+                        if (!TryValue(args, ref i, inlineValue, out string text) || !FaultState.TryParseStatus(text, out int status))
+                        {
+                            error = $"{name} needs an HTTP error status from 400 to 599";
+                            return null;
+                        }
 
-                    faults = name switch
-                    {
-                        "--fail-catalogue" => faults with { FailCatalogue = status },
-                        "--fail-startup" => faults with { FailStartup = status },
-                        _ => faults with { FailAds = status },
-                    };
-                    break;
-                }
+                        faults = name switch
+                        {
+                            "--fail-catalogue" => faults with { FailCatalogue = status },
+                            "--fail-startup" => faults with { FailStartup = status },
+                            _ => faults with { FailAds = status },
+                        };
+                        break;
+                    }
 
                 case "--fail-video" or "--fail-icon":
-                {
-                    if (!TryValue(args, ref i, inlineValue, out string text)
-                        || !FaultState.TryParseIdStatus(text, out string id, out int status))
                     {
-                        error = $"{name} needs ID:CODE, such as 1:404";
-                        return null;
-                    }
+                        if (!TryValue(args, ref i, inlineValue, out string text)
+                            || !FaultState.TryParseIdStatus(text, out string id, out int status))
+                        {
+                            error = $"{name} needs ID:CODE, such as 1:404";
+                            return null;
+                        }
 
-                    (name == "--fail-video" ? failVideo : failIcon)[id] = status;
-                    break;
-                }
+                        (name == "--fail-video" ? failVideo : failIcon)[id] = status;
+                        break;
+                    }
 
                 case "--slow-ms":
-                {
-                    if (!TryValue(args, ref i, inlineValue, out string text)
-                        || !int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int ms))
                     {
-                        error = "--slow-ms needs a whole number of milliseconds";
-                        return null;
-                    }
+                        if (!TryValue(args, ref i, inlineValue, out string text)
+                            || !int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int ms))
+                        {
+                            error = "--slow-ms needs a whole number of milliseconds";
+                            return null;
+                        }
 
-                    faults = faults with { SlowMs = ms };
-                    break;
-                }
+                        faults = faults with { SlowMs = ms };
+                        break;
+                    }
 
                 default:
                     hostArgs.Add(arg);

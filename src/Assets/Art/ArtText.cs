@@ -127,12 +127,23 @@ public sealed class ArtText
             {
                 int i = y * w + x;
                 float d = dist[i];
-                if (x > 0) d = MathF.Min(d, dist[i - 1] + straight);
+                if (x > 0)
+                {
+                    d = MathF.Min(d, dist[i - 1] + straight);
+                }
+
                 if (y > 0)
                 {
                     d = MathF.Min(d, dist[i - w] + straight);
-                    if (x > 0) d = MathF.Min(d, dist[i - w - 1] + diagonal);
-                    if (x < w - 1) d = MathF.Min(d, dist[i - w + 1] + diagonal);
+                    if (x > 0)
+                    {
+                        d = MathF.Min(d, dist[i - w - 1] + diagonal);
+                    }
+
+                    if (x < w - 1)
+                    {
+                        d = MathF.Min(d, dist[i - w + 1] + diagonal);
+                    }
                 }
 
                 dist[i] = d;
@@ -145,12 +156,23 @@ public sealed class ArtText
             {
                 int i = y * w + x;
                 float d = dist[i];
-                if (x < w - 1) d = MathF.Min(d, dist[i + 1] + straight);
+                if (x < w - 1)
+                {
+                    d = MathF.Min(d, dist[i + 1] + straight);
+                }
+
                 if (y < h - 1)
                 {
                     d = MathF.Min(d, dist[i + w] + straight);
-                    if (x < w - 1) d = MathF.Min(d, dist[i + w + 1] + diagonal);
-                    if (x > 0) d = MathF.Min(d, dist[i + w - 1] + diagonal);
+                    if (x < w - 1)
+                    {
+                        d = MathF.Min(d, dist[i + w + 1] + diagonal);
+                    }
+
+                    if (x > 0)
+                    {
+                        d = MathF.Min(d, dist[i + w - 1] + diagonal);
+                    }
                 }
 
                 dist[i] = d;

@@ -217,7 +217,10 @@ internal static class EffectClips
             new ToneShape(Attack: 0.01f, Decay: 0.15f, Release: 0.07f, GlideTo: 105, TremoloHz: 28f, TremoloDepth: 0.3f));
         var lp = Biquad.LowPass(1100, 0.8, Rate);
         for (int i = 0; i < source.Length; i++)
+        {
             b.Data[i] = lp.Process(source.Data[i]);
+        }
+
         return b;
     }
 

@@ -35,7 +35,10 @@ public sealed class MixLimiter
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(channels, 1);
         if (!(ceiling > 0f && ceiling < 1f))
+        {
             throw new ArgumentOutOfRangeException(nameof(ceiling));
+        }
+
         _channels = channels;
         _ceiling = ceiling;
         _makeUp = makeUp;
@@ -76,11 +79,16 @@ public sealed class MixLimiter
             // What this frame needs, and the least of what the frames still waiting need.
             float peak = 0f;
             for (int c = 0; c < _channels; c++)
+            {
                 peak = MathF.Max(peak, MathF.Abs(frame[c] * _makeUp));
+            }
+
             _needed[slot] = peak > _ceiling ? _ceiling / peak : 1f;
             float least = 1f;
             for (int k = 0; k < slots; k++)
+            {
                 least = MathF.Min(least, _needed[k]);
+            }
 
             // Down at once to what is coming, back up slowly; never above what is coming.
             _envelope = least < _envelope ? least : _envelope + (least - _envelope) * _releaseK;

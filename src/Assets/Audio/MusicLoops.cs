@@ -81,7 +81,10 @@ internal static class MusicLoops
     {
         int perBeat = SoundSynth.SampleRate * 60 / score.Bpm;
         if (perBeat * score.Bpm != SoundSynth.SampleRate * 60 || perBeat % 4 != 0)
+        {
             throw new InvalidOperationException($"{score.Bpm} BPM does not give a whole number of samples per sixteenth");
+        }
+
         return perBeat;
     }
 
@@ -103,13 +106,18 @@ internal static class MusicLoops
                 // With an odd number of groups the last one wraps into group 0: give it a round of its own.
                 int round = parts % 2 == 1 && parts > 1 && p == parts - 1 ? 2 : p % 2;
                 if (round != phase)
+                {
                     return;
+                }
+
                 int first = p * BarsPerPart;
                 int count = Math.Min(BarsPerPart, bars - first);
                 // Each group has its own seeded noise, so the result does not depend on thread timing.
                 var noise = new NoiseSource((uint)(score.Bpm * 7919 + p * 104729));
                 for (int b = 0; b < count; b++)
+                {
                     RenderBar(loop, (first + b) * bar, first + b, score, ref noise);
+                }
             });
         }
         return loop;
@@ -132,13 +140,21 @@ internal static class MusicLoops
             int at = barStart + step * sixteenth;
             float k = Level(score.Kick[step]);
             if (k > 0f)
+            {
                 SynthVoices.Kick(buf, at, 0.5f * k);
+            }
+
             float s = Level(snare[step]);
             if (s > 0f)
+            {
                 SynthVoices.Snare(buf, at, 0.2f * s, ref noise);
+            }
+
             float h = Level(score.Hat[step]);
             if (h > 0f)
+            {
                 SynthVoices.Hat(buf, at, 0.09f * h, ref noise);
+            }
         }
     }
 
@@ -155,7 +171,10 @@ internal static class MusicLoops
         for (int i = 0; i < tokens.Length; i++)
         {
             if (tokens[i] is "." or "-")
+            {
                 continue;
+            }
+
             int slots = HeldSlots(tokens, i);
             int note = ParseNote(tokens[i]);
             // The release runs on past the next onset, so consecutive notes join without a gap.
@@ -171,7 +190,10 @@ internal static class MusicLoops
         for (int i = 0; i < tokens.Length; i++)
         {
             if (tokens[i] is "." or "-")
+            {
                 continue;
+            }
+
             int slots = HeldSlots(tokens, i);
             int note = bassRoot + int.Parse(tokens[i], System.Globalization.CultureInfo.InvariantCulture);
             SynthVoices.Tone(buf, barStart + i * eighth, slots * eighth + Overlap, SynthVoices.Midi(note), 0.34f, BassWave,
@@ -184,14 +206,20 @@ internal static class MusicLoops
         string[] tokens = Tokens(score.Comp);
         int low = 60 + root;
         if (low > 66)
+        {
             low -= 12;
+        }
+
         int third = minor ? 3 : 4;
         int length = (int)(eighth * 2 * score.CompLength);
         int strum = SynthBuffer.Samples(0.008);
         for (int i = 0; i < tokens.Length; i++)
         {
             if (tokens[i] != "x")
+            {
                 continue;
+            }
+
             int at = barStart + i * eighth;
             SynthVoices.Tone(buf, at, length, SynthVoices.Midi(low), 0.07f, CompWave, new ToneShape(Attack: 0.003f, Decay: 0.12f, Release: 0.03f));
             SynthVoices.Tone(buf, at + strum, length - strum, SynthVoices.Midi(low + third), 0.06f, CompWave, new ToneShape(Attack: 0.003f, Decay: 0.12f, Release: 0.03f));
@@ -203,7 +231,10 @@ internal static class MusicLoops
     {
         string[] tokens = bar.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         if (tokens.Length != 8)
+        {
             throw new FormatException($"a bar needs eight slots: \"{bar}\"");
+        }
+
         return tokens;
     }
 
@@ -211,7 +242,10 @@ internal static class MusicLoops
     {
         int slots = 1;
         while (i + slots < tokens.Length && tokens[i + slots] == ".")
+        {
             slots++;
+        }
+
         return slots;
     }
 

@@ -61,13 +61,18 @@ public static class SoundSynth
         lock (CacheLock)
         {
             if (Cache.TryGetValue(name, out short[]? cached))
+            {
                 return cached;
+            }
         }
         short[] made = Render(name);
         lock (CacheLock)
         {
             if (Cache.TryGetValue(name, out short[]? raced))
+            {
                 return raced;
+            }
+
             Cache[name] = made;
             return made;
         }

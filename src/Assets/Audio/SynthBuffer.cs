@@ -28,9 +28,15 @@ internal sealed class SynthBuffer
     public int Span(int start, int length)
     {
         if (start < 0)
+        {
             throw new ArgumentOutOfRangeException(nameof(start));
+        }
+
         if (Cyclic)
+        {
             return Math.Min(length, Data.Length);
+        }
+
         return Math.Min(length, Data.Length - start);
     }
 
@@ -62,7 +68,10 @@ internal sealed class SynthBuffer
             double e = 0;
             int end = Math.Min(Data.Length, (w + 1) * window);
             for (int i = w * window; i < end; i++)
+            {
                 e += (double)Data[i] * Data[i];
+            }
+
             energy[w] = e / window;
             loudest = Math.Max(loudest, energy[w]);
         }
@@ -83,7 +92,10 @@ internal sealed class SynthBuffer
     {
         float max = 0f;
         for (int i = 0; i < Data.Length; i++)
+        {
             max = Math.Max(max, Math.Abs(Data[i]));
+        }
+
         return max;
     }
 
@@ -98,7 +110,10 @@ internal sealed class SynthBuffer
         float scale = loudness > 0f ? Math.Min(rms / loudness, peakCap / peak) * 32767f : 0f;
         var pcm = new short[Data.Length];
         for (int i = 0; i < Data.Length; i++)
+        {
             pcm[i] = (short)Math.Clamp(MathF.Round(Data[i] * scale), -32767f, 32767f);
+        }
+
         return pcm;
     }
 }

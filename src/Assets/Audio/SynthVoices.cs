@@ -16,7 +16,10 @@ internal static class SynthVoices
     {
         int n = buf.Span(start, length);
         if (n <= 0 || amp == 0f)
+        {
             return;
+        }
+
         int attack = Math.Max(1, Math.Min(SynthBuffer.Samples(shape.Attack), length));
         int release = Math.Max(1, Math.Min(SynthBuffer.Samples(shape.Release), length));
         float decayK = shape.Decay > 0f ? (float)Math.Exp(-1.0 / (shape.Decay * Rate)) : 1f;
@@ -41,7 +44,10 @@ internal static class SynthVoices
             {
                 float g = env;
                 if (i < attack)
+                {
                     g *= (float)i / attack;
+                }
+
                 int left = length - i;
                 if (left < release)
                 {
@@ -55,7 +61,9 @@ internal static class SynthVoices
                 }
                 data[idx] += g * wave.At(phase);
                 if (++idx == len)
+                {
                     idx = 0;
+                }
 
                 if (modulated)
                 {
@@ -67,7 +75,9 @@ internal static class SynthVoices
                     }
                     phase += (uint)step;
                     if (i < glideLength)
+                    {
                         incD *= glide;
+                    }
                 }
                 else
                 {
@@ -93,7 +103,10 @@ internal static class SynthVoices
         {
             double f = freq * BellRatios[p];
             if (f > 18000)
+            {
                 break;
+            }
+
             float level = p >= 2 ? BellLevels[p] * brightness : BellLevels[p];
             Tone(buf, start, length, f, amp * level, Wavetable.Sine,
                 new ToneShape(Attack: 0.002f, Decay: ring * BellRing[p], Release: 0.03f));
@@ -107,7 +120,10 @@ internal static class SynthVoices
     {
         int n = buf.Span(start, length);
         if (n <= 0)
+        {
             return;
+        }
+
         int a = Math.Max(1, Math.Min(SynthBuffer.Samples(attack), length));
         int r = Math.Max(1, Math.Min(SynthBuffer.Samples(release), length));
         float decayK = decay > 0f ? (float)Math.Exp(-1.0 / (decay * Rate)) : 1f;
@@ -119,7 +135,10 @@ internal static class SynthVoices
         {
             float g = env;
             if (i < a)
+            {
                 g *= (float)i / a;
+            }
+
             int left = length - i;
             if (left < r)
             {
@@ -128,7 +147,10 @@ internal static class SynthVoices
             }
             data[idx] += g * filter.Process(noise.Next());
             if (++idx == len)
+            {
                 idx = 0;
+            }
+
             env *= decayK;
         }
     }

@@ -22,7 +22,10 @@ internal sealed class Wavetable
     {
         var amps = new float[harmonics];
         for (int k = 0; k < harmonics; k++)
+        {
             amps[k] = 1f / (k + 1);
+        }
+
         return FromHarmonics(amps);
     }
 
@@ -38,7 +41,9 @@ internal sealed class Wavetable
             for (int k = 0; k < amplitudes.Length; k++)
             {
                 if (amplitudes[k] != 0f)
+                {
                     v += amplitudes[k] * Math.Sin((k + 1) * phase);
+                }
             }
             wave._table[i] = (float)v;
             peak = Math.Max(peak, Math.Abs((float)v));
@@ -46,7 +51,9 @@ internal sealed class Wavetable
         if (peak > 0f)
         {
             for (int i = 0; i < Size; i++)
+            {
                 wave._table[i] /= peak;
+            }
         }
         wave._table[Size] = wave._table[0];
         return wave;

@@ -30,7 +30,10 @@ internal static unsafe class MixBus
     public static void Attach()
     {
         if (_attached)
+        {
             return;
+        }
+
         _limiter = new MixLimiter(Channels, Ceiling, 1f / CentrePanGain, ReleaseSeconds, SoundSynth.SampleRate);
         Raylib.AttachAudioMixedProcessor(&Process);
         _attached = true;
@@ -39,7 +42,10 @@ internal static unsafe class MixBus
     public static void Detach()
     {
         if (!_attached)
+        {
             return;
+        }
+
         Raylib.DetachAudioMixedProcessor(&Process);
         _attached = false;
     }

@@ -67,7 +67,9 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         {
             AudioClip clip = audio.Clip(names[i], samples[i].Length / (float)SoundSynth.SampleRate);
             if (!IsSilent)
+            {
                 Resolve(clip, samples[i]);
+            }
         }
     }
 
@@ -86,13 +88,19 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         Release(voice);
         RaylibClip? native = Resolve(clip);
         if (native is null)
+        {
             return;
+        }
+
         voice.Clip = native;
         if (loop)
         {
             // Only the music is made streamable up front; any other clip asked to loop gets its WAV now.
             if (!native.Streamable)
+            {
                 native.EnableStreaming(SoundSynth.Get(clip.name));
+            }
+
             Music stream = native.OpenStream();
             if (!Raylib.IsMusicValid(stream))
             {
@@ -127,7 +135,9 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         }
         RaylibClip? native = Resolve(clip);
         if (native is null || Doubles(native))
+        {
             return;
+        }
 
         // A free voice if there is one, otherwise the one started longest ago.
         int count = native.Aliases.Length;
@@ -160,7 +170,9 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             return;
         }
         if (_voices.Remove(source, out SourceVoice? voice))
+        {
             Release(voice);
+        }
     }
 
     public void SetVolume(AudioSource source, float volume)
@@ -173,19 +185,29 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         if (_voices.TryGetValue(source, out SourceVoice? voice))
         {
             if (voice.HasStream)
+            {
                 Raylib.SetMusicVolume(voice.Stream, volume);
+            }
+
             if (voice.HasAlias)
+            {
                 Raylib.SetSoundVolume(voice.Alias, voice.Muted ? 0f : volume);
+            }
         }
         foreach (RaylibClip? native in _clips.Values)
         {
             if (native is null)
+            {
                 continue;
+            }
+
             for (int i = 0; i < native.Aliases.Length; i++)
             {
                 AudioSourceRef owner = native.Owners[i];
                 if (ReferenceEquals(owner.Source, source) && Raylib.IsSoundPlaying(native.Aliases[i]))
+                {
                     Raylib.SetSoundVolume(native.Aliases[i], Math.Clamp(volume * owner.Scale, 0f, 1f));
+                }
             }
         }
     }
@@ -193,11 +215,20 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     public bool IsPlaying(AudioSource source)
     {
         if (_silent is not null)
+        {
             return _silent.IsPlaying(source);
+        }
+
         if (!_voices.TryGetValue(source, out SourceVoice? voice))
+        {
             return false;
+        }
+
         if (voice.HasStream)
+        {
             return Raylib.IsMusicStreamPlaying(voice.Stream);
+        }
+
         return voice.HasAlias && Raylib.IsSoundPlaying(voice.Alias);
     }
 
@@ -205,10 +236,16 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     public void Update()
     {
         if (_silent is not null)
+        {
             return;
+        }
+
         _frame++;
         for (int i = 0; i < _streaming.Count; i++)
+        {
             Raylib.UpdateMusicStream(_streaming[i].Stream);
+        }
+
         for (int i = _ringing.Count - 1; i >= 0; i--)
         {
             if (!Raylib.IsSoundPlaying(_ringing[i]))
@@ -222,12 +259,21 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     public void Dispose()
     {
         if (_disposed)
+        {
             return;
+        }
+
         _disposed = true;
         if (_silent is not null)
+        {
             return;
+        }
+
         foreach (SourceVoice voice in _voices.Values)
+        {
             Release(voice);
+        }
+
         _voices.Clear();
         foreach (Sound alias in _ringing)
         {
@@ -236,7 +282,10 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         }
         _ringing.Clear();
         foreach (RaylibClip? native in _clips.Values)
+        {
             native?.Dispose();
+        }
+
         _clips.Clear();
         MixBus.Detach();
         Raylib.CloseAudioDevice();
@@ -246,7 +295,10 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     private bool Doubles(RaylibClip native)
     {
         if (_frame - native.LastStartFrame <= 1)
+        {
             return true;
+        }
+
         native.LastStartFrame = _frame;
         return false;
     }
@@ -291,18 +343,25 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             {
                 native = RaylibClip.Create(clip.name, samples ?? SoundSynth.Get(clip.name), VoicesPerClip, SoundSynth.IsLoop(clip.name));
                 if (native is null)
+                {
                     _log.Warning($"Audio: could not load the sound \"{clip.name}\"");
+                }
             }
             _clips[clip.name] = native;
         }
         if (native is not null)
+        {
             clip.Native = native;
+        }
+
         return native;
     }
 
     private void WarnOnce(string key, string text)
     {
         if (_warned.Add(key))
+        {
             _log.Warning(text);
+        }
     }
 }

@@ -22,7 +22,9 @@ internal sealed unsafe class RaylibClip : IDisposable
         Aliases = new Sound[voices];
         Owners = new AudioSourceRef[voices];
         for (int i = 0; i < voices; i++)
+        {
             Aliases[i] = Raylib.LoadSoundAlias(sound);
+        }
     }
 
     public string Name { get; }
@@ -62,10 +64,16 @@ internal sealed unsafe class RaylibClip : IDisposable
         }
         // Aliasing an invalid sound crashes inside Raylib.
         if (!Raylib.IsSoundValid(sound))
+        {
             return null;
+        }
+
         var clip = new RaylibClip(name, sound, voices);
         if (streamable)
+        {
             clip.EnableStreaming(samples);
+        }
+
         return clip;
     }
 
@@ -76,14 +84,19 @@ internal sealed unsafe class RaylibClip : IDisposable
     public void EnableStreaming(short[] samples)
     {
         if (_wav == null)
+        {
             BuildWav(samples);
+        }
     }
 
     /// <summary>A fresh looping stream over this clip (invalid unless it is streamable); the caller unloads it.</summary>
     public Music OpenStream()
     {
         if (_wav == null)
+        {
             return default;
+        }
+
         fixed (byte* type = ".wav"u8)
         {
             return Raylib.LoadMusicStreamFromMemory((sbyte*)type, _wav, _wavSize);
@@ -114,7 +127,9 @@ internal sealed unsafe class RaylibClip : IDisposable
         if (!BitConverter.IsLittleEndian)
         {
             for (int i = header; i + 1 < _wavSize; i += 2)
+            {
                 (span[i], span[i + 1]) = (span[i + 1], span[i]);
+            }
         }
     }
 

@@ -160,8 +160,14 @@ public sealed partial class MatchFeedback
             float dir = top ? -1f : 1f;
             Add(new Particle
             {
-                Kind = Kind.Spark, X = x + Next(-0.15f, 0.15f), Y = lineY, Vx = MathF.Cos(a) * speed, Vy = MathF.Sin(a) * speed * dir,
-                Life = Next(0.35f, 0.6f), Size = Next(0.04f, 0.075f), Colour = i % 3 == 0 ? RColor.White : (top ? DarkWool : PinkWool),
+                Kind = Kind.Spark,
+                X = x + Next(-0.15f, 0.15f),
+                Y = lineY,
+                Vx = MathF.Cos(a) * speed,
+                Vy = MathF.Sin(a) * speed * dir,
+                Life = Next(0.35f, 0.6f),
+                Size = Next(0.04f, 0.075f),
+                Colour = i % 3 == 0 ? RColor.White : (top ? DarkWool : PinkWool),
             });
         }
     }
@@ -173,8 +179,14 @@ public sealed partial class MatchFeedback
             float side = i % 2 == 0 ? -1f : 1f;
             Add(new Particle
             {
-                Kind = Kind.Dust, X = x + side * Next(0.05f, radius), Y = y + Next(-0.06f, 0.06f), Vx = side * Next(0.5f, 1.3f), Vy = Next(-0.25f, 0.35f),
-                Life = Next(0.5f, 0.8f), Size = Next(0.1f, 0.18f) * (0.7f + radius), Colour = DustColours[i % DustColours.Length],
+                Kind = Kind.Dust,
+                X = x + side * Next(0.05f, radius),
+                Y = y + Next(-0.06f, 0.06f),
+                Vx = side * Next(0.5f, 1.3f),
+                Vy = Next(-0.25f, 0.35f),
+                Life = Next(0.5f, 0.8f),
+                Size = Next(0.1f, 0.18f) * (0.7f + radius),
+                Colour = DustColours[i % DustColours.Length],
             });
         }
     }
@@ -192,8 +204,14 @@ public sealed partial class MatchFeedback
             float speed = Next(1.4f, 2.4f);
             Add(new Particle
             {
-                Kind = Kind.Spark, X = x, Y = y, Vx = MathF.Cos(a) * speed, Vy = MathF.Sin(a) * speed,
-                Life = Next(0.3f, 0.5f), Size = Next(0.045f, 0.07f), Colour = i % 2 == 0 ? colour : new RColor(255, 250, 220, 255),
+                Kind = Kind.Spark,
+                X = x,
+                Y = y,
+                Vx = MathF.Cos(a) * speed,
+                Vy = MathF.Sin(a) * speed,
+                Life = Next(0.3f, 0.5f),
+                Size = Next(0.045f, 0.07f),
+                Colour = i % 2 == 0 ? colour : new RColor(255, 250, 220, 255),
             });
         }
     }
@@ -207,10 +225,14 @@ public sealed partial class MatchFeedback
             Add(new Particle
             {
                 Kind = cheer ? Kind.Confetti : Kind.Petal,
-                X = Next(0.02f, 0.98f), Y = Next(-0.55f, -0.02f),
-                Vx = Next(-0.04f, 0.04f), Vy = cheer ? Next(0.28f, 0.5f) : Next(0.1f, 0.18f),
-                Life = cheer ? Next(2.8f, 3.6f) : Next(3f, 4f), Size = cheer ? Next(0.014f, 0.024f) : Next(0.01f, 0.018f),
-                Angle = Next(0f, 360f), Spin = Next(-3f, 3f),
+                X = Next(0.02f, 0.98f),
+                Y = Next(-0.55f, -0.02f),
+                Vx = Next(-0.04f, 0.04f),
+                Vy = cheer ? Next(0.28f, 0.5f) : Next(0.1f, 0.18f),
+                Life = cheer ? Next(2.8f, 3.6f) : Next(3f, 4f),
+                Size = cheer ? Next(0.014f, 0.024f) : Next(0.01f, 0.018f),
+                Angle = Next(0f, 360f),
+                Spin = Next(-3f, 3f),
                 Colour = cheer ? ConfettiColours[i % ConfettiColours.Length] : LossColours[i % LossColours.Length],
             });
         }

@@ -106,68 +106,68 @@ public sealed class InputScript
         switch (verb)
         {
             case "click":
-            {
-                Expect(lineNumber, verb, argCount, 1, 2, "click <Handler> [int]");
-                int? argument = null;
-                if (argCount == 2)
                 {
-                    argument = ParseInt(lineNumber, verb, Token(line, tokens[3]), "argument", int.MinValue);
-                }
+                    Expect(lineNumber, verb, argCount, 1, 2, "click <Handler> [int]");
+                    int? argument = null;
+                    if (argCount == 2)
+                    {
+                        argument = ParseInt(lineNumber, verb, Token(line, tokens[3]), "argument", int.MinValue);
+                    }
 
-                return new ScriptCommand(lineNumber, time, ScriptVerb.Click, line) { Name = Token(line, tokens[2]), Argument = argument };
-            }
+                    return new ScriptCommand(lineNumber, time, ScriptVerb.Click, line) { Name = Token(line, tokens[2]), Argument = argument };
+                }
 
             case "tap":
-            {
-                Expect(lineNumber, verb, argCount, 2, 2, "tap <x> <y>");
-                float x = ParseFloat(lineNumber, verb, Token(line, tokens[2]), "x");
-                float y = ParseFloat(lineNumber, verb, Token(line, tokens[3]), "y");
-                return new ScriptCommand(lineNumber, time, ScriptVerb.Tap, line) { Point = new Vector2(x, y) };
-            }
+                {
+                    Expect(lineNumber, verb, argCount, 2, 2, "tap <x> <y>");
+                    float x = ParseFloat(lineNumber, verb, Token(line, tokens[2]), "x");
+                    float y = ParseFloat(lineNumber, verb, Token(line, tokens[3]), "y");
+                    return new ScriptCommand(lineNumber, time, ScriptVerb.Tap, line) { Point = new Vector2(x, y) };
+                }
 
             case "lane":
-            {
-                Expect(lineNumber, verb, argCount, 2, 2, "lane <bottom|top> <k>");
-                string side = Token(line, tokens[2]);
-                if (side != "bottom" && side != "top")
                 {
-                    throw new InputScriptException(lineNumber, "lane: the side must be \"bottom\" or \"top\", got \"" + side + "\"");
-                }
+                    Expect(lineNumber, verb, argCount, 2, 2, "lane <bottom|top> <k>");
+                    string side = Token(line, tokens[2]);
+                    if (side != "bottom" && side != "top")
+                    {
+                        throw new InputScriptException(lineNumber, "lane: the side must be \"bottom\" or \"top\", got \"" + side + "\"");
+                    }
 
-                int lane = ParseInt(lineNumber, verb, Token(line, tokens[3]), "lane number", 1);
-                return new ScriptCommand(lineNumber, time, ScriptVerb.Lane, line) { Top = side == "top", Lane = lane };
-            }
+                    int lane = ParseInt(lineNumber, verb, Token(line, tokens[3]), "lane number", 1);
+                    return new ScriptCommand(lineNumber, time, ScriptVerb.Lane, line) { Top = side == "top", Lane = lane };
+                }
 
             case "key":
-            {
-                Expect(lineNumber, verb, argCount, 1, 1, "key <Name>");
-                string name = Token(line, tokens[2]);
-                if (!ScriptKeys.TryParse(name, out var key))
                 {
-                    throw new InputScriptException(lineNumber, "key: unknown key \"" + name + "\" (known: " + ScriptKeys.Known + ")");
-                }
+                    Expect(lineNumber, verb, argCount, 1, 1, "key <Name>");
+                    string name = Token(line, tokens[2]);
+                    if (!ScriptKeys.TryParse(name, out var key))
+                    {
+                        throw new InputScriptException(lineNumber, "key: unknown key \"" + name + "\" (known: " + ScriptKeys.Known + ")");
+                    }
 
-                return new ScriptCommand(lineNumber, time, ScriptVerb.Key, line) { Key = key };
-            }
+                    return new ScriptCommand(lineNumber, time, ScriptVerb.Key, line) { Key = key };
+                }
 
             case "type":
-            {
-                if (argCount < 1)
                 {
-                    throw new InputScriptException(lineNumber, "type needs a field name: \"type <field> [text]\"");
+                    if (argCount < 1)
+                    {
+                        throw new InputScriptException(lineNumber, "type needs a field name: \"type <field> [text]\"");
+                    }
+
+                    // The text is the rest of the line as written, inner spaces kept.
+                    string typed = argCount > 1 ? line[tokens[3].Start..].TrimEnd() : string.Empty;
+                    return new ScriptCommand(lineNumber, time, ScriptVerb.Type, line) { Name = Token(line, tokens[2]), TypedText = typed };
                 }
 
-                // The text is the rest of the line as written, inner spaces kept.
-                string typed = argCount > 1 ? line[tokens[3].Start..].TrimEnd() : string.Empty;
-                return new ScriptCommand(lineNumber, time, ScriptVerb.Type, line) { Name = Token(line, tokens[2]), TypedText = typed };
-            }
-
             case "slider":
-            {
-                Expect(lineNumber, verb, argCount, 2, 2, "slider <field> <value>");
-                float value = ParseFloat(lineNumber, verb, Token(line, tokens[3]), "value");
-                return new ScriptCommand(lineNumber, time, ScriptVerb.Slider, line) { Name = Token(line, tokens[2]), Value = value };
-            }
+                {
+                    Expect(lineNumber, verb, argCount, 2, 2, "slider <field> <value>");
+                    float value = ParseFloat(lineNumber, verb, Token(line, tokens[3]), "value");
+                    return new ScriptCommand(lineNumber, time, ScriptVerb.Slider, line) { Name = Token(line, tokens[2]), Value = value };
+                }
 
             case "start":
                 Expect(lineNumber, verb, argCount, 1, 1, "start <GameType>");

@@ -32,7 +32,10 @@ internal sealed record ClipSignature(
         {
             double e = 0;
             for (int j = i * ms; j < (i + 1) * ms; j++)
+            {
                 e += x[j] * x[j];
+            }
+
             envelope[i] = Math.Sqrt(e / ms);
         }
         double loudest = envelope.Max();
@@ -47,14 +50,20 @@ internal sealed record ClipSignature(
         {
             double e = 0;
             for (int i = at; i < at + Frame; i++)
+            {
                 e += x[i] * x[i];
+            }
+
             energies.Add(e);
             frameLoudest = Math.Max(frameLoudest, e);
         }
         for (int f = 0, at = 0; at + Frame <= x.Length; f++, at += Hop)
         {
             if (energies[f] < frameLoudest / 400)
+            {
                 continue;
+            }
+
             frames.Add(Analyse(x, at));
         }
         if (frames.Count == 0)
@@ -100,14 +109,20 @@ internal sealed record ClipSignature(
 
         // Autocorrelation as the inverse transform of the power spectrum.
         for (int k = 0; k < spectrum.Length; k++)
+        {
             spectrum[k] = spectrum[k].Magnitude * spectrum[k].Magnitude;
+        }
+
         Recording.Fft(spectrum, inverse: true);
         double zero = spectrum[0].Real;
         int minLag = Rate / 2500, maxLag = Rate / 50;
         // The period is past the first dip of the autocorrelation: before it every lag looks alike.
         int start = minLag;
         while (start < maxLag && spectrum[start].Real > 0)
+        {
             start++;
+        }
+
         int bestLag = start;
         double best = double.NegativeInfinity;
         for (int lag = start; lag <= maxLag; lag++)
@@ -147,10 +162,16 @@ internal sealed record ClipSignature(
         {
             double mean = 0;
             for (int j = i - smooth; j <= i + smooth; j++)
+            {
                 mean += envelope[j];
+            }
+
             mean /= 2 * smooth + 1;
             if (mean < 1e-4)
+            {
                 continue;
+            }
+
             swing += Math.Abs(envelope[i] - mean);
             level += mean;
             n++;

@@ -57,7 +57,9 @@ internal sealed class PrivatePulseAudio : IDisposable
                 using Process info = Run("pactl", folder, socket, "set-default-sink", "vsink");
                 ready = info.WaitForExit(5000) && info.ExitCode == 0;
                 if (!ready)
+                {
                     Thread.Sleep(50);
+                }
             }
             Assert.True(ready, "the private PulseAudio server did not start");
             pulse._recorder = Run("parec", folder, socket, "-d", "vsink.monitor", "--format=s16le", $"--rate={Rate}", "--channels=1", "--raw", pulse.RecordingPath);
@@ -105,7 +107,9 @@ internal sealed class PrivatePulseAudio : IDisposable
             RedirectStandardError = true,
         };
         foreach (string a in args)
+        {
             info.ArgumentList.Add(a);
+        }
         // Keep the server and its clients away from any PulseAudio of the machine.
         info.Environment["HOME"] = home;
         info.Environment["XDG_RUNTIME_DIR"] = home;
@@ -122,7 +126,10 @@ internal sealed class PrivatePulseAudio : IDisposable
     private static void Stop(Process? process, bool interrupt)
     {
         if (process is null)
+        {
             return;
+        }
+
         if (interrupt && !process.HasExited)
         {
             Native.Interrupt(process.Id);
@@ -142,7 +149,9 @@ internal sealed class PrivatePulseAudio : IDisposable
         {
             string path = Path.Combine(dir, program);
             if (File.Exists(path))
+            {
                 return path;
+            }
         }
         return null;
     }

@@ -31,7 +31,10 @@ internal sealed class Recording
     {
         double peak = 0;
         for (int i = at; i < at + count; i++)
+        {
             peak = Math.Max(peak, Math.Abs(_samples[i]));
+        }
+
         return Db(peak / FullScale);
     }
 
@@ -45,7 +48,9 @@ internal sealed class Recording
             {
                 length++;
                 if (length == 2)
+                {
                     runs++;
+                }
             }
             else
             {
@@ -89,7 +94,9 @@ internal sealed class Recording
             {
                 int k = i - offset;
                 if (k >= 0)
+                {
                     _samples[i] -= gain * loop[k % loop.Length];
+                }
             }
         }
         Changed();
@@ -119,7 +126,10 @@ internal sealed class Recording
         int window = PrivatePulseAudio.Rate / 50;
         var energy = new List<double>();
         for (int w = at; w + window <= at + count; w += window)
+        {
             energy.Add(Energy(w, window) / window);
+        }
+
         double loudest = energy.Max();
         return Db(Math.Sqrt(energy.Where(e => e >= loudest / 100).Average()) / FullScale);
     }
@@ -132,7 +142,9 @@ internal sealed class Recording
         _spectrum = null;
         _energyPrefix = new double[_samples.Length + 1];
         for (int i = 0; i < _samples.Length; i++)
+        {
             _energyPrefix[i + 1] = _energyPrefix[i] + _samples[i] * _samples[i];
+        }
     }
 
     /// <summary>Energy of the recording from <paramref name="at"/> over <paramref name="count"/> samples.</summary>
@@ -148,7 +160,10 @@ internal sealed class Recording
         double[] correlation = Correlate(clip, m);
         double probeEnergy = 0;
         for (int i = 0; i < m; i++)
+        {
             probeEnergy += (double)clip[i] * clip[i];
+        }
+
         int last = Math.Min(_samples.Length - m, to);
         var found = new List<(int, double, double)>();
         int k = Math.Max(0, from);
@@ -191,22 +206,37 @@ internal sealed class Recording
         {
             _fftSize = 1;
             while (_fftSize < _samples.Length + PrivatePulseAudio.Rate)
+            {
                 _fftSize <<= 1;
+            }
+
             _spectrum = new Complex[_fftSize];
             for (int i = 0; i < _samples.Length; i++)
+            {
                 _spectrum[i] = _samples[i];
+            }
+
             Fft(_spectrum, inverse: false);
         }
         var probe = new Complex[_fftSize];
         for (int i = 0; i < m; i++)
+        {
             probe[i] = clip[i];
+        }
+
         Fft(probe, inverse: false);
         for (int i = 0; i < _fftSize; i++)
+        {
             probe[i] = _spectrum[i] * Complex.Conjugate(probe[i]);
+        }
+
         Fft(probe, inverse: true);
         var c = new double[_samples.Length];
         for (int i = 0; i < c.Length; i++)
+        {
             c[i] = probe[i].Real / _fftSize;
+        }
+
         return c;
     }
 
@@ -218,10 +248,15 @@ internal sealed class Recording
         {
             int bit = n >> 1;
             for (; (j & bit) != 0; bit >>= 1)
+            {
                 j ^= bit;
+            }
+
             j ^= bit;
             if (i < j)
+            {
                 (a[i], a[j]) = (a[j], a[i]);
+            }
         }
         // One table of turns for every stage: cheaper than rotating step by step, and exact.
         var turns = new Complex[n / 2];
@@ -252,7 +287,10 @@ internal sealed class Recording
     {
         double e = 0;
         foreach (short v in clip)
+        {
             e += (double)v * v;
+        }
+
         return Db(Math.Sqrt(e / clip.Length) * Math.Abs(gain) / FullScale);
     }
 }

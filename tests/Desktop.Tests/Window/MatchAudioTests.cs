@@ -81,7 +81,10 @@ public sealed class MatchAudioTests
             // At the default volume a clip plays at its own level; a weak match at a small gain is another sound.
             var found = rec.Find(clip, 0.25, 0.6).Where(f => f.Gain > 0.5).ToList();
             if (found.Count == 0)
+            {
                 continue;
+            }
+
             var levels = found.Select(f => rec.SoundingLevelDb(f.Offset, clip.Length)).Order().ToList();
             double median = levels[levels.Count / 2];
             above[name] = median - music;
@@ -93,8 +96,13 @@ public sealed class MatchAudioTests
         Assert.True(peak < -1.0, $"the mix peaks at {peak:F2} dBFS\n{report}");
         Assert.Equal(0, clipped);
         foreach (string needed in new[] { "sheepStart", "sheepReady", "sheepHit", "lifeHunting", "scoreThud" })
+        {
             Assert.True(above.ContainsKey(needed), $"{needed} was never heard\n{report}");
+        }
+
         foreach (var (name, db) in above)
+        {
             Assert.True(db >= 3 && db <= 8, $"{name} sits {db:F1} dB above the music, not 3 to 8\n{report}");
+        }
     }
 }

@@ -1,5 +1,5 @@
-using Vector3 = System.Numerics.Vector3;
 using TugOfWool.Engine.Scene;
+using Vector3 = System.Numerics.Vector3;
 
 namespace TugOfWool.Engine.Tests.Core;
 

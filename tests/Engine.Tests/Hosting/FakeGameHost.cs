@@ -1,8 +1,8 @@
-using Vector2 = System.Numerics.Vector2;
 using TugOfWool.Engine.Hosting;
 using TugOfWool.Engine.Platform;
 using TugOfWool.Engine.Scene;
 using TugOfWool.Engine.UI;
+using Vector2 = System.Numerics.Vector2;
 
 namespace TugOfWool.Engine.Tests.Hosting;
 

@@ -1,7 +1,7 @@
-using Vector2 = System.Numerics.Vector2;
 using TugOfWool.Engine.Physics;
 using TugOfWool.Engine.Scene;
 using static TugOfWool.Engine.Tests.Physics.PhysicsFixtures;
+using Vector2 = System.Numerics.Vector2;
 
 namespace TugOfWool.Engine.Tests.Physics;
 

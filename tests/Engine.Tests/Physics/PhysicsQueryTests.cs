@@ -1,8 +1,8 @@
-using Vector2 = System.Numerics.Vector2;
-using Vector3 = System.Numerics.Vector3;
 using TugOfWool.Engine.Physics;
 using TugOfWool.Engine.Scene;
 using static TugOfWool.Engine.Tests.Physics.PhysicsFixtures;
+using Vector2 = System.Numerics.Vector2;
+using Vector3 = System.Numerics.Vector3;
 
 namespace TugOfWool.Engine.Tests.Physics;
 

@@ -1,7 +1,7 @@
-using Vector2 = System.Numerics.Vector2;
-using Vector3 = System.Numerics.Vector3;
 using TugOfWool.Engine.Physics;
 using TugOfWool.Engine.Scene;
+using Vector2 = System.Numerics.Vector2;
+using Vector3 = System.Numerics.Vector3;
 
 namespace TugOfWool.Engine.Tests.Physics;
 

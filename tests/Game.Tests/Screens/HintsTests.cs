@@ -1,6 +1,6 @@
 using TugOfWool.Engine.Input;
-using TugOfWool.Engine.Scene;
 using TugOfWool.Engine.Platform;
+using TugOfWool.Engine.Scene;
 using TugOfWool.Engine.UI;
 using TugOfWool.Game.Match;
 using TugOfWool.Game.Screens;

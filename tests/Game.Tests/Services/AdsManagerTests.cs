@@ -1,5 +1,5 @@
-using TugOfWool.Engine.Scene;
 using TugOfWool.Engine.Platform;
+using TugOfWool.Engine.Scene;
 using TugOfWool.Game.Services;
 
 namespace TugOfWool.Game.Tests.Services;
