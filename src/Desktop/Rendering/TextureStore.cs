@@ -8,7 +8,7 @@ namespace TugOfWool.Desktop.Rendering;
 
 /// <summary>
 /// Textures for sprites: drawn pictures (painted once, by name), decoded downloads and raw frames (re-uploaded when the
-/// sprite's version changes). Needs the window's GL context; everything happens on the main thread except painting.
+/// sprite's version changes). Needs the window's GL context; everything happens on the main thread except painting and decoding.
 /// </summary>
 public sealed class TextureStore : IDisposable
 {
@@ -132,6 +132,10 @@ public sealed class TextureStore : IDisposable
             made.Version = sprite.Version;
             sprite.Native = made;
         }
+        else if (sprite.Native is PendingDecode pending)
+        {
+            return pending.Shown;
+        }
 
         return made;
     }
@@ -148,17 +152,10 @@ public sealed class TextureStore : IDisposable
 
         if (sprite.Encoded is not null)
         {
-            var img = LoadEncoded(sprite.Encoded);
-            if (img is Image decoded)
+            var px = PictureDecoder.DecodeRgba(sprite.Encoded, PictureDecoder.MaxDecodeSide, out width, out height, out _);
+            if (px is not null)
             {
-                try
-                {
-                    return ImagePixels(decoded, out width, out height);
-                }
-                finally
-                {
-                    Raylib.UnloadImage(decoded);
-                }
+                return px;
             }
         }
 
@@ -210,57 +207,54 @@ public sealed class TextureStore : IDisposable
         return new SpriteTexture(tex.Texture, sprite.Version, fromPixels: true);
     }
 
+    /// <summary>
+    /// A downloaded picture is decoded on a worker thread, so a large one never stalls a frame; until it is ready the
+    /// sprite's earlier texture (or nothing) is drawn. A picture that cannot be decoded is drawn as a plain tile.
+    /// </summary>
     private SpriteTexture? Decode(Sprite sprite)
     {
-        var img = LoadEncoded(sprite.Encoded!);
-        if (img is not Image decoded)
+        if (sprite.Native is not PendingDecode pending || pending.Version != sprite.Version)
         {
-            WarnOnce(sprite.name, "Picture " + sprite.name + " could not be decoded; drawn as a plain tile");
+            var stale = sprite.Native as SpriteTexture ?? (sprite.Native as PendingDecode)?.Shown;
+            pending = new PendingDecode(sprite.Encoded!, sprite.Version, stale);
+            sprite.Native = pending;
+        }
+
+        if (!pending.Work.IsCompleted)
+        {
+            return null;
+        }
+
+        var (px, w, h, problem) = pending.Work.Result;
+        if (px is null)
+        {
+            WarnOnce(sprite.name, "Picture " + sprite.name + " could not be decoded (" + problem + "); drawn as a plain tile");
             return Painted(sprite);
         }
 
-        try
-        {
-            var px = ImagePixels(decoded, out int w, out int h);
-            return Upload(px, w, h);
-        }
-        finally
-        {
-            Raylib.UnloadImage(decoded);
-        }
+        return Upload(px, w, h);
     }
 
-    private static Image? LoadEncoded(byte[] data)
+    /// <summary>A decode in flight, kept on the sprite so it goes with the sprite when nothing shows it any more.</summary>
+    private sealed class PendingDecode
     {
-        string? ext = data.Length >= 8 && data[0] == 0x89 && data[1] == (byte)'P' && data[2] == (byte)'N' && data[3] == (byte)'G' ? ".png"
-            : data.Length >= 3 && data[0] == 0xFF && data[1] == 0xD8 && data[2] == 0xFF ? ".jpg"
-            : null;
-        if (ext is null)
+        public PendingDecode(byte[] encoded, int version, SpriteTexture? shown)
         {
-            return null;
+            Version = version;
+            Shown = shown;
+            Work = Task.Run(() =>
+            {
+                var px = PictureDecoder.DecodeRgba(encoded, PictureDecoder.MaxDecodeSide, out int w, out int h, out string problem);
+                return (px, w, h, problem);
+            });
         }
 
-        var img = Raylib.LoadImageFromMemory(ext, data);
-        if (!Raylib.IsImageValid(img))
-        {
-            return null;
-        }
+        public int Version { get; }
 
-        return img;
-    }
+        /// <summary>What the sprite showed before, drawn until the new picture is ready.</summary>
+        public SpriteTexture? Shown { get; }
 
-    private static unsafe byte[] ImagePixels(Image img, out int width, out int height)
-    {
-        if (img.Format != PixelFormat.UncompressedR8G8B8A8)
-        {
-            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-        }
-
-        width = img.Width;
-        height = img.Height;
-        var px = new byte[width * height * 4];
-        new ReadOnlySpan<byte>(img.Data, px.Length).CopyTo(px);
-        return px;
+        public Task<(byte[]? Pixels, int Width, int Height, string Problem)> Work { get; }
     }
 
     private byte[] PaintSafely(string name, int w, int h)

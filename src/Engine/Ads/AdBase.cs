@@ -108,7 +108,8 @@ public abstract class AdBase
                 return;
             }
 
-            Creative!.Image = ir.Bytes;
+            // A picture the game will not draw leaves the advert without one (said once, here) rather than failing it.
+            Creative!.Image = ServerPicture.Accept(ir.Bytes, "ad:" + Creative.Id, Network.Scene.Log) ? ir.Bytes : null;
             Loaded();
         }
 
@@ -157,7 +158,7 @@ public abstract class AdBase
             return null;
         }
 
-        ImageInfo.TryReadSize(c.Image, out int w, out int h);
+        PictureDecoder.TryReadSize(c.Image, out int w, out int h);
         var s = new Sprite("ad:" + c.Id, Math.Max(1, w), Math.Max(1, h)) { Encoded = c.Image };
         s.Version++;
         return s;

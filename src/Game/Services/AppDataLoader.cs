@@ -29,7 +29,7 @@ public sealed class AppDataLoader : Behaviour
             Log.Info("Icon downloaded: " + request.Bytes.Length + " bytes from " + UrlSafety.ForLog(appicon));
             if (AppImage is not null)
             {
-                AppImage.sprite = PromoPicture.FromBytes("icon:" + appname, request.Bytes);
+                AppImage.sprite = PromoPicture.FromBytes("icon:" + appname, request.Bytes, Log);
             }
         }
     }

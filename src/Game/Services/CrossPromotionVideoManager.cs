@@ -188,7 +188,7 @@ public sealed class CrossPromotionVideoManager : Behaviour
         if (request.Error.Length == 0)
         {
             Log.Info("Showad Image Complete");
-            VideoTexture.sprite = PromoPicture.FromBytes("icon:" + app.id, request.Bytes);
+            VideoTexture.sprite = PromoPicture.FromBytes("icon:" + app.id, request.Bytes, Log);
             StoreUrl = app.appstoreurl ?? string.Empty;
             GameNameText.text = app.appname ?? string.Empty;
             CrossPromoObject.SetActive(true);

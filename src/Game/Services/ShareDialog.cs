@@ -40,7 +40,8 @@ public sealed class ShareDialog : Behaviour, IShareSheet, IBackKeyOverlay
         try
         {
             var bytes = File.ReadAllBytes(LastFile);
-            picture.sprite = PromoPicture.FromBytes("share:" + Path.GetFileName(LastFile), bytes);
+            // Our own capture of the game view: it may be taller than a server picture.
+            picture.sprite = ServerPicture.ToSprite("share:" + Path.GetFileName(LastFile), bytes, Log, PictureDecoder.MaxDecodeSide);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {

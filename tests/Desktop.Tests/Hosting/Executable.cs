@@ -29,21 +29,65 @@ internal sealed class Executable : IDisposable
 
     public (int Code, string Stdout, string Stderr) Run(params string[] args) => Start("dotnet", Array.Empty<string>(), args);
 
+    /// <summary>
+    /// Runs the executable directly (in a window when this process has a DISPLAY) and reports its peak resident
+    /// memory, sampled from the kernel's high-water mark while it runs.
+    /// </summary>
+    public (int Code, string Stdout, string Stderr, long PeakKiB) RunMeasured(params string[] args)
+    {
+        long peak = 0;
+        var result = Start("dotnet", Array.Empty<string>(), args, p => peak = Math.Max(peak, PeakResidentKiB(p.Id)));
+        return (result.Code, result.Stdout, result.Stderr, peak);
+    }
+
+    /// <summary>VmHWM of a live process, 0 once it is gone or where /proc has no such line.</summary>
+    private static long PeakResidentKiB(int pid)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/" + pid + "/status"))
+            {
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                {
+                    return long.Parse(line[6..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+                }
+            }
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+
+        return 0;
+    }
+
     /// <summary>Runs the executable in a window on a virtual display.</summary>
     public (int Code, string Stdout, string Stderr) RunUnderXvfb(params string[] args)
         => Start("xvfb-run", new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }, args);
 
-    private (int Code, string Stdout, string Stderr) Start(string program, string[] prefix, string[] args)
+    private (int Code, string Stdout, string Stderr) Start(string program, string[] prefix, string[] args, Action<Process>? sample = null)
     {
         using var process = Launch(program, prefix, args);
         process.StandardInput.Close();
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
+        // A measured run may be a soak of several minutes.
+        int limit = sample is null ? 120 : 600;
+        var until = DateTime.UtcNow.AddSeconds(limit);
+        while (sample is not null && !process.HasExited && DateTime.UtcNow < until)
+        {
+            sample(process);
+            process.WaitForExit(TimeSpan.FromMilliseconds(100));
+        }
+
+        var left = until - DateTime.UtcNow;
+        if (!process.WaitForExit(left < TimeSpan.Zero ? TimeSpan.Zero : left))
         {
             process.Kill(entireProcessTree: true);
             process.WaitForExit();
-            throw new TimeoutException("tugofwool " + string.Join(" ", args) + " did not end within 120 s");
+            throw new TimeoutException("tugofwool " + string.Join(" ", args) + " did not end within " + limit + " s");
         }
 
         return (process.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());
