@@ -81,7 +81,13 @@ internal static class Program
                 Script = script,
                 StartType = options.StartType,
             }, output);
-            return host.Run();
+            int code = host.Run();
+            if (host.StopReason is string reason)
+            {
+                TryWriteError("tugofwool: " + reason);
+            }
+
+            return code;
         }
         finally
         {
@@ -158,7 +164,7 @@ internal static class Program
         Audio.RaylibAudioBackend? audio = null;
         double gameTime = 0;
         int framesBefore = 0;
-        bool startFailed = false;
+        string? startFailed = null;
         // The sounds are synthesised while the window opens; the scene's clips wait for them only when it is built.
         var sounds = Task.Run(TugOfWool.Assets.Audio.SoundSynth.RenderAll);
         var window = new DesktopHost();
@@ -181,9 +187,9 @@ internal static class Program
             TargetFps = options.Fps is double fps ? (int)Math.Round(fps) : 60,
             BeforeFrame = (scene, dt) =>
             {
-                if (framesBefore == 1 && options.StartType is string type && !StartInWindow(game!, type, log))
+                if (framesBefore == 1 && options.StartType is string type)
                 {
-                    startFailed = true;
+                    startFailed = StartInWindow(game!, type, log);
                 }
 
                 scene.Audio.Backend.Update();
@@ -191,12 +197,13 @@ internal static class Program
                 gameTime += dt;
                 framesBefore++;
             },
-            QuitRequested = () => startFailed || (player?.Stopped ?? false) || (game?.QuitRequested ?? false),
+            QuitRequested = () => startFailed is not null || (player?.Stopped ?? false) || (game?.QuitRequested ?? false),
         });
 
         audio?.Dispose();
-        if (startFailed || (player?.Stopped ?? false))
+        if ((startFailed ?? player?.StopReason) is string reason)
         {
+            TryWriteError("tugofwool: " + reason);
             return HostExitCodes.BadInput;
         }
 
@@ -209,15 +216,17 @@ internal static class Program
         return code;
     }
 
-    private static bool StartInWindow(IGameHost game, string type, Log log)
+    /// <summary>Null when the match was armed, else why not (logged, and for standard error).</summary>
+    private static string? StartInWindow(IGameHost game, string type, Log log)
     {
         if (game.TryStart(type, out string error))
         {
-            return true;
+            return null;
         }
 
-        log.Error("--start " + type + ": " + (string.IsNullOrEmpty(error) ? "unsupported" : error));
-        return false;
+        string reason = "--start " + type + ": " + (string.IsNullOrEmpty(error) ? "unsupported" : error);
+        log.Error(reason);
+        return reason;
     }
 
     internal static IGameHost Bootstrap(CommandLineOptions options, Log log, bool headless, Engine.Audio.IAudioBackend? audio = null, int? seed = null, string? dataDir = null)

@@ -38,6 +38,9 @@ public sealed class HeadlessHost
     /// <summary>Frames stepped so far.</summary>
     public long FramesRun { get; private set; }
 
+    /// <summary>Why the run ended with <see cref="HostExitCodes.BadInput"/> (a script line or --start), for standard error.</summary>
+    public string? StopReason { get; private set; }
+
     /// <summary>The frames a run of these options steps unless it ends early.</summary>
     public long PlannedFrames
     {
@@ -89,6 +92,7 @@ public sealed class HeadlessHost
             {
                 if (!player.ApplyDue(k / fps))
                 {
+                    StopReason = player.StopReason;
                     return HostExitCodes.BadInput;
                 }
 
@@ -121,6 +125,7 @@ public sealed class HeadlessHost
             // Commands due exactly at the end (a final dump) still see the last frame's state.
             if (!quit && !player.ApplyDue(end))
             {
+                StopReason = player.StopReason;
                 return HostExitCodes.BadInput;
             }
 
@@ -152,13 +157,15 @@ public sealed class HeadlessHost
         }
         catch (Exception ex)
         {
+            StopReason = "--start " + type + ": exception: " + ex.Message;
             log.Error("--start " + type + ": exception: " + ex);
             return false;
         }
 
         if (!started)
         {
-            log.Error("--start " + type + ": " + (string.IsNullOrEmpty(error) ? "unsupported" : error));
+            StopReason = "--start " + type + ": " + (string.IsNullOrEmpty(error) ? "unsupported" : error);
+            log.Error(StopReason);
         }
 
         return started;

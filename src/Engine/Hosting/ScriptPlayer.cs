@@ -10,7 +10,8 @@ namespace TugOfWool.Engine.Hosting;
 /// <summary>
 /// Applies an input script to a running game: each command at the first frame boundary at or after its
 /// time, commands due together in file order. Input goes into the scene's input queue, so the next frame
-/// sees it as a person's. Problems are logged at error level; only a click that finds no button stops the run.
+/// sees it as a person's. A line that cannot be carried out (no such button, field, slider, lane or game type) is
+/// logged at error level and stops the run, so a broken script never passes for a good one.
 /// </summary>
 public sealed class ScriptPlayer
 {
@@ -68,8 +69,11 @@ public sealed class ScriptPlayer
     /// <summary>Exceptions thrown by the game's hooks while applying commands (each logged at error level).</summary>
     public int HookExceptions { get; private set; }
 
-    /// <summary>Set when a command stopped the run: a click that found no button to press.</summary>
+    /// <summary>Set when a command stopped the run: a line that could not be carried out.</summary>
     public bool Stopped { get; private set; }
+
+    /// <summary>Why the run stopped (the script line and what was wrong), or null while it goes on.</summary>
+    public string? StopReason { get; private set; }
 
     private Log Log => _game.Scene.Log;
 
@@ -111,8 +115,7 @@ public sealed class ScriptPlayer
                 scene.Input.QueueTap(command.Point);
                 break;
             case ScriptVerb.Lane:
-                Lane(command);
-                break;
+                return Lane(command);
             case ScriptVerb.Key:
                 scene.Input.QueueKeyTap(command.Key);
                 char typed = ScriptKeys.TypedChar(command.Key);
@@ -123,14 +126,11 @@ public sealed class ScriptPlayer
 
                 break;
             case ScriptVerb.Type:
-                TypeInto(command);
-                break;
+                return TypeInto(command);
             case ScriptVerb.Slider:
-                MoveSlider(command);
-                break;
+                return MoveSlider(command);
             case ScriptVerb.Start:
-                Start(command);
-                break;
+                return Start(command);
             case ScriptVerb.Dump:
                 Dump(command);
                 break;
@@ -149,8 +149,7 @@ public sealed class ScriptPlayer
             string with = command.Argument is int a ? " with argument " + a.ToString(CultureInfo.InvariantCulture) : string.Empty;
             var blocked = UiLookup.FindBoundButton(scene, command.Name, argument);
             string why = blocked is null ? string.Empty : " (the one on '" + blocked.gameObject.name + "' is not interactable)";
-            Log.Error(Where(command) + ": no active button is bound to " + command.Name + with + why);
-            return false;
+            return Refuse(command, "no active button is bound to " + command.Name + with + why);
         }
 
         // Pressed and released at the next frame's UI step, as a person's click; handler exceptions are logged there.
@@ -158,7 +157,7 @@ public sealed class ScriptPlayer
         return true;
     }
 
-    private void Lane(ScriptCommand command)
+    private bool Lane(ScriptCommand command)
     {
         Vector2? point;
         try
@@ -168,32 +167,32 @@ public sealed class ScriptPlayer
         catch (Exception ex)
         {
             HookFailed(command, ex);
-            return;
+            return true;
         }
 
         if (point is not Vector2 p)
         {
-            Log.Error(Where(command) + ": unsupported: the game gives no tap point for that lane");
-            return;
+            return Refuse(command, "unsupported: the game gives no tap point for that lane");
         }
 
         _game.Scene.Input.QueueTap(p);
+        return true;
     }
 
-    private void TypeInto(ScriptCommand command)
-    {
-        if (!_game.Scene.EventSystem.TypeText(command.Name, command.TypedText))
-        {
-            Log.Error(Where(command) + ": " + WhyUnusable<InputField>(command.Name, "text field"));
-        }
-    }
+    private bool TypeInto(ScriptCommand command) =>
+        _game.Scene.EventSystem.TypeText(command.Name, command.TypedText)
+        || Refuse(command, WhyUnusable<InputField>(command.Name, "text field"));
 
-    private void MoveSlider(ScriptCommand command)
+    private bool MoveSlider(ScriptCommand command) =>
+        _game.Scene.EventSystem.SetSlider(command.Name, command.Value)
+        || Refuse(command, WhyUnusable<Slider>(command.Name, "slider"));
+
+    /// <summary>Logs why a line cannot be carried out and keeps it as the reason the run stops; always false.</summary>
+    private bool Refuse(ScriptCommand command, string why)
     {
-        if (!_game.Scene.EventSystem.SetSlider(command.Name, command.Value))
-        {
-            Log.Error(Where(command) + ": " + WhyUnusable<Slider>(command.Name, "slider"));
-        }
+        StopReason = Where(command) + ": " + why;
+        Log.Error(StopReason);
+        return false;
     }
 
     /// <summary>Why the control a script names cannot be used, for the error line.</summary>
@@ -216,7 +215,7 @@ public sealed class ScriptPlayer
         return control.interactable ? "the " + what + " '" + name + "' cannot be used" : "the " + what + " '" + name + "' is not interactable";
     }
 
-    private void Start(ScriptCommand command)
+    private bool Start(ScriptCommand command)
     {
         bool started;
         string error;
@@ -227,13 +226,10 @@ public sealed class ScriptPlayer
         catch (Exception ex)
         {
             HookFailed(command, ex);
-            return;
+            return true;
         }
 
-        if (!started)
-        {
-            Log.Error(Where(command) + ": " + (string.IsNullOrEmpty(error) ? "unsupported" : error));
-        }
+        return started || Refuse(command, string.IsNullOrEmpty(error) ? "unsupported" : error);
     }
 
     private void Dump(ScriptCommand command)

@@ -105,6 +105,31 @@ public class ExecutableTests
         Assert.DoesNotContain("DUMP", stdout);
     }
 
+    [Theory]
+    [InlineData("0.1 start BOGUS", "unknown game type \"BOGUS\" (NORMAL_1_PLAYER ... CRAZY_2_PLAYER)")]
+    [InlineData("0.1 type NoSuchField", "no object named 'NoSuchField'")]
+    [InlineData("0.1 slider NoSuch 1", "no object named 'NoSuch'")]
+    [InlineData("0.1 lane bottom 99", "unsupported: the game gives no tap point for that lane")]
+    [InlineData("0.1 click NoSuchHandler", "no active button is bound to NoSuchHandler")]
+    public void Every_script_line_that_cannot_be_carried_out_exits_2_with_one_message_on_standard_error(string line, string why)
+    {
+        using var exe = new Executable();
+        string script = exe.WriteFile("bad.txt", line + "\n0.5 dump\n");
+        var (code, stdout, stderr) = exe.Run("--headless", "--seconds", "1", "--data-dir", exe.DataDir, "--script", script, "--offline");
+        Assert.Equal(2, code);
+        Assert.Equal("tugofwool: Script line 1 (" + line + "): " + why + "\n", stderr);
+        Assert.DoesNotContain("DUMP", stdout);
+    }
+
+    [Fact]
+    public void A_start_option_of_no_game_type_exits_2_with_its_message_on_standard_error()
+    {
+        using var exe = new Executable();
+        var (code, _, stderr) = exe.Run("--headless", "--seconds", "1", "--data-dir", exe.DataDir, "--start", "BOGUS", "--offline");
+        Assert.Equal(2, code);
+        Assert.Equal("tugofwool: --start BOGUS: unknown game type \"BOGUS\" (NORMAL_1_PLAYER ... CRAZY_2_PLAYER)\n", stderr);
+    }
+
     [Fact]
     public void Help_exits_0_with_the_usage()
     {

@@ -77,13 +77,15 @@ public class HeadlessHostTests
     [InlineData("0.1 type musicSlider hi", "'musicSlider' has no enabled text field")]
     [InlineData("0.1 lane bottom 9", "unsupported: the game gives no tap point for that lane")]
     [InlineData("0.1 start CRAZY_9_PLAYER", "unknown game type CRAZY_9_PLAYER")]
-    public void A_command_the_scene_or_game_cannot_serve_logs_an_error_and_the_run_goes_on(string line, string error)
+    public void A_command_the_scene_or_game_cannot_serve_logs_an_error_and_ends_the_run_with_code_2(string line, string error)
     {
         var (code, game, _, host) = Run(line + "\n0.5 click OnPlay\n");
-        Assert.Equal(HostExitCodes.Ok, code);
-        Assert.Equal(60, host.FramesRun);
-        Assert.True(game.Sink.Contains(LogLevel.Error, "Script line 1 (" + line + "): " + error), string.Join("\n", game.Sink.Lines));
-        Assert.Equal(new[] { "31 click OnPlay" }, game.Recorder.Events);
+        Assert.Equal(HostExitCodes.BadInput, code);
+        Assert.Equal(6, host.FramesRun);
+        string reason = "Script line 1 (" + line + "): " + error;
+        Assert.Equal(reason, host.StopReason);
+        Assert.True(game.Sink.ContainsExact(LogLevel.Error, reason), string.Join("\n", game.Sink.Lines));
+        Assert.Empty(game.Recorder.Events);
     }
 
     [Fact]
@@ -108,6 +110,7 @@ public class HeadlessHostTests
         Assert.Equal(HostExitCodes.BadInput, code);
         Assert.Equal(1, host.FramesRun);
         Assert.True(game.Sink.ContainsExact(LogLevel.Error, "--start NOPE: unknown game type NOPE"));
+        Assert.Equal("--start NOPE: unknown game type NOPE", host.StopReason);
     }
 
     [Fact]
