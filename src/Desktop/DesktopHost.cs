@@ -56,6 +56,12 @@ public sealed class DesktopHost
     {
         ArgumentNullException.ThrowIfNull(options);
         var output = options.Output ?? Console.Out;
+        if (DisplayProbe.Problem() is string noDisplay)
+        {
+            Console.Error.WriteLine(noDisplay);
+            return 1;
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: round edges are smoothed by their textures (SoftShapes), and four samples a pixel
         // would cost more memory than all the game's pictures.

@@ -15,8 +15,8 @@ internal sealed class Executable : IDisposable
 
     public string DataDir => Path.Combine(Folder, "data");
 
-    /// <summary>Extra environment for every run (for example the sound server to play into).</summary>
-    public Dictionary<string, string> Environment { get; } = new(StringComparer.Ordinal);
+    /// <summary>Extra environment for every run (for example the sound server to play into); a null value removes the variable.</summary>
+    public Dictionary<string, string?> Environment { get; } = new(StringComparer.Ordinal);
 
     public static string DllPath => Path.Combine(AppContext.BaseDirectory, "tugofwool.dll");
 
@@ -120,7 +120,14 @@ internal sealed class Executable : IDisposable
         start.Environment["XDG_DATA_HOME"] = Path.Combine(Folder, "xdg-data");
         foreach (var (name, value) in Environment)
         {
-            start.Environment[name] = value;
+            if (value is null)
+            {
+                start.Environment.Remove(name);
+            }
+            else
+            {
+                start.Environment[name] = value;
+            }
         }
 
         return Process.Start(start)!;

@@ -130,6 +130,21 @@ public class ExecutableTests
         Assert.Equal("tugofwool: --start BOGUS: unknown game type \"BOGUS\" (NORMAL_1_PLAYER ... CRAZY_2_PLAYER)\n", stderr);
     }
 
+    [SkippableTheory]
+    [InlineData(null)]
+    [InlineData(":")]
+    [InlineData(":3917")]
+    public void A_window_with_no_display_to_open_on_exits_1_with_one_clear_line(string? display)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "only Linux windows need a display server");
+        using var exe = new Executable();
+        exe.Environment["DISPLAY"] = display;
+        exe.Environment["WAYLAND_DISPLAY"] = null;
+        var (code, stdout, stderr) = exe.Run("--seconds", "1", "--data-dir", exe.DataDir, "--offline");
+        Assert.True(code == 1, "exit " + code + "\n" + stdout + stderr);
+        Assert.Equal("tugofwool: no display found; use --headless, or run under a virtual display (for example xvfb-run)\n", stderr);
+    }
+
     [Fact]
     public void Help_exits_0_with_the_usage()
     {
