@@ -41,16 +41,8 @@ public sealed class InputScript
         }
     }
 
-    public static InputScript Load(string path)
-    {
-        var info = new FileInfo(path);
-        if (info.Exists && info.Length > MaxFileBytes)
-        {
-            throw new IOException("the script " + path + " is larger than " + (MaxFileBytes / (1024 * 1024)) + " MiB");
-        }
-
-        return Parse(File.ReadAllText(path));
-    }
+    /// <summary>Reads and parses a script file: a regular file of at most <see cref="MaxFileBytes"/> bytes.</summary>
+    public static InputScript Load(string path) => Parse(Platform.InputFile.ReadAllText(path, MaxFileBytes));
 
     public static InputScript Parse(string text)
     {

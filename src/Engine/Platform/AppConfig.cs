@@ -18,6 +18,9 @@ public sealed class AppConfig
     public const string DefaultIosStoreId = "1234567890";
     public const string DefaultVideoAdGameId = "1234567";
 
+    /// <summary>A configuration is a few hundred bytes; anything past this is not one.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
     private static readonly JsonDocumentOptions DocumentOptions = new()
     {
         AllowTrailingCommas = true,
@@ -88,13 +91,12 @@ public sealed class AppConfig
                 return new AppConfig();
             }
 
-            if (info.Length > 1024 * 1024)
-            {
-                log.Warning("Configuration file " + path + " is too large; using defaults");
-                return new AppConfig();
-            }
-
-            text = File.ReadAllText(path);
+            text = InputFile.ReadAllText(path, MaxFileBytes);
+        }
+        catch (InputFileException e) when (e.TooLarge)
+        {
+            log.Warning("Configuration file " + path + " is too large; using defaults");
+            return new AppConfig();
         }
         catch (Exception e)
         {

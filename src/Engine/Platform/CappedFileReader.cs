@@ -7,6 +7,8 @@ internal static class CappedFileReader
     public static byte[] Read(string path, int cap)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(cap);
+        // Opening a FIFO would wait for a writer that may never come; a device is no settings file either.
+        InputFile.RequireRegularFile(path);
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1);
         // The reported length only sizes the first buffer; the loop below reads on until the end or the cap.
         long hint = stream.CanSeek ? stream.Length : 0;

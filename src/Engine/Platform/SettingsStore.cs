@@ -375,8 +375,9 @@ public sealed class SettingsStore : IDisposable
         {
             current = _fs.ReadCapped(FilePath!, MaxFileBytes);
         }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException or InputFileException)
         {
+            // Nothing there, or nothing worth keeping (not a file at all): the new file simply takes its place.
             return;
         }
 

@@ -145,6 +145,38 @@ public class ExecutableTests
         Assert.Equal("tugofwool: no display found; use --headless, or run under a virtual display (for example xvfb-run)\n", stderr);
     }
 
+    [SkippableTheory]
+    [InlineData("--script", "/dev/zero", "a device")]
+    [InlineData("--script", "fifo", "a FIFO")]
+    [InlineData("--config", "/dev/zero", "a device")]
+    [InlineData("--config", "fifo", "a FIFO")]
+    public void A_device_or_fifo_named_as_an_input_file_is_refused_at_once(string option, string file, string what)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "Linux devices and FIFOs");
+        using var exe = new Executable();
+        string path = file;
+        if (file == "fifo")
+        {
+            path = Path.Combine(exe.Folder, "input.fifo");
+            using var mk = System.Diagnostics.Process.Start("mkfifo", new[] { path })!;
+            mk.WaitForExit();
+        }
+
+        var (code, stdout, stderr) = exe.Run("--headless", "--seconds", "0.2", "--data-dir", exe.DataDir, "--offline", option, path);
+        string refused = path + " is " + what + ", not a regular file";
+        if (option == "--script")
+        {
+            Assert.Equal(2, code);
+            Assert.Equal("tugofwool: cannot read the script " + path + ": " + refused + "\n", stderr);
+        }
+        else
+        {
+            // A configuration that cannot be read leaves the defaults, as a missing one does.
+            Assert.True(code == 0, "exit " + code + "\n" + stdout + stderr);
+            Assert.Contains("[W] Configuration file " + path + " cannot be read (" + refused + "); using defaults\n", stdout);
+        }
+    }
+
     [Fact]
     public void Help_exits_0_with_the_usage()
     {
