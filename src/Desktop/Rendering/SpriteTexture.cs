@@ -20,6 +20,12 @@ public sealed class SpriteTexture
     /// <summary>Made from raw pixels (a video frame), so later frames of the same size update it in place.</summary>
     public bool FromPixels { get; }
 
+    /// <summary>When it was last asked for, in the store's clock (milliseconds).</summary>
+    internal long LastUsed { get; set; }
+
+    /// <summary>Given back to the GPU: whoever still holds it must ask the store again.</summary>
+    public bool Released { get; internal set; }
+
     public int Width => Texture.Width;
 
     public int Height => Texture.Height;

@@ -18,11 +18,24 @@ public sealed class TextureStore : IDisposable
     private readonly Dictionary<(string, int, int), SpriteTexture> _painted = new();
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
 
-    public TextureStore(SpriteArt art, Log? log)
+    // Downloaded pictures come and go (each advert shown is a new sprite): their textures are given back once nothing
+    // has drawn them for a while, so a long session holds only what it recently showed.
+    private readonly List<SpriteTexture> _decoded = new();
+    private readonly Func<long> _clock;
+    private long _lastSweep;
+
+    /// <summary>A decoded picture not drawn for this long gives its texture back (drawn again, it is decoded again).</summary>
+    public const long ReleaseAfterMs = 30_000;
+
+    public TextureStore(SpriteArt art, Log? log, Func<long>? clock = null)
     {
         _art = art;
         _log = log;
+        _clock = clock ?? (() => Environment.TickCount64);
     }
+
+    /// <summary>Textures of downloaded pictures held now.</summary>
+    public int DecodedCount => _decoded.Count;
 
     public int Count => _all.Count;
 
@@ -108,8 +121,15 @@ public sealed class TextureStore : IDisposable
     /// <summary>The texture to draw for a sprite, made or refreshed as needed; null when it has no picture at all.</summary>
     public SpriteTexture? Get(Sprite sprite)
     {
-        if (sprite.Native is SpriteTexture known && known.Version == sprite.Version)
+        long now = _clock();
+        if (now - _lastSweep >= 1000)
         {
+            ReleaseUnused(now);
+        }
+
+        if (sprite.Native is SpriteTexture known && known.Version == sprite.Version && !known.Released)
+        {
+            known.LastUsed = now;
             return known;
         }
 
@@ -130,11 +150,12 @@ public sealed class TextureStore : IDisposable
         if (made is not null)
         {
             made.Version = sprite.Version;
+            made.LastUsed = now;
             sprite.Native = made;
         }
         else if (sprite.Native is PendingDecode pending)
         {
-            return pending.Shown;
+            return pending.Shown is { Released: false } shown ? shown : null;
         }
 
         return made;
@@ -216,6 +237,7 @@ public sealed class TextureStore : IDisposable
         if (sprite.Native is not PendingDecode pending || pending.Version != sprite.Version)
         {
             var stale = sprite.Native as SpriteTexture ?? (sprite.Native as PendingDecode)?.Shown;
+            stale = stale is { Released: false } ? stale : null;
             pending = new PendingDecode(sprite.Encoded!, sprite.Version, stale);
             sprite.Native = pending;
         }
@@ -232,7 +254,27 @@ public sealed class TextureStore : IDisposable
             return Painted(sprite);
         }
 
-        return Upload(px, w, h);
+        var tex = Upload(px, w, h);
+        _decoded.Add(tex);
+        return tex;
+    }
+
+    private void ReleaseUnused(long now)
+    {
+        _lastSweep = now;
+        for (int i = _decoded.Count - 1; i >= 0; i--)
+        {
+            var t = _decoded[i];
+            if (now - t.LastUsed < ReleaseAfterMs)
+            {
+                continue;
+            }
+
+            Raylib.UnloadTexture(t.Texture);
+            t.Released = true;
+            _decoded.RemoveAt(i);
+            _all.Remove(t);
+        }
     }
 
     /// <summary>A decode in flight, kept on the sprite so it goes with the sprite when nothing shows it any more.</summary>
@@ -325,5 +367,6 @@ public sealed class TextureStore : IDisposable
 
         _all.Clear();
         _painted.Clear();
+        _decoded.Clear();
     }
 }

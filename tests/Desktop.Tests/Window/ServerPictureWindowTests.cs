@@ -108,12 +108,15 @@ public sealed class ServerPictureWindowTests : IClassFixture<VirtualDisplay>
             "--config", exe.WriteFile("config.json", server.ConfigJson), "--script", exe.WriteFile("soak.txt", string.Join("\n", script) + "\n"));
 
         Assert.True(code == 0, "exit " + code + "\n" + stdout + "\n" + Tail(stderr));
+        int rounds = script.Count / 4;
+        int shown = stdout.Split('\n').Count(l => l == "[I] Interstitial ad logged impression.");
+        Assert.True(shown >= rounds - 1, shown + " interstitials shown in " + rounds + " rounds\n" + stdout);
         var served = server.Served;
         Assert.True(served.Distinct().Count() >= Math.Min(kinds.Length, (int)(seconds / 18) + 2), "served only " + string.Join(", ", served));
         Assert.True(peak < MaxPeakKiB, "peak resident memory " + (peak / 1024) + " MiB over " + seconds + " s");
 
         // Reported for the record: the peak and what was served.
-        Console.WriteLine("Picture soak: " + seconds + " s, " + served.Count + " pictures (" + string.Join(", ", served) + "), peak resident " + (peak / 1024) + " MiB");
+        Console.WriteLine("Picture soak: " + seconds + " s, " + rounds + " rounds, " + shown + " interstitials shown, " + served.Count + " pictures (" + string.Join(", ", served) + "), peak resident " + (peak / 1024) + " MiB");
     }
 
     private static string Time(double t) => t.ToString("0.###", CultureInfo.InvariantCulture);
