@@ -10,6 +10,7 @@ namespace TugOfWool.Desktop.Tests.Rendering;
 public sealed class VirtualDisplay : IDisposable
 {
     private readonly Process? _xvfb;
+    private readonly string? _previous = Environment.GetEnvironmentVariable("DISPLAY");
 
     public VirtualDisplay()
     {
@@ -89,6 +90,18 @@ public sealed class VirtualDisplay : IDisposable
         }
 
         _xvfb.Dispose();
+
+        // Later tests must not find a display that is gone.
+        if (_previous is null)
+        {
+            unsetenv("DISPLAY");
+        }
+        else
+        {
+            setenv("DISPLAY", _previous, 1);
+        }
+
+        Environment.SetEnvironmentVariable("DISPLAY", _previous);
     }
 
     private static string? Which(string name)
@@ -109,6 +122,9 @@ public sealed class VirtualDisplay : IDisposable
 
     [DllImport("libc", SetLastError = true)]
     private static extern int setenv(string name, string value, int overwrite);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int unsetenv(string name);
 
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
