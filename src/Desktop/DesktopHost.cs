@@ -56,7 +56,7 @@ public sealed class DesktopHost
     {
         ArgumentNullException.ThrowIfNull(options);
         var output = options.Output ?? Console.Out;
-        if (DisplayProbe.Problem() is string noDisplay)
+        if (DisplayProbe.Open(out var probe) is string noDisplay)
         {
             Console.Error.WriteLine(noDisplay);
             return 1;
@@ -72,7 +72,16 @@ public sealed class DesktopHost
         }
 
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(1, options.WindowWidth), Math.Max(1, options.WindowHeight), options.Title);
+        try
+        {
+            Raylib.InitWindow(Math.Max(1, options.WindowWidth), Math.Max(1, options.WindowHeight), options.Title);
+        }
+        finally
+        {
+            // The window holds its own connection now.
+            probe?.Dispose();
+        }
+
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("tugofwool: could not open a window (is there a display?)");
