@@ -40,7 +40,7 @@ public sealed class InputFileTests
     [SkippableTheory]
     [InlineData("/dev/zero", "a device")]
     [InlineData("/dev/null", "a device")]
-    [InlineData("/tmp", "a folder")]
+    [InlineData("/dev", "a folder")]
     public void What_is_not_a_regular_file_is_refused_without_reading_it(string path, string what)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "Linux device paths");
