@@ -27,7 +27,8 @@ public sealed class DecodedTextureTests : IClassFixture<VirtualDisplay>
         long now = 0;
         var log = new Log();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        // A plain window: the window library keeps configuration flags across the windows of one process, so a
+        // hidden one here would hide every later window test's window (and its key presses).
         Raylib.InitWindow(64, 64, "decoded textures");
         Assert.True(Raylib.IsWindowReady(), "no window on " + _display.Display);
         var store = new TextureStore(new SpriteArt(null), log, () => now);
