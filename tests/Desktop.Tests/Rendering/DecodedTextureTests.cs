@@ -1,5 +1,5 @@
 using Raylib_cs;
-using TugOfWool.Desktop.Art;
+using TugOfWool.Assets.Art;
 using TugOfWool.Desktop.Rendering;
 using TugOfWool.Desktop.Tests.Window;
 using TugOfWool.Engine.Platform;
