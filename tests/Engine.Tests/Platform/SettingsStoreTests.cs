@@ -322,8 +322,9 @@ public class SettingsStoreTests
 
         var store = new SettingsStore(dir.Path, log.Log);
 
+        // A device is not a settings file: refused before a byte is read, and left where it is.
         Assert.Equal(0, store.Count);
-        Assert.True(log.Sink.Contains(LogLevel.Warning, "is damaged (too large)"));
+        Assert.True(log.Sink.Contains(LogLevel.Warning, dir.File("settings.json") + " is a device, not a regular file"), string.Join("\n", log.Sink.Lines));
     }
 
     [Fact]
