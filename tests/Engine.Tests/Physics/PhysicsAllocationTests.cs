@@ -45,15 +45,18 @@ public class PhysicsAllocationTests
         int overlaps = scene.Physics.TriggerOverlapCount;
         Assert.True(withTriggerOverlaps ? overlaps >= lanes.Length : overlaps == 0, $"{overlaps} trigger overlaps");
         const int steps = 120;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < steps; i++)
-        {
-            // Our side of a step, without the library's.
-            scene.Physics.PrepareStep(Dt);
-            scene.Physics.FinishStep();
-        }
+        const int rounds = 3;
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Our side of a step, without the library's.
+        Action ours = () =>
+        {
+            for (int i = 0; i < steps; i++)
+            {
+                scene.Physics.PrepareStep(Dt);
+                scene.Physics.FinishStep();
+            }
+        };
+        Assert.Equal(0, FewestBytes(ours, rounds));
         int stays = 0;
         foreach (var c in counters)
         {
@@ -63,14 +66,33 @@ public class PhysicsAllocationTests
         // The stays did go out to the handlers meanwhile (both sides of every overlap).
         Assert.True(withTriggerOverlaps ? stays >= 2 * overlaps * steps : stays == 0, $"{stays} stays");
 
-        before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < steps; i++)
+        int wholeRounds = 0;
+        Action whole = () =>
         {
-            scene.Physics.Simulate(Dt);
-        }
+            wholeRounds++;
+            for (int i = 0; i < steps; i++)
+            {
+                scene.Physics.Simulate(Dt);
+            }
+        };
 
         // The still areas are paired by the world itself, so the library's sensor test allocates nothing either.
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(30 + steps, scene.Physics.StepCount);
+        Assert.Equal(0, FewestBytes(whole, rounds));
+        Assert.Equal(30 + (wholeRounds * steps), scene.Physics.StepCount);
+    }
+
+    // The runtime itself allocates now and then on the test thread (a method recompiled at a higher tier while it
+    // runs): a real allocation per step shows in every round, that one only in the round it falls in.
+    private static long FewestBytes(Action round, int rounds)
+    {
+        long fewest = long.MaxValue;
+        for (int r = 0; r < rounds && fewest > 0; r++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            round();
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        return fewest;
     }
 }
