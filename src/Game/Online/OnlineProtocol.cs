@@ -21,6 +21,9 @@ public static class OnlineProtocol
     /// <summary>No message of ours is longer; anything longer is dropped unread.</summary>
     public const int MaxMessage = 32;
 
+    /// <summary>The UDP port hosts announce their games on and browsers listen on for them.</summary>
+    public const int DiscoveryPort = 47777;
+
     /// <summary>The longest version text a join request may carry.</summary>
     public const int MaxVersionText = 40;
 
