@@ -31,6 +31,7 @@ public static class CommandLine
         tugofwool --simulate N [--mode FAMILY] [--seed S] [--jobs J]   play N matches per mode family headless
         tugofwool --headless --host ADDR:PORT [--mode FAMILY] [--seed S] ...   host an online match
         tugofwool --headless --join ADDR:PORT ...        join an online match
+        tugofwool --headless --join lan ...              join the first game of this version heard on the LAN
         tugofwool --headless --relay ADDR:PORT --room CODE [--mode FAMILY] ...   host (with --mode) or join through a relay
         tugofwool --help
         tugofwool --version
@@ -67,6 +68,9 @@ public static class CommandLine
                               address (port 0: any free port); the host plays the bottom side
           --join ADDR:PORT    join the online match hosted there; the script's "lane bottom k" taps this
                               player's own lanes as this player sees them, "dump" prints the host's view
+          --join lan          join the first game of this version announced on the LAN within a few seconds
+                              (a host announces its game while it waits; one on 127.0.0.1 on this machine only)
+          --lan-port P        the UDP port LAN games are announced on (default 47777), for --host and --join
           --relay ADDR:PORT   meet the other player in a room of the relay (tools/RelayServer): with --mode
                               this game hosts the room, without it joins the room's host
           --room CODE         the relay's room: 1 to 12 letters and digits
@@ -216,6 +220,7 @@ public static class CommandLine
             case "--join":
             case "--relay":
             case "--room":
+            case "--lan-port":
                 takesValue = true;
                 return true;
             default:
@@ -329,6 +334,18 @@ public static class CommandLine
 
                 o.Room = value.ToUpperInvariant();
                 return null;
+            case "--lan-port":
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int lanPort) || lanPort < 1 || lanPort > 65535)
+                {
+                    return "--lan-port: \"" + value + "\" is not a UDP port from 1 to 65535";
+                }
+
+                o.LanPort = lanPort;
+                return null;
+            case "--join" when string.Equals(value, "lan", StringComparison.OrdinalIgnoreCase):
+                o.OnlineJoin = "lan";
+                o.JoinLan = true;
+                return null;
             case "--host":
             case "--join":
             case "--relay":
@@ -358,6 +375,11 @@ public static class CommandLine
 
     private static string? CheckCombination(CommandLineOptions o)
     {
+        if (o.LanPort is not null && o.OnlineHost is null && o.OnlineJoin is null)
+        {
+            return "--lan-port only applies to --host and --join";
+        }
+
         if ((o.Relay is null) != (o.Room is null))
         {
             return "--relay and --room go together";

@@ -56,6 +56,12 @@ public sealed class CommandLineOptions
     /// <summary>Online: join the match hosted at this ADDR:PORT.</summary>
     public string? OnlineJoin { get; internal set; }
 
+    /// <summary>Online: --join lan, join the first fitting game heard on the LAN.</summary>
+    public bool JoinLan { get; internal set; }
+
+    /// <summary>Online: the UDP port LAN games are announced on; null for the usual one.</summary>
+    public int? LanPort { get; internal set; }
+
     /// <summary>Online: the relay to meet the other player at.</summary>
     public string? Relay { get; internal set; }
 

@@ -14,6 +14,9 @@ internal static class OnlineRun
     private const double WaitForGuestSeconds = 120;
     private const double WaitForHostSeconds = 10;
 
+    /// <summary>A host announces once a second: a few seconds hear every game waiting on the LAN.</summary>
+    private const double ListenOnLanSeconds = 4;
+
     public static int Run(CommandLineOptions options, Func<CommandLineOptions, Log, bool, Engine.Audio.IAudioBackend?, IGameHost> bootstrap)
     {
         InputScript script = InputScript.Empty;
@@ -66,11 +69,28 @@ internal static class OnlineRun
             OnlineConnect.TryParseEndPoint(hostAt, portZeroAllowed: true, out IPEndPoint at);
             type = OnlineConnect.TwoPlayerType(options.Mode);
             options.Seed ??= 0;
-            link = OnlineConnect.HostAndWait(at, type, options.Seed.Value, fps, session, log, WaitForGuestSeconds);
+            link = OnlineConnect.HostAndWait(at, type, options.Seed.Value, fps, session, log, WaitForGuestSeconds, options.LanPort ?? OnlineProtocol.DiscoveryPort);
         }
         else
         {
-            OnlineConnect.TryParseEndPoint(options.OnlineJoin, portZeroAllowed: false, out IPEndPoint at);
+            IPEndPoint at;
+            if (options.JoinLan)
+            {
+                int lanPort = options.LanPort ?? OnlineProtocol.DiscoveryPort;
+                if (OnlineConnect.FindOnLan(lanPort, log, ListenOnLanSeconds) is not { } found)
+                {
+                    Program.TryWriteError("tugofwool: no game of version " + OnlineProtocol.GameVersion + " (protocol " + OnlineProtocol.Version
+                        + ") was heard on the LAN within " + ListenOnLanSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s (discovery port " + lanPort.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")");
+                    return HostExitCodes.Crash;
+                }
+
+                at = IPEndPoint.Parse(found.EndPoint);
+            }
+            else
+            {
+                OnlineConnect.TryParseEndPoint(options.OnlineJoin, portZeroAllowed: false, out at);
+            }
+
             var joined = OnlineConnect.Join(at, session, log, WaitForHostSeconds);
             if (joined is not { } j)
             {

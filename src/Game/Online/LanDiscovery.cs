@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Net;
+using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using System.Text;
 using LiteNetLib;
@@ -63,21 +64,26 @@ public sealed class LanAnnouncer : IDisposable
         _net = new NetManager(new EventBasedNetListener())
         {
             AutoRecycle = true,
+            MaxPacketPerManualReceive = 16,
             UnconnectedMessagesEnabled = false,
             BroadcastReceiveEnabled = false,
         };
 
-        bool loopback = IPAddress.TryParse(info.Address, out var at) && IPAddress.IsLoopback(at);
-        if (loopback && at!.AddressFamily == AddressFamily.InterNetwork)
+        // Announce only where a guest could reach the game: the loopback, the subnet of the address it is hosted
+        // on, or (hosted on any address) the whole LAN.
+        IPAddress.TryParse(info.Address, out var at);
+        if (at is not null && IPAddress.IsLoopback(at))
         {
-            _target = new IPEndPoint(LoopbackBroadcast, discoveryPort);
-            _net.IPv6Enabled = false;
+            bool v4 = at.AddressFamily == AddressFamily.InterNetwork;
+            _target = new IPEndPoint(v4 ? LoopbackBroadcast : IPAddress.IPv6Loopback, discoveryPort);
+            _net.IPv6Enabled = !v4;
             _started = _net.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
         }
-        else if (loopback)
+        else if (at is not null && SubnetBroadcast(at) is { } subnet)
         {
-            _target = new IPEndPoint(IPAddress.IPv6Loopback, discoveryPort);
-            _started = _net.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
+            _target = new IPEndPoint(subnet, discoveryPort);
+            _net.IPv6Enabled = false;
+            _started = _net.StartInManualMode(at, IPAddress.IPv6Any, 0);
         }
         else
         {
@@ -86,6 +92,41 @@ public sealed class LanAnnouncer : IDisposable
     }
 
     public LanGameInfo Info { get; }
+
+    public int DiscoveryPort => _discoveryPort;
+
+    /// <summary>The broadcast address of the IPv4 subnet <paramref name="address"/> belongs to on this machine, or null.</summary>
+    public static IPAddress? SubnetBroadcast(IPAddress address)
+    {
+        if (address.AddressFamily != AddressFamily.InterNetwork || address.Equals(IPAddress.Any))
+        {
+            return null;
+        }
+
+        try
+        {
+            foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
+            {
+                foreach (var unicast in nic.GetIPProperties().UnicastAddresses)
+                {
+                    if (unicast.Address.Equals(address) && unicast.IPv4Mask is { } mask && !mask.Equals(IPAddress.Any))
+                    {
+                        uint ip = BinaryPrimitives.ReadUInt32BigEndian(address.GetAddressBytes());
+                        uint m = BinaryPrimitives.ReadUInt32BigEndian(mask.GetAddressBytes());
+                        var bytes = new byte[4];
+                        BinaryPrimitives.WriteUInt32BigEndian(bytes, ip | ~m);
+                        return new IPAddress(bytes);
+                    }
+                }
+            }
+        }
+        catch (NetworkInformationException)
+        {
+            // Interfaces unknown: broadcast on the whole LAN instead.
+        }
+
+        return null;
+    }
 
     /// <summary>Announcements sent so far.</summary>
     public long Sent { get; private set; }
@@ -98,6 +139,8 @@ public sealed class LanAnnouncer : IDisposable
             return;
         }
 
+        // Nothing is meant for this socket; reading drops whatever came.
+        LanSocket.Drain(_net);
         long now = _time.GetTimestamp();
         if (Sent > 0 && now < _next)
         {
@@ -123,19 +166,10 @@ public sealed class LanAnnouncer : IDisposable
 
     public void Dispose()
     {
-        if (_disposed)
+        if (!_disposed)
         {
-            return;
-        }
-
-        _disposed = true;
-        try
-        {
-            _net.Stop();
-        }
-        catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
-        {
-            // Already closed.
+            _disposed = true;
+            LanSocket.Stop(_net);
         }
     }
 }
@@ -236,16 +270,7 @@ public sealed class LanBrowser : IDisposable
             return;
         }
 
-        try
-        {
-            _net.ManualUpdate((float)(1000.0 / 60));
-            _net.PollEvents();
-        }
-        catch (Exception ex) when (ex is SocketException or ObjectDisposedException or InvalidOperationException)
-        {
-            // The socket went away (network down); the list just stops filling.
-        }
-
+        LanSocket.Drain(_net);
         Expire(_time.GetTimestamp());
         if (_changed)
         {
@@ -262,19 +287,10 @@ public sealed class LanBrowser : IDisposable
 
     public void Dispose()
     {
-        if (_disposed)
+        if (!_disposed)
         {
-            return;
-        }
-
-        _disposed = true;
-        try
-        {
-            _net.Stop();
-        }
-        catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
-        {
-            // Already closed.
+            _disposed = true;
+            LanSocket.Stop(_net);
         }
     }
 
@@ -403,6 +419,35 @@ public sealed class LanBrowser : IDisposable
         public long Refilled { get; set; }
 
         public long Logged { get; set; }
+    }
+}
+
+/// <summary>The few socket chores both ends share; a network that goes away never throws into the frame.</summary>
+internal static class LanSocket
+{
+    /// <summary>Reads what arrived (at most the manager's per-poll count) and hands it to its listener.</summary>
+    public static void Drain(NetManager net)
+    {
+        try
+        {
+            net.PollEvents();
+        }
+        catch (Exception ex) when (ex is SocketException or ObjectDisposedException or InvalidOperationException)
+        {
+            // The socket went away (network down); nothing more is heard.
+        }
+    }
+
+    public static void Stop(NetManager net)
+    {
+        try
+        {
+            net.Stop();
+        }
+        catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
+        {
+            // Already closed.
+        }
     }
 }
 

@@ -26,13 +26,86 @@ public static class OnlineConnect
         return parsed.Port > 0 || portZeroAllowed;
     }
 
-    /// <summary>Listens and waits for one guest whose versions match; sends it the welcome. Null when nobody came in time.</summary>
-    public static OnlineLink? HostAndWait(IPEndPoint at, GameType type, int seed, double fps, LockstepSession session, Log log, double waitSeconds)
+    /// <summary>
+    /// Listens and waits for one guest whose versions match; sends it the welcome. Null when nobody came in time.
+    /// With <paramref name="discoveryPort"/> the game is announced on the LAN while it waits.
+    /// </summary>
+    public static OnlineLink? HostAndWait(IPEndPoint at, GameType type, int seed, double fps, LockstepSession session, Log log, double waitSeconds, int? discoveryPort = null)
     {
         var link = OnlineLink.Host(at.Address, at.Port, log);
         log.Info("Online: hosting " + GameTypeNames.Name(type) + " on " + new IPEndPoint(at.Address, link.LocalPort) + ", waiting for the other player");
-        return WaitForGuest(link, type, seed, fps, session, log, waitSeconds);
+        using var announcer = discoveryPort is int port
+            ? new LanAnnouncer(new LanGameInfo(LocalName(), at.Address.ToString(), link.LocalPort, Family(type), OnlineProtocol.Version, OnlineProtocol.GameVersion), port)
+            : null;
+        if (announcer is not null)
+        {
+            log.Info("Online: announcing the game on the LAN (discovery port " + announcer.DiscoveryPort.ToString(CultureInfo.InvariantCulture) + ")");
+        }
+
+        return WaitForGuest(link, type, seed, fps, session, log, waitSeconds, announcer);
     }
+
+    /// <summary>The family a game type belongs to, as announcements name it: NORMAL, QUICKMATCH, RESCUE or CRAZY.</summary>
+    public static string Family(GameType type)
+    {
+        string name = GameTypeNames.Name(type);
+        int cut = name.IndexOf('_', StringComparison.Ordinal);
+        return cut > 0 ? name[..cut] : name;
+    }
+
+    /// <summary>The name other players see in their list of LAN games.</summary>
+    public static string LocalName()
+    {
+        try
+        {
+            return string.IsNullOrWhiteSpace(Environment.MachineName) ? "Tug of Wool" : Environment.MachineName;
+        }
+        catch (InvalidOperationException)
+        {
+            return "Tug of Wool";
+        }
+    }
+
+    /// <summary>
+    /// Listens on the LAN for up to <paramref name="waitSeconds"/> and answers the first game this game can join, or
+    /// null (with what was heard logged) when none was heard.
+    /// </summary>
+    public static LanGameInfo? FindOnLan(int discoveryPort, Log log, double waitSeconds)
+    {
+        using var browser = new LanBrowser(discoveryPort, log);
+        if (!browser.Listening)
+        {
+            return null;
+        }
+
+        log.Info("Online: looking for a game on the LAN (discovery port " + browser.LocalPort.ToString(CultureInfo.InvariantCulture) + ")");
+        var wait = Stopwatch.StartNew();
+        while (wait.Elapsed.TotalSeconds < waitSeconds)
+        {
+            browser.Poll();
+            foreach (var game in browser.Games)
+            {
+                if (game.Joinable)
+                {
+                    log.Info("Online: found " + Describe(game) + " on the LAN");
+                    return game;
+                }
+            }
+
+            Thread.Sleep(10);
+        }
+
+        foreach (var game in browser.Games)
+        {
+            log.Warning("Online: heard " + Describe(game) + ", which this game cannot join: it runs " + LogText.Escaped(game.Version, OnlineProtocol.MaxVersionText)
+                + " (protocol " + game.Protocol.ToString(CultureInfo.InvariantCulture) + "), this game " + OnlineProtocol.GameVersion + " (protocol " + OnlineProtocol.Version.ToString(CultureInfo.InvariantCulture) + ")");
+        }
+
+        return null;
+    }
+
+    private static string Describe(LanGameInfo game)
+        => game.Family + " hosted by " + LogText.Escaped(game.HostName, LanAnnouncement.MaxHostName) + " at " + game.EndPoint;
 
     /// <summary>Hosts in a room of the relay and waits until the relay pairs a guest. Null when refused or nobody came.</summary>
     public static OnlineLink? HostViaRelay(IPEndPoint relay, string room, GameType type, int seed, double fps, LockstepSession session, Log log, double waitSeconds)
@@ -42,7 +115,7 @@ public static class OnlineConnect
         return WaitForGuest(link, type, seed, fps, session, log, waitSeconds);
     }
 
-    private static OnlineLink? WaitForGuest(OnlineLink link, GameType type, int seed, double fps, LockstepSession session, Log log, double waitSeconds)
+    private static OnlineLink? WaitForGuest(OnlineLink link, GameType type, int seed, double fps, LockstepSession session, Log log, double waitSeconds, LanAnnouncer? announcer = null)
     {
         var welcome = OnlineProtocol.WriteWelcome(seed, (byte)type, (int)Math.Round(fps * 1000));
         link.GuestJoined = () => link.Send(welcome);
@@ -67,6 +140,7 @@ public static class OnlineConnect
 
             Thread.Sleep(2);
             link.Poll();
+            announcer?.Poll();
         }
 
         log.Info("Online: the other player joined");
