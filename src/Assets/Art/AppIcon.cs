@@ -8,10 +8,11 @@ public static class AppIcon
 {
     private static readonly Rgba MeadowTop = Rgba.Hex(0x9BE07A);
     private static readonly Rgba MeadowBottom = Rgba.Hex(0x4FA84A);
-    private static readonly Rgba Sky = Rgba.Hex(0xBFE6FF);
+    private static readonly Rgba Sky = Rgba.Hex(ScenePalette.Sky);
     private static readonly Rgba Rope = Rgba.Hex(0xC99A5B);
     private static readonly Rgba RopeEdge = Rgba.Hex(0x8A6234);
-    private static readonly Rgba Knot = Rgba.Hex(0xE2665A);
+    private static readonly Rgba Sun = Rgba.Hex(ScenePalette.Sun);
+    private static readonly Rgba Knot = Rgba.Hex(ScenePalette.Stop);
 
     /// <summary>The icon as a square picture of <paramref name="size"/> pixels, transparent outside the tile.</summary>
     public static PaintSurface Paint(int size)
@@ -22,7 +23,7 @@ public static class AppIcon
         pen.Shadow(tile, 0f, 1.5f, 2.5f, Rgba.Black.WithAlpha(0.3f));
         pen.Fill(tile, Sky);
         pen.Fill(Shapes.Intersect(tile, pen.Rect(0f, 44f, 100f, 56f)), pen.VGradient(44f, MeadowTop, 96f, MeadowBottom));
-        pen.Fill(pen.Circle(76f, 22f, 9f), Rgba.Hex(0xFFD23F));
+        pen.Fill(pen.Circle(76f, 22f, 9f), Sun);
 
         // Left and right of the middle, scaled about points that put each sheep's middle at x 27 and 73.
         SheepPainter.PaintUnmarked(pen.Zoom(10.3f, 62f, 0.42f), pink: false, size: 0.7f);

@@ -227,7 +227,7 @@ public sealed partial class GameSceneBuilder
         var rt = go.AddComponent<RectTransform>();
         rt.sizeDelta = new Vector2(300f, 110f);
         var card = go.AddComponent<Image>();
-        card.color = Color.Hex(0xFFD23F);
+        card.color = Sun;
         card.cornerRadius = 40f;
         card.raycastTarget = false;
         var label = new GameObject(scene, "Text", go.transform);

@@ -10,16 +10,16 @@ namespace TugOfWool.Game.Scene;
 public sealed partial class GameSceneBuilder
 {
     // One palette for every screen: sky and meadow behind, cream cards, slate ink, four button colours.
-    private static readonly Color Sky = Color.Hex(0xBFE6FF);
-    private static readonly Color Night = Color.Hex(0x3A6EB5);
-    private static readonly Color CardColor = Color.Hex(0xFFF8EC);
-    private static readonly Color Ink = Color.Hex(0x35506B);
-    private static readonly Color SoftInk = Color.Hex(0x7A8A99);
-    private static readonly Color Go = Color.Hex(0x5DB85C);
-    private static readonly Color Calm = Color.Hex(0x4FA3E0);
-    private static readonly Color Warm = Color.Hex(0xF08A24);
-    private static readonly Color Stop = Color.Hex(0xE2665A);
-    private static readonly Color Sun = Color.Hex(0xFFD23F);
+    private static readonly Color Sky = Color.Hex(ScenePalette.Sky);
+    private static readonly Color Night = Color.Hex(ScenePalette.Night);
+    private static readonly Color CardColor = Color.Hex(ScenePalette.Card);
+    private static readonly Color Ink = Color.Hex(ScenePalette.Ink);
+    private static readonly Color SoftInk = Color.Hex(ScenePalette.SoftInk);
+    private static readonly Color Go = Color.Hex(ScenePalette.Go);
+    private static readonly Color Calm = Color.Hex(ScenePalette.Calm);
+    private static readonly Color Warm = Color.Hex(ScenePalette.Warm);
+    private static readonly Color Stop = Color.Hex(ScenePalette.Stop);
+    private static readonly Color Sun = Color.Hex(ScenePalette.Sun);
     private static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
 
     private const float CardRadius = 48f;

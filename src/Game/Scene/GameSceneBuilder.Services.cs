@@ -47,8 +47,8 @@ public sealed partial class GameSceneBuilder
         var myTexture = new Sprite("promo_video", 320, 240);
         var video = UiFactory.Image(_scene, "VideoTexture", card.transform, new Vector2(0f, 40f), new Vector2(300f, 225f), myTexture);
         video.preserveAspect = true;
-        var name = UiFactory.Text(_scene, "GameNameText", card.transform, new Vector2(0f, -120f), new Vector2(320f, 60f), string.Empty, 40f, Color.Hex(0x35506B), bold: true);
-        UiFactory.Text(_scene, "AdTag", card.transform, new Vector2(0f, -170f), new Vector2(320f, 40f), "More games", 28f, Color.Hex(0x7A8A99));
+        var name = UiFactory.Text(_scene, "GameNameText", card.transform, new Vector2(0f, -120f), new Vector2(320f, 60f), string.Empty, 40f, Ink, bold: true);
+        UiFactory.Text(_scene, "AdTag", card.transform, new Vector2(0f, -170f), new Vector2(320f, 40f), "More games", 28f, SoftInk);
 
         var player = card.gameObject.AddComponent<VideoPlayer>();
         player.targetTexture = myTexture;
@@ -88,7 +88,7 @@ public sealed partial class GameSceneBuilder
         // two actions side by side and Close under them.
         var card = UiFactory.Image(_scene, "Card", panel.transform, Vector2.Zero, new Vector2(940f, 1500f), null, Color.Hex(0xFFFDF6));
         card.cornerRadius = 48f;
-        var title = UiFactory.Text(_scene, "Title", card.transform, new Vector2(0f, 660f), new Vector2(840f, 90f), "Share", 64f, Color.Hex(0x35506B), bold: true);
+        var title = UiFactory.Text(_scene, "Title", card.transform, new Vector2(0f, 660f), new Vector2(840f, 90f), "Share", 64f, Ink, bold: true);
         var picture = UiFactory.Image(_scene, "Picture", card.transform, new Vector2(0f, 300f), new Vector2(580f, 580f), null, Color.white);
         picture.preserveAspect = true;
         var body = UiFactory.Text(_scene, "Body", card.transform, new Vector2(0f, -175f), new Vector2(860f, 330f), string.Empty, 34f, Color.Hex(0x44515E));
@@ -97,11 +97,11 @@ public sealed partial class GameSceneBuilder
         dialog.picture = picture;
         dialog.body = body;
         dialog.title = title;
-        UiFactory.Button(_scene, "CopyText", card.transform, new Vector2(-215f, -445f), new Vector2(390f, 120f), null, Color.Hex(0x5DB85C), "Copy text", 46f)
+        UiFactory.Button(_scene, "CopyText", card.transform, new Vector2(-215f, -445f), new Vector2(390f, 120f), null, Go, "Copy text", 46f)
             .Bind(dialog, nameof(ShareDialog.OnCopyText));
-        UiFactory.Button(_scene, "OpenFolder", card.transform, new Vector2(215f, -445f), new Vector2(390f, 120f), null, Color.Hex(0x4FA3E0), "Open folder", 46f)
+        UiFactory.Button(_scene, "OpenFolder", card.transform, new Vector2(215f, -445f), new Vector2(390f, 120f), null, Calm, "Open folder", 46f)
             .Bind(dialog, nameof(ShareDialog.OnOpenFolder));
-        UiFactory.Button(_scene, "Close", card.transform, new Vector2(0f, -610f), new Vector2(390f, 100f), null, Color.Hex(0xE2665A), "Close", 44f)
+        UiFactory.Button(_scene, "Close", card.transform, new Vector2(0f, -610f), new Vector2(390f, 100f), null, Stop, "Close", 44f)
             .Bind(dialog, nameof(ShareDialog.OnCloseShare));
         panel.SetActive(false);
         _refs.ShareDialog = dialog;
@@ -124,7 +124,7 @@ public sealed partial class GameSceneBuilder
         spinner.preserveAspect = true;
         spinner.raycastTarget = false;
         spinner.gameObject.AddComponent<TugOfWool.Game.Match.RotateObject>().rotateSpeed = -240f;
-        UiFactory.Text(_scene, "Text", card.transform, new Vector2(0f, -85f), new Vector2(700f, 80f), "Getting the picture ready...", 48f, Color.Hex(0x35506B), bold: true)
+        UiFactory.Text(_scene, "Text", card.transform, new Vector2(0f, -85f), new Vector2(700f, 80f), "Getting the picture ready...", 48f, Ink, bold: true)
             .raycastTarget = false;
         panel.SetActive(false);
         share.preparing = panel;

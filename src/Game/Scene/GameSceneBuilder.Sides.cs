@@ -187,11 +187,11 @@ public sealed partial class GameSceneBuilder
         side.creator2 = slots[1];
         side.creator3 = slots[2];
 
-        var health = UiFactory.Image(_scene, "Health", t, new Vector2(775f, 0f), new Vector2(340f, 56f), null, Color.Hex(0x35506B).WithAlpha(0.85f));
+        var health = UiFactory.Image(_scene, "Health", t, new Vector2(775f, 0f), new Vector2(340f, 56f), null, Ink.WithAlpha(0.85f));
         Left(health.rectTransform!);
         health.cornerRadius = 28f;
         health.raycastTarget = false;
-        var fill = UiFactory.Image(_scene, "HealthFill", health.transform, Vector2.Zero, new Vector2(-10f, -10f), null, top ? Color.Hex(0xF06EA9) : Color.Hex(0x5DB85C));
+        var fill = UiFactory.Image(_scene, "HealthFill", health.transform, Vector2.Zero, new Vector2(-10f, -10f), null, top ? Color.Hex(0xF06EA9) : Go);
         Cover(fill.rectTransform!, new Vector2(-10f, -10f));
         fill.type = ImageType.Filled;
         fill.fillMethod = FillMethod.Horizontal;
