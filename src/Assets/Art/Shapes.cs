@@ -101,13 +101,13 @@ public static class Shapes
 
     public static Shape Union(params Shape[] parts) => new UnionShape(parts);
 
-    public static Shape Outline(Shape s, float width) => new OutlineShape(s, width * 0.5f);
+    public static Shape Outline(Shape s, float width) => new OffsetShape(s, width * 0.5f, band: true);
 
     public static Shape Subtract(Shape s, Shape cut) => new SubtractShape(s, cut);
 
     public static Shape Intersect(Shape a, Shape b) => new IntersectShape(a, b);
 
-    public static Shape Grow(Shape s, float by) => new GrowShape(s, by);
+    public static Shape Grow(Shape s, float by) => new OffsetShape(s, by, band: false);
 
     private static (float, float) Rotate(float x, float y, float cx, float cy, float cos, float sin)
     {
@@ -318,29 +318,6 @@ public static class Shapes
         }
     }
 
-    private sealed class OutlineShape : Shape
-    {
-        private readonly Shape _s;
-        private readonly float _half;
-
-        public OutlineShape(Shape s, float half)
-        {
-            _s = s;
-            _half = half;
-        }
-
-        public override (float X0, float Y0, float X1, float Y1) Bounds
-        {
-            get
-            {
-                var b = _s.Bounds;
-                return (b.X0 - _half, b.Y0 - _half, b.X1 + _half, b.Y1 + _half);
-            }
-        }
-
-        public override float Distance(float x, float y) => MathF.Abs(_s.Distance(x, y)) - _half;
-    }
-
     private sealed class SubtractShape : Shape
     {
         private readonly Shape _s, _cut;
@@ -379,15 +356,24 @@ public static class Shapes
         public override float Distance(float x, float y) => MathF.Max(_a.Distance(x, y), _b.Distance(x, y));
     }
 
-    private sealed class GrowShape : Shape
+    /// <summary>
+    /// The shape's edge moved out by <paramref name="by"/> pixels, corners rounding off; as a band, both ways from the
+    /// edge, which makes an outline of twice that width.
+    /// </summary>
+    private sealed class OffsetShape : Shape
     {
         private readonly Shape _s;
         private readonly float _by;
+        private readonly float _pad;
+        private readonly bool _band;
 
-        public GrowShape(Shape s, float by)
+        public OffsetShape(Shape s, float by, bool band)
         {
             _s = s;
             _by = by;
+            _band = band;
+            // A shrunk shape keeps its bounds; a band reaches out by its half width.
+            _pad = band ? by : MathF.Max(by, 0f);
         }
 
         public override (float X0, float Y0, float X1, float Y1) Bounds
@@ -395,11 +381,14 @@ public static class Shapes
             get
             {
                 var b = _s.Bounds;
-                float g = MathF.Max(_by, 0f);
-                return (b.X0 - g, b.Y0 - g, b.X1 + g, b.Y1 + g);
+                return (b.X0 - _pad, b.Y0 - _pad, b.X1 + _pad, b.Y1 + _pad);
             }
         }
 
-        public override float Distance(float x, float y) => _s.Distance(x, y) - _by;
+        public override float Distance(float x, float y)
+        {
+            float d = _s.Distance(x, y);
+            return (_band ? MathF.Abs(d) : d) - _by;
+        }
     }
 }
