@@ -11,6 +11,22 @@ internal static class EffectClips
 
     private static int S(double seconds) => SynthBuffer.Samples(seconds);
 
+    /// <summary>One bell of a chime: when it is struck, its note, level and ring time (see <see cref="SynthVoices.Bell"/>).</summary>
+    private readonly record struct Strike(double At, int Note, float Level, float Ring, float Brightness = 1f);
+
+    /// <summary>Bells struck in turn, each ringing on to the end of a clip <paramref name="seconds"/> long.</summary>
+    private static SynthBuffer Chime(double seconds, params Strike[] strikes)
+    {
+        var b = SynthBuffer.ForSeconds(seconds);
+        foreach (var strike in strikes)
+        {
+            int at = S(strike.At);
+            SynthVoices.Bell(b, at, b.Length - at, SynthVoices.Midi(strike.Note), strike.Level, strike.Ring, strike.Brightness);
+        }
+
+        return b;
+    }
+
     public static SynthBuffer Click()
     {
         var b = SynthBuffer.ForSeconds(0.06);
@@ -60,13 +76,8 @@ internal static class EffectClips
         return b;
     }
 
-    public static SynthBuffer MatchingFinish()
-    {
-        var b = SynthBuffer.ForSeconds(0.7);
-        SynthVoices.Bell(b, 0, b.Length, SynthVoices.Midi(88), 0.5f, 0.22f);
-        SynthVoices.Bell(b, S(0.08), b.Length - S(0.08), SynthVoices.Midi(95), 0.4f, 0.2f);
-        return b;
-    }
+    public static SynthBuffer MatchingFinish() =>
+        Chime(0.7, new Strike(0, 88, 0.5f, 0.22f), new Strike(0.08, 95, 0.4f, 0.2f));
 
     public static SynthBuffer EditProfile()
     {
@@ -76,13 +87,8 @@ internal static class EffectClips
         return b;
     }
 
-    public static SynthBuffer ProfileSet()
-    {
-        var b = SynthBuffer.ForSeconds(0.8);
-        SynthVoices.Bell(b, 0, b.Length, SynthVoices.Midi(79), 0.5f, 0.28f);
-        SynthVoices.Bell(b, S(0.16), b.Length - S(0.16), SynthVoices.Midi(84), 0.5f, 0.3f);
-        return b;
-    }
+    public static SynthBuffer ProfileSet() =>
+        Chime(0.8, new Strike(0, 79, 0.5f, 0.28f), new Strike(0.16, 84, 0.5f, 0.3f));
 
     public static SynthBuffer Food()
     {
@@ -201,13 +207,8 @@ internal static class EffectClips
         return b;
     }
 
-    public static SynthBuffer SheepReady()
-    {
-        // Every few seconds all match long: a soft bell, its bright top partials only a hint.
-        var b = SynthBuffer.ForSeconds(0.6);
-        SynthVoices.Bell(b, 0, b.Length, SynthVoices.Midi(91), 0.6f, 0.18f, brightness: 0.35f);
-        return b;
-    }
+    // Every few seconds all match long: a soft bell, its bright top partials only a hint.
+    public static SynthBuffer SheepReady() => Chime(0.6, new Strike(0, 91, 0.6f, 0.18f, Brightness: 0.35f));
 
     public static SynthBuffer LifeHunting()
     {
