@@ -9,17 +9,11 @@ namespace TugOfWool.Game.Sides;
 /// What both sides of a match share: the queue of three sheep with its charge and slot animation, the launch,
 /// the lane tests, life, power-up effects and emotes. The bottom and top sides add their input and ready handling.
 /// </summary>
-public abstract partial class SideLauncher : Behaviour
+public abstract partial class SideLauncher : SheepQueue
 {
     protected const string PigContainerName = "PigContainer";
 
-    // Scene-set: templates, slots, pictures and lanes.
-    public Prefab creator = null!;
-    public GameObject parentCreator = null!;
-    public GameObject creator1 = null!;
-    public GameObject creator2 = null!;
-    public GameObject creator3 = null!;
-    public List<Sprite> whiteSheepImages = new();
+    // Scene-set: templates, pictures and lanes (the queue's own are in the base).
     public List<Prefab> pig = new();
     public List<Prefab> pigHint = new();
     public List<GameObject> roads = new();
@@ -27,31 +21,11 @@ public abstract partial class SideLauncher : Behaviour
     public Text nameText = null!;
     public Image MainProfileImage = null!;
 
-    // Working state of the queue.
-    public Prefab? current;
+    // Working state of the launch.
     public Prefab? hintObj;
-    public Image? animImage;
-    public float t;
-    public bool isReadySheep;
-    public bool isReadyC1 = true;
-    public bool isReadyC2 = true;
-    public bool isReadyC3 = true;
     public bool isHited;
     public Vector2 createPos;
     public GameObject? currentBattleField;
-    public float posCreator1 = 300f;
-    public float posCreator2 = 430f;
-    public float posCreator3 = 535f;
-    public float startPos = 550f;
-    public float sizeCreator1 = 1f;
-    public float sizeCreator2 = 0.8f;
-    public float sizeCreator3 = 0.6f;
-    public byte alphaCreator1 = 255;
-    public byte alphaCreator2 = 190;
-    public byte alphaCreator3 = 150;
-    public float f1;
-    public float f2;
-    public float f3;
 
     // Lanes and the hint.
     public float x1 = -1.6f;
@@ -62,6 +36,16 @@ public abstract partial class SideLauncher : Behaviour
     public GameObject SheepHintContainer = null!;
     public GameObject? currentHint;
     public AudioSource au = null!;
+
+    /// <summary>The queue comes in from the right and settles at x 300, 430 and 535.</summary>
+    protected SideLauncher()
+        : base(rising: false)
+    {
+        posCreator1 = 300f;
+        posCreator2 = 430f;
+        posCreator3 = 535f;
+        startPos = 550f;
+    }
 
     /// <summary>The four class picture names, in class order ("black1".. or "pink1"..).</summary>
     protected abstract string[] ClassPictureNames { get; }
@@ -144,7 +128,7 @@ public abstract partial class SideLauncher : Behaviour
     protected abstract void ReadTouches();
 
     /// <summary>Gives a slot a freshly drawn weight class: 10, 10, 5 and 5 out of 30.</summary>
-    public void SetRandomCreator(GameObject slot)
+    public override void SetRandomCreator(GameObject slot)
     {
         int r = Random.Range(0, Balance.ClassDrawRange);
         int index = ClassIndex(r);
@@ -186,47 +170,6 @@ public abstract partial class SideLauncher : Behaviour
             animImage.fillAmount = 1f;
             isReadySheep = true;
             OnSheepCharged();
-        }
-    }
-
-    protected void SlotStep()
-    {
-        if (!isReadyC1)
-        {
-            ManageCreator1();
-        }
-
-        if (!isReadyC2)
-        {
-            ManageCreator2();
-        }
-
-        if (!isReadyC3)
-        {
-            ManageCreator3();
-        }
-    }
-
-    public void ManageCreator1() => ManageSlot(creator1, posCreator1, sizeCreator1, alphaCreator1, ref f1, ref isReadyC1);
-
-    public void ManageCreator2() => ManageSlot(creator2, posCreator2, sizeCreator2, alphaCreator2, ref f2, ref isReadyC2);
-
-    public void ManageCreator3() => ManageSlot(creator3, posCreator3, sizeCreator3, alphaCreator3, ref f3, ref isReadyC3);
-
-    private void ManageSlot(GameObject slot, float targetX, float targetScale, byte targetAlpha, ref float fade, ref bool ready)
-    {
-        var rt = slot.GetComponent<RectTransform>()!;
-        float k = Time.deltaTime;
-        if (rt.anchoredPosition.X != targetX)
-        {
-            rt.anchoredPosition = Approach(rt.anchoredPosition, new Vector2(targetX, 0f), 5f * k);
-        }
-
-        SlotMotion.Fade(slot, ref fade, targetAlpha, k);
-        SlotMotion.Grow(slot.transform, targetScale, k);
-        if (rt.anchoredPosition.X < targetX + 1f)
-        {
-            ready = true;
         }
     }
 
@@ -274,22 +217,18 @@ public abstract partial class SideLauncher : Behaviour
         sheep.transform.SetParent(field, false);
         sheep.transform.localPosition = new Vector3(0f, createPos.Y, 0f);
 
-        Destroy(creator1);
+        MoveQueueOn();
+    }
+
+    /// <summary>The lane hint showed where the front sheep would go: it goes with it.</summary>
+    protected override void OnFrontSlotGone()
+    {
         if (currentHint.Alive())
         {
             Destroy(currentHint);
         }
 
         currentHint = null;
-        creator1 = creator2;
-        creator2 = creator3;
-        creator3 = Instantiate(creator);
-        animImage = creator1.transform.GetChild(0).gameObject.GetComponent<Image>();
-        t = 0f;
-        animImage!.fillAmount = 0f;
-        SetRandomCreator(creator3);
-        SlotMotion.Settle(creator1, creator2, creator3, parentCreator.transform, new Vector2(startPos, 0f), out f1, out f2, out f3);
-        current = null;
     }
 
     /// <summary>Lane 1 up to x1 + 0.1 (no lower limit), lanes 2 to 5 within 0.1 of their centre; 0 for none.</summary>

@@ -11,7 +11,7 @@ namespace TugOfWool.Game.Sides.Unused;
 /// own life is low. It launches only after a click: at once when charged, otherwise when the charge completes.
 /// The game scene does not use it; only its tests build it.
 /// </summary>
-public sealed class StandaloneComputerSide : Behaviour
+public sealed class StandaloneComputerSide : SheepQueue
 {
     private const string Note = "Ahiya haji random pos par pig create krva nu baki";
 
@@ -20,42 +20,26 @@ public sealed class StandaloneComputerSide : Behaviour
     public Prefab sheepPrefab3 = null!;
     public Prefab sheepPrefab4 = null!;
     public Prefab sheepPrefab5 = null!;
-    public List<Sprite> whiteSheepImages = new();
     public Sprite? shineAnimImg;
     public List<GameObject> roads = new();
-    public Prefab creator = null!;
-    public GameObject parentCreator = null!;
-    public GameObject creator1 = null!;
-    public GameObject creator2 = null!;
-    public GameObject creator3 = null!;
-    public Prefab? current;
-    public Image? animImage;
-    public float t;
-    public bool isReadySheep;
-    public bool isReadyC1 = true;
-    public bool isReadyC2 = true;
-    public bool isReadyC3 = true;
     public bool isHited;
     public Vector2 createPos;
     public GameObject? currentBattleField;
-    public float f1;
-    public float f2;
-    public float f3;
     public AudioClip? sheepReadyClip;
-    public float posCreator1;
-    public float posCreator2 = -150f;
-    public float posCreator3 = -300f;
-    public float startPos = -400f;
-    public float sizeCreator1 = 1f;
-    public float sizeCreator2 = 0.8f;
-    public float sizeCreator3 = 0.6f;
-    public byte alphaCreator1 = 255;
-    public byte alphaCreator2 = 190;
-    public byte alphaCreator3 = 150;
     public float lifeValue = 100f;
     public Image life = null!;
     public Text lifeTxt = null!;
     public AudioSource? au;
+
+    /// <summary>The queue climbs from below and settles at y 0, -150 and -300.</summary>
+    public StandaloneComputerSide()
+        : base(rising: true)
+    {
+        posCreator1 = 0f;
+        posCreator2 = -150f;
+        posCreator3 = -300f;
+        startPos = -400f;
+    }
 
     protected override void Awake()
     {
@@ -86,7 +70,7 @@ public sealed class StandaloneComputerSide : Behaviour
     }
 
     /// <summary>Classes 1 to 4 drawn 10, 10, 5 and 5 out of 30; class 5 takes the place of 4 while life is below 25.</summary>
-    public void SetRandomCreator(GameObject slot)
+    public override void SetRandomCreator(GameObject slot)
     {
         int r = Random.Range(0, 30);
         int cls = r < 10 ? 1 : r < 20 ? 2 : r < 25 ? 3 : lifeValue < 25f ? 5 : 4;
@@ -211,41 +195,6 @@ public sealed class StandaloneComputerSide : Behaviour
         }
     }
 
-    private void SlotStep()
-    {
-        if (!isReadyC1)
-        {
-            ManageSlot(creator1, posCreator1, sizeCreator1, alphaCreator1, ref f1, ref isReadyC1);
-        }
-
-        if (!isReadyC2)
-        {
-            ManageSlot(creator2, posCreator2, sizeCreator2, alphaCreator2, ref f2, ref isReadyC2);
-        }
-
-        if (!isReadyC3)
-        {
-            ManageSlot(creator3, posCreator3, sizeCreator3, alphaCreator3, ref f3, ref isReadyC3);
-        }
-    }
-
-    private void ManageSlot(GameObject slot, float targetY, float targetScale, byte targetAlpha, ref float fade, ref bool ready)
-    {
-        var rt = slot.GetComponent<RectTransform>()!;
-        float k = Time.deltaTime;
-        if (rt.anchoredPosition.Y != targetY)
-        {
-            rt.anchoredPosition = SideLauncher.Approach(rt.anchoredPosition, new Vector2(0f, targetY), 5f * k);
-        }
-
-        SlotMotion.Fade(slot, ref fade, targetAlpha, k);
-        SlotMotion.Grow(slot.transform, targetScale, k);
-        if (rt.anchoredPosition.Y > targetY - 1f)
-        {
-            ready = true;
-        }
-    }
-
     /// <summary>The class is read back from the front slot's own picture, where the class draw puts it.</summary>
     private void TemplateStep()
     {
@@ -301,21 +250,7 @@ public sealed class StandaloneComputerSide : Behaviour
         sheep.transform.SetParent(currentBattleField!.transform, false);
         sheep.transform.localScale = Vector3.One;
         sheep.transform.localPosition = new Vector3(0f, createPos.Y, 0f);
-
-        Destroy(creator1);
-        creator1 = creator2;
-        creator2 = creator3;
-        creator3 = Instantiate(creator);
-        animImage = creator1.transform.GetChild(0).gameObject.GetComponent<Image>();
-        t = 0f;
-        if (animImage is not null)
-        {
-            animImage.fillAmount = 0f;
-        }
-
-        SetRandomCreator(creator3);
-        SlotMotion.Settle(creator1, creator2, creator3, parentCreator.transform, new Vector2(0f, startPos), out f1, out f2, out f3);
-        current = null;
+        MoveQueueOn();
     }
 
     /// <summary>A launch without a clicked lane takes a random lane free at its top end, at the launch height.</summary>
