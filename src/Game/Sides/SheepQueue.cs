@@ -22,6 +22,7 @@ public abstract class SheepQueue : Behaviour
     public Image? animImage;
     public float t;
     public bool isReadySheep;
+    public bool isHited;
     public bool isReadyC1 = true;
     public bool isReadyC2 = true;
     public bool isReadyC3 = true;
@@ -73,6 +74,17 @@ public abstract class SheepQueue : Behaviour
         {
             ManageCreator3();
         }
+    }
+
+    /// <summary>The front sheep leaves the queue: nothing is asked for or charged any more, and every slot will move.</summary>
+    protected GameObject TakeFrontSheep()
+    {
+        isHited = false;
+        isReadySheep = false;
+        isReadyC1 = false;
+        isReadyC2 = false;
+        isReadyC3 = false;
+        return Instantiate(current!);
     }
 
     /// <summary>

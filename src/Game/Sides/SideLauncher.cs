@@ -23,7 +23,6 @@ public abstract partial class SideLauncher : SheepQueue
 
     // Working state of the launch.
     public Prefab? hintObj;
-    public bool isHited;
     public Vector2 createPos;
     public GameObject? currentBattleField;
 
@@ -204,12 +203,7 @@ public abstract partial class SideLauncher : SheepQueue
             return;
         }
 
-        isHited = false;
-        isReadySheep = false;
-        isReadyC1 = false;
-        isReadyC2 = false;
-        isReadyC3 = false;
-        var sheep = Instantiate(current);
+        var sheep = TakeFrontSheep();
         ChooseLaunchLane();
         var field = currentBattleField!.transform;
         field.parent?.Find(LaunchAnimationChild)?.gameObject.GetComponent<Animator>()?.SetTrigger("Enable");

@@ -22,7 +22,6 @@ public sealed class StandaloneComputerSide : SheepQueue
     public Prefab sheepPrefab5 = null!;
     public Sprite? shineAnimImg;
     public List<GameObject> roads = new();
-    public bool isHited;
     public Vector2 createPos;
     public GameObject? currentBattleField;
     public AudioClip? sheepReadyClip;
@@ -241,12 +240,7 @@ public sealed class StandaloneComputerSide : SheepQueue
             return;
         }
 
-        isHited = false;
-        isReadySheep = false;
-        isReadyC1 = false;
-        isReadyC2 = false;
-        isReadyC3 = false;
-        var sheep = Instantiate(current);
+        var sheep = TakeFrontSheep();
         sheep.transform.SetParent(currentBattleField!.transform, false);
         sheep.transform.localScale = Vector3.One;
         sheep.transform.localPosition = new Vector3(0f, createPos.Y, 0f);
