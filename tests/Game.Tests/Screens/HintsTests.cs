@@ -106,21 +106,17 @@ public sealed class HintsTests
     /// <summary>One start of the game on that data folder, as the window starts it; whether the card opened by itself.</summary>
     private static bool StartOnce(string folder, bool closeIt)
     {
-        var scene = new GameScene(3);
-        var refs = TestScenes.Build(scene, folder, null, out var store, out _);
-        refs.HowToPlay.openOnFirstStart = true;
-        scene.Frame(1f / 60f);
-        bool opened = refs.HowToPlay.panel.activeSelf;
-        Assert.Equal(!opened, store.HasKey(HowToPlayCard.SeenKey));
+        using var f = new ScreensFixture(seed: 3, folder: folder, beforeFirstFrame: refs => refs.HowToPlay.openOnFirstStart = true);
+        bool opened = CardPanel(f).activeSelf;
+        Assert.Equal(!opened, f.Store.HasKey(HowToPlayCard.SeenKey));
         if (closeIt)
         {
-            Assert.True(scene.EventSystem.QueueClick(nameof(HowToPlayCard.OnHowToPlayClose)));
-            scene.Frame(1f / 60f);
-            Assert.False(refs.HowToPlay.panel.activeSelf);
-            Assert.Equal(1, store.GetInt(HowToPlayCard.SeenKey));
+            f.Click(nameof(HowToPlayCard.OnHowToPlayClose));
+            Assert.False(CardPanel(f).activeSelf);
+            Assert.Equal(1, f.Store.GetInt(HowToPlayCard.SeenKey));
         }
 
-        Assert.Empty(scene.Exceptions);
+        f.AssertClean();
         return opened;
     }
 
@@ -170,8 +166,7 @@ public sealed class HintsTests
     public void The_card_catches_presses_meant_for_the_home_screen_beneath()
     {
         using var f = new ScreensFixture();
-        var play = EventSystem.FindButton(f.Scene, nameof(UIManager.OnHomePlay))!;
-        Assert.True(UiLayout.TryGetScreenRect(play.gameObject, out var rect));
+        var (play, rect) = f.ButtonOnScreen(nameof(UIManager.OnHomePlay));
         f.Click(nameof(HowToPlayCard.OnHowToPlay));
         Assert.NotSame(play, f.Scene.EventSystem.HitTest(rect.Center));
     }

@@ -392,8 +392,7 @@ public sealed class ScreenFlowTests
     public void A_panel_that_is_leaving_lets_presses_through_to_the_screen_it_uncovers()
     {
         using var f = new ScreensFixture();
-        var play = EventSystem.FindButton(f.Scene, nameof(UIManager.OnHomePlay))!;
-        Assert.True(UiLayout.TryGetScreenRect(play.gameObject, out var rect));
+        var (play, rect) = f.ButtonOnScreen(nameof(UIManager.OnHomePlay));
         f.Click(nameof(UIManager.OnHomePlay));
         f.Step(0.4f);
         Assert.NotSame(play, f.Scene.EventSystem.HitTest(rect.Center));

@@ -17,7 +17,9 @@ internal sealed class ScreensFixture : IDisposable
 {
     public const float Dt = 1f / 60f;
 
-    public ScreensFixture(int seed = 11, Action<SettingsStore>? preset = null, string? adServer = null, string? configJson = null, string? folder = null)
+    /// <param name="beforeFirstFrame">Set-up of the built scene that must be in place before its first frame runs.</param>
+    public ScreensFixture(int seed = 11, Action<SettingsStore>? preset = null, string? adServer = null, string? configJson = null, string? folder = null,
+        Action<SceneRefs>? beforeFirstFrame = null)
     {
         _ownsFolder = folder is null;
         Folder = folder ?? TestScenes.NewFolder("tugofwool-screens-");
@@ -26,6 +28,7 @@ internal sealed class ScreensFixture : IDisposable
         Refs = TestScenes.Build(Scene, Folder, preset, out var store, out var audio, adServer, configJson);
         Store = store;
         Audio = audio;
+        beforeFirstFrame?.Invoke(Refs);
         Frame();
     }
 
@@ -78,6 +81,15 @@ internal sealed class ScreensFixture : IDisposable
     }
 
     public bool CanClick(string handler, object? argument = null) => EventSystem.FindButton(Scene, handler, argument) is not null;
+
+    /// <summary>The active button bound to that handler and its rectangle on the screen, for presses aimed at it.</summary>
+    public (Button Button, UiRect Rect) ButtonOnScreen(string handler)
+    {
+        var button = EventSystem.FindButton(Scene, handler);
+        Assert.True(button is not null, "no active button is bound to " + handler);
+        Assert.True(UiLayout.TryGetScreenRect(button.gameObject, out var rect), handler + " has no place on the screen");
+        return (button, rect);
+    }
 
     /// <summary>A key pressed in one frame and released in the next.</summary>
     public void Key(KeyCode key)
