@@ -1,7 +1,6 @@
-using System.Globalization;
-using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using TugOfWool.Tests.Shared;
 
 namespace TugOfWool.Desktop.Tests.Window;
 
@@ -12,18 +11,15 @@ namespace TugOfWool.Desktop.Tests.Window;
 /// </summary>
 internal sealed class PictureServer : IDisposable
 {
-    private readonly TcpListener _listener;
-    private readonly CancellationTokenSource _stop = new();
+    private readonly LoopbackHttpServer _server;
     private readonly object _gate = new();
     private readonly List<string> _served = new();
 
     public PictureServer(Func<int, string> next)
     {
         Next = next;
-        _listener = new TcpListener(IPAddress.Loopback, 0);
-        _listener.Start();
-        BaseUrl = "http://127.0.0.1:" + ((IPEndPoint)_listener.LocalEndpoint).Port.ToString(CultureInfo.InvariantCulture);
-        _ = AcceptLoop();
+        _server = new LoopbackHttpServer(Handle);
+        BaseUrl = _server.Url(string.Empty);
     }
 
     /// <summary>The picture for the n-th picture address handed out (0, 1, ...).</summary>
@@ -54,49 +50,12 @@ internal sealed class PictureServer : IDisposable
         return BaseUrl + "/pictures/" + Next(n);
     }
 
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _listener.Stop();
-    }
+    public void Dispose() => _server.Dispose();
 
-    private async Task AcceptLoop()
+    private Task Handle(ReceivedRequest request, NetworkStream stream, CancellationToken token)
     {
-        while (!_stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try
-            {
-                client = await _listener.AcceptTcpClientAsync(_stop.Token);
-            }
-            catch (Exception)
-            {
-                return;
-            }
-
-            _ = Task.Run(() => Serve(client));
-        }
-    }
-
-    private async Task Serve(TcpClient client)
-    {
-        using (client)
-        {
-            try
-            {
-                var stream = client.GetStream();
-                var (method, target) = await ReadRequest(stream);
-                string path = target.Split('?')[0];
-                var (status, type, body) = Route(method, path);
-                var head = "HTTP/1.1 " + status + "\r\nContent-Type: " + type + "\r\nContent-Length: " + body.Length + "\r\nConnection: close\r\n\r\n";
-                await stream.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token);
-                await stream.WriteAsync(body, _stop.Token);
-            }
-            catch (Exception ex) when (ex is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
-            {
-                // The game went away mid-request; nothing to answer.
-            }
-        }
+        var (status, type, body) = Route(request.Method, request.PathOnly);
+        return LoopbackHttpServer.Reply(stream, status, body, token, type);
     }
 
     private (string Status, string Type, byte[] Body) Route(string method, string path)
@@ -136,52 +95,5 @@ internal sealed class PictureServer : IDisposable
         }
 
         return ("404 Not Found", "text/plain; charset=utf-8", Encoding.UTF8.GetBytes("not here"));
-    }
-
-    private static async Task<(string Method, string Target)> ReadRequest(NetworkStream stream)
-    {
-        // Headers up to the blank line, then whatever body Content-Length announces (the forms are tiny).
-        var buffer = new List<byte>();
-        var one = new byte[1];
-        while (buffer.Count < 65536)
-        {
-            if (await stream.ReadAsync(one) == 0)
-            {
-                break;
-            }
-
-            buffer.Add(one[0]);
-            int n = buffer.Count;
-            if (n >= 4 && buffer[n - 4] == '\r' && buffer[n - 3] == '\n' && buffer[n - 2] == '\r' && buffer[n - 1] == '\n')
-            {
-                break;
-            }
-        }
-
-        var lines = Encoding.ASCII.GetString(buffer.ToArray()).Split("\r\n");
-        var first = lines[0].Split(' ');
-        int length = 0;
-        foreach (var line in lines)
-        {
-            if (line.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase))
-            {
-                length = int.Parse(line["Content-Length:".Length..].Trim(), CultureInfo.InvariantCulture);
-            }
-        }
-
-        var body = new byte[Math.Min(length, 65536)];
-        int read = 0;
-        while (read < body.Length)
-        {
-            int got = await stream.ReadAsync(body.AsMemory(read));
-            if (got == 0)
-            {
-                break;
-            }
-
-            read += got;
-        }
-
-        return (first[0], first.Length > 1 ? first[1] : "/");
     }
 }

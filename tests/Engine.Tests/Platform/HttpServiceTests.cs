@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using TugOfWool.Engine.Platform;
+using TugOfWool.Tests.Shared;
 
 namespace TugOfWool.Engine.Tests.Platform;
 

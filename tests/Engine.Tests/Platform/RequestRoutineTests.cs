@@ -4,6 +4,7 @@ using TugOfWool.Engine.Platform;
 using TugOfWool.Engine.Scene;
 using TugOfWool.Engine.Tests.Core;
 using TugOfWool.Engine.Timing;
+using TugOfWool.Tests.Shared;
 
 namespace TugOfWool.Engine.Tests.Platform;
 

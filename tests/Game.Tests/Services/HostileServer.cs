@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
-using TugOfWool.Engine.Tests.Platform;
+using TugOfWool.Tests.Shared;
 
 namespace TugOfWool.Game.Tests.Services;
 
@@ -38,7 +38,7 @@ internal sealed class HostileServer : IDisposable
     public void Answer(string path, string body, string status = "200 OK", TimeSpan delay = default)
         => _routes[path] = new Reply(status, body, delay);
 
-    public int Count(string path) => Received.Count(r => PathOf(r) == path);
+    public int Count(string path) => Received.Count(r => r.PathOnly == path);
 
     /// <summary>A loopback address where nothing answers: the port stays bound, never listening, so no other test can take it.</summary>
     public static Socket DeadPort(out string url)
@@ -51,15 +51,9 @@ internal sealed class HostileServer : IDisposable
 
     public void Dispose() => _server.Dispose();
 
-    private static string PathOf(ReceivedRequest r)
-    {
-        int q = r.Path.IndexOf('?', StringComparison.Ordinal);
-        return q < 0 ? r.Path : r.Path[..q];
-    }
-
     private async Task Handle(ReceivedRequest request, NetworkStream stream, CancellationToken token)
     {
-        if (!_routes.TryGetValue(PathOf(request), out var reply))
+        if (!_routes.TryGetValue(request.PathOnly, out var reply))
         {
             await LoopbackHttpServer.Reply(stream, "404 Not Found", "no such page", token);
             return;

@@ -2,11 +2,12 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace TugOfWool.Engine.Tests.Platform;
+namespace TugOfWool.Tests.Shared;
 
 /// <summary>
 /// A tiny HTTP/1.1 server on 127.0.0.1 that hands each request to a handler writing raw bytes, so tests can
 /// send exactly what a misbehaving server would: no Content-Length, too much body, a stall, a cut connection.
+/// Every test project compiles this one file; the tests' promotion, advert and picture servers are handlers on it.
 /// </summary>
 internal sealed class LoopbackHttpServer : IDisposable
 {
@@ -51,11 +52,14 @@ internal sealed class LoopbackHttpServer : IDisposable
     }
 
     /// <summary>A complete reply with Content-Length, closing the connection afterwards.</summary>
-    public static async Task Reply(NetworkStream stream, string statusLine, string body, CancellationToken token, string contentType = "text/plain; charset=utf-8")
+    public static Task Reply(NetworkStream stream, string statusLine, string body, CancellationToken token, string contentType = "text/plain; charset=utf-8")
+        => Reply(stream, statusLine, Encoding.UTF8.GetBytes(body), token, contentType);
+
+    /// <summary>A complete reply of exactly these bytes, with Content-Length, closing the connection afterwards.</summary>
+    public static async Task Reply(NetworkStream stream, string statusLine, byte[] body, CancellationToken token, string contentType)
     {
-        byte[] bytes = Encoding.UTF8.GetBytes(body);
-        await stream.WriteAsync(Head(statusLine, "Content-Type: " + contentType, "Content-Length: " + bytes.Length, "Connection: close"), token);
-        await stream.WriteAsync(bytes, token);
+        await stream.WriteAsync(Head(statusLine, "Content-Type: " + contentType, "Content-Length: " + body.Length, "Connection: close"), token);
+        await stream.WriteAsync(body, token);
     }
 
     public void Dispose()
@@ -148,4 +152,14 @@ internal sealed class LoopbackHttpServer : IDisposable
 internal sealed record ReceivedRequest(string Method, string Path, IReadOnlyDictionary<string, string> Headers, byte[] Body)
 {
     public string BodyText => Encoding.UTF8.GetString(Body);
+
+    /// <summary>The path without its query.</summary>
+    public string PathOnly
+    {
+        get
+        {
+            int q = Path.IndexOf('?', StringComparison.Ordinal);
+            return q < 0 ? Path : Path[..q];
+        }
+    }
 }
