@@ -1,6 +1,6 @@
-using System.Net;
-using System.Text;
+using System.Net.Sockets;
 using System.Text.Json;
+using TugOfWool.Tests.Shared;
 
 namespace TugOfWool.Game.Tests.Services;
 
@@ -11,9 +11,9 @@ namespace TugOfWool.Game.Tests.Services;
 /// </summary>
 internal sealed class PromoTestServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly LoopbackHttpServer _server;
+    private readonly object _gate = new();
     private readonly Dictionary<string, byte[]> _videos = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> _hits = new(StringComparer.Ordinal);
     private readonly List<(string Id, string Name, bool HasVideo)> _apps = new();
     private readonly TaskCompletionSource _catalogueGate = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
@@ -24,29 +24,12 @@ internal sealed class PromoTestServer : IDisposable
             _catalogueGate.SetResult();
         }
 
-        // HttpListener cannot take port 0: try free-looking ports until one binds, so no port is ever reused.
-        var random = new Random();
-        for (int attempt = 0; ; attempt++)
-        {
-            Port = random.Next(20000, 60000);
-            _listener.Prefixes.Clear();
-            _listener.Prefixes.Add("http://127.0.0.1:" + Port + "/");
-            try
-            {
-                _listener.Start();
-                break;
-            }
-            catch (HttpListenerException) when (attempt < 50)
-            {
-            }
-        }
-
-        _ = Serve();
+        _server = new LoopbackHttpServer(Answer);
     }
 
-    public int Port { get; }
+    public int Port => _server.Port;
 
-    public string CatalogueUrl => "http://127.0.0.1:" + Port + "/crosspromo";
+    public string CatalogueUrl => _server.Url("/crosspromo");
 
     /// <summary>The game's configuration with every promotion address pointing here (adverts at a closed port).</summary>
     public string ConfigJson => "{ \"PromoServer\": \"http://127.0.0.1:9\", \"AdServerURL\": \"http://127.0.0.1:9/ads\", \"StartupURL\": \"http://127.0.0.1:9/startup\", \"CrossPromoURL\": \"" + CatalogueUrl + "\" }";
@@ -54,12 +37,12 @@ internal sealed class PromoTestServer : IDisposable
     /// <summary>Adds an app; with <paramref name="video"/> its video address serves exactly those bytes.</summary>
     public void AddApp(string id, string name, byte[]? video)
     {
-        lock (_hits)
+        lock (_gate)
         {
             _apps.Add((id, name, video is not null));
             if (video is not null)
             {
-                _videos["/videos/" + id + ".mp4"] = video;
+                _videos[VideoPath(id)] = video;
             }
         }
     }
@@ -67,7 +50,7 @@ internal sealed class PromoTestServer : IDisposable
     /// <summary>The next catalogue lists no app: a new start can be given another catalogue.</summary>
     public void ClearApps()
     {
-        lock (_hits)
+        lock (_gate)
         {
             _apps.Clear();
         }
@@ -76,21 +59,9 @@ internal sealed class PromoTestServer : IDisposable
     /// <summary>Lets a held catalogue reply go.</summary>
     public void ReleaseCatalogue() => _catalogueGate.TrySetResult();
 
-    public int Hits(string path)
-    {
-        lock (_hits)
-        {
-            return _hits.GetValueOrDefault(path);
-        }
-    }
+    public int Hits(string path) => _server.Received.Count(r => r.PathOnly == path);
 
-    public int VideoHits()
-    {
-        lock (_hits)
-        {
-            return _hits.Where(h => h.Key.StartsWith("/videos/", StringComparison.Ordinal)).Sum(h => h.Value);
-        }
-    }
+    public int VideoHits() => _server.Received.Count(r => r.PathOnly.StartsWith("/videos/", StringComparison.Ordinal));
 
     public static string VideoPath(string id) => "/videos/" + id + ".mp4";
 
@@ -99,85 +70,46 @@ internal sealed class PromoTestServer : IDisposable
     public void Dispose()
     {
         _catalogueGate.TrySetResult();
-        _listener.Close();
+        _server.Dispose();
     }
 
-    private async Task Serve()
+    private async Task Answer(ReceivedRequest request, NetworkStream stream, CancellationToken token)
     {
-        while (_listener.IsListening)
+        string path = request.PathOnly;
+        if (path == "/crosspromo")
         {
-            HttpListenerContext context;
-            try
-            {
-                context = await _listener.GetContextAsync();
-            }
-            catch (Exception)
-            {
-                return;
-            }
-
-            _ = Answer(context);
-        }
-    }
-
-    private async Task Answer(HttpListenerContext context)
-    {
-        string path = context.Request.Url!.AbsolutePath;
-        lock (_hits)
-        {
-            _hits[path] = _hits.GetValueOrDefault(path) + 1;
+            await _catalogueGate.Task;
+            await LoopbackHttpServer.Reply(stream, "200 OK", Catalogue(), token, "application/json");
+            return;
         }
 
-        var response = context.Response;
-        try
+        if (path.StartsWith("/icons/", StringComparison.Ordinal))
         {
-            byte[]? body = null;
-            string type = "application/octet-stream";
-            if (path == "/crosspromo")
-            {
-                await _catalogueGate.Task;
-                body = Encoding.UTF8.GetBytes(Catalogue());
-                type = "application/json";
-            }
-            else if (path.StartsWith("/icons/", StringComparison.Ordinal))
-            {
-                body = TugOfWool.Engine.Platform.Png.Encode(Enumerable.Repeat((byte)200, 8 * 8 * 4).ToArray(), 8, 8);
-                type = "image/png";
-            }
-            else
-            {
-                lock (_hits)
-                {
-                    body = _videos.GetValueOrDefault(path);
-                }
-
-                type = "video/mp4";
-            }
-
-            if (body is null)
-            {
-                response.StatusCode = 404;
-            }
-            else
-            {
-                response.ContentType = type;
-                response.ContentLength64 = body.Length;
-                await response.OutputStream.WriteAsync(body);
-            }
-
-            response.Close();
+            byte[] icon = TugOfWool.Engine.Platform.Png.Encode(Enumerable.Repeat((byte)200, 8 * 8 * 4).ToArray(), 8, 8);
+            await LoopbackHttpServer.Reply(stream, "200 OK", icon, token, "image/png");
+            return;
         }
-        catch (Exception)
+
+        byte[]? video;
+        lock (_gate)
         {
-            // The game went away mid-reply: nothing to tell.
-            response.Abort();
+            video = _videos.GetValueOrDefault(path);
+        }
+
+        if (video is null)
+        {
+            await LoopbackHttpServer.Reply(stream, "404 Not Found", string.Empty, token);
+        }
+        else
+        {
+            await LoopbackHttpServer.Reply(stream, "200 OK", video, token, "video/mp4");
         }
     }
 
     private string Catalogue()
     {
-        string root = "http://127.0.0.1:" + Port;
-        lock (_hits)
+        string root = _server.Url(string.Empty);
+        lock (_gate)
         {
             var apps = _apps.Select(a => new Dictionary<string, string>
             {
