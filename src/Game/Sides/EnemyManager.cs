@@ -127,28 +127,12 @@ public sealed partial class EnemyManager : SideLauncher
     /// <summary>A touch chosen by the frame step: the top side's lane choice, launch or pending launch.</summary>
     public void CheckForInput(Vector3 p)
     {
-        var hit = TouchTarget.Hit(Scene, p);
-        if (hit is null)
-        {
-            return;
-        }
-
-        string tg = hit.tag;
-        if (tg != TagHandler.road && tg != TagHandler.p_player && tg != TagHandler.p_enemy && tg != TagHandler.food)
-        {
-            return;
-        }
-
-        CloseTrays();
-        createPos = new Vector2(hit.transform.position.X, 3.8f);
-        int lane = LaneTest(createPos.X);
+        int lane = TouchLane(p, 3.8f);
         if (lane == 0)
         {
             return;
         }
 
-        currentBattleField = LaneContainer(lane);
-        FlashLane(lane);
         if (GlobalValue.GetUp(lane))
         {
             // The computer forgets its lane: its next launch goes to a random free one.
@@ -156,18 +140,9 @@ public sealed partial class EnemyManager : SideLauncher
             return;
         }
 
-        if (isReadyC1 && isReadyC2 && isReadyC3 && isReadySheep)
+        if (!LaunchOrWait() && !isVsComputer)
         {
-            isReadySheep = false;
-            CreatorUpdate();
-        }
-        else
-        {
-            isHited = true;
-            if (!isVsComputer)
-            {
-                HintUpdate();
-            }
+            HintUpdate();
         }
     }
 

@@ -102,41 +102,14 @@ public sealed class PlayerManager : SideLauncher
             return;
         }
 
-        var hit = TouchTarget.Hit(Scene, p);
-        if (hit is null)
+        int lane = TouchLane(p, -3.8f);
+        if (lane == 0 || GlobalValue.GetDown(lane))
         {
             return;
         }
 
-        string tg = hit.tag;
-        if (tg != TagHandler.road && tg != TagHandler.food && tg != TagHandler.p_player && tg != TagHandler.p_enemy)
+        if (!LaunchOrWait())
         {
-            return;
-        }
-
-        CloseTrays();
-        createPos = new Vector2(hit.transform.position.X, -3.8f);
-        int lane = LaneTest(createPos.X);
-        if (lane == 0)
-        {
-            return;
-        }
-
-        currentBattleField = LaneContainer(lane);
-        FlashLane(lane);
-        if (GlobalValue.GetDown(lane))
-        {
-            return;
-        }
-
-        if (isReadyC1 && isReadyC2 && isReadyC3 && isReadySheep)
-        {
-            isReadySheep = false;
-            CreatorUpdate();
-        }
-        else
-        {
-            isHited = true;
             createPos = new Vector2(createPos.X, -3.8f);
             HintUpdate();
         }

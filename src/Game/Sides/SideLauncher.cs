@@ -277,6 +277,51 @@ public abstract partial class SideLauncher : SheepQueue
         return x < x5 + 0.1f ? 5 : 0;
     }
 
+    /// <summary>
+    /// A touch at screen point <paramref name="p"/> on a lane, a sheep or food: the trays close, the launch point
+    /// moves onto that lane at height <paramref name="y"/>, and the lane is taken and lit. The lane, or 0 for none.
+    /// </summary>
+    protected int TouchLane(Vector3 p, float y)
+    {
+        var hit = TouchTarget.Hit(Scene, p);
+        if (hit is null)
+        {
+            return 0;
+        }
+
+        string tg = hit.tag;
+        if (tg != TagHandler.road && tg != TagHandler.food && tg != TagHandler.p_player && tg != TagHandler.p_enemy)
+        {
+            return 0;
+        }
+
+        CloseTrays();
+        createPos = new Vector2(hit.transform.position.X, y);
+        int lane = LaneTest(createPos.X);
+        if (lane == 0)
+        {
+            return 0;
+        }
+
+        currentBattleField = LaneContainer(lane);
+        FlashLane(lane);
+        return lane;
+    }
+
+    /// <summary>Launches at once when the whole queue is in place and charged; otherwise the launch waits for the charge.</summary>
+    protected bool LaunchOrWait()
+    {
+        if (isReadyC1 && isReadyC2 && isReadyC3 && isReadySheep)
+        {
+            isReadySheep = false;
+            CreatorUpdate();
+            return true;
+        }
+
+        isHited = true;
+        return false;
+    }
+
     private static bool Near(float x, float centre) => centre - 0.1f <= x && x <= centre + 0.1f;
 
     /// <summary>The "PigContainer" of lane 1 to 5.</summary>
