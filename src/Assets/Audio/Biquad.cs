@@ -8,50 +8,38 @@ internal struct Biquad
 
     public static Biquad BandPass(double freq, double q, int sampleRate)
     {
-        double w = 2 * Math.PI * freq / sampleRate;
-        double alpha = Math.Sin(w) / (2 * q);
-        double a0 = 1 + alpha;
-        return new Biquad
-        {
-            _b0 = (float)(alpha / a0),
-            _b1 = 0f,
-            _b2 = (float)(-alpha / a0),
-            _a1 = (float)(-2 * Math.Cos(w) / a0),
-            _a2 = (float)((1 - alpha) / a0),
-        };
+        var (cos, alpha) = Corner(freq, q, sampleRate);
+        return Normalised(alpha, 0, -alpha, 1 + alpha, -2 * cos, 1 - alpha);
     }
 
     public static Biquad LowPass(double freq, double q, int sampleRate)
     {
-        double w = 2 * Math.PI * freq / sampleRate;
-        double alpha = Math.Sin(w) / (2 * q);
-        double cos = Math.Cos(w);
-        double a0 = 1 + alpha;
-        return new Biquad
-        {
-            _b0 = (float)((1 - cos) / 2 / a0),
-            _b1 = (float)((1 - cos) / a0),
-            _b2 = (float)((1 - cos) / 2 / a0),
-            _a1 = (float)(-2 * cos / a0),
-            _a2 = (float)((1 - alpha) / a0),
-        };
+        var (cos, alpha) = Corner(freq, q, sampleRate);
+        return Normalised((1 - cos) / 2, 1 - cos, (1 - cos) / 2, 1 + alpha, -2 * cos, 1 - alpha);
     }
 
     public static Biquad HighPass(double freq, double q, int sampleRate)
     {
-        double w = 2 * Math.PI * freq / sampleRate;
-        double alpha = Math.Sin(w) / (2 * q);
-        double cos = Math.Cos(w);
-        double a0 = 1 + alpha;
-        return new Biquad
-        {
-            _b0 = (float)((1 + cos) / 2 / a0),
-            _b1 = (float)(-(1 + cos) / a0),
-            _b2 = (float)((1 + cos) / 2 / a0),
-            _a1 = (float)(-2 * cos / a0),
-            _a2 = (float)((1 - alpha) / a0),
-        };
+        var (cos, alpha) = Corner(freq, q, sampleRate);
+        return Normalised((1 + cos) / 2, -(1 + cos), (1 + cos) / 2, 1 + alpha, -2 * cos, 1 - alpha);
     }
+
+    /// <summary>The cosine of the corner frequency's angle per sample, and the bandwidth term the shapes share.</summary>
+    private static (double Cos, double Alpha) Corner(double freq, double q, int sampleRate)
+    {
+        double w = 2 * Math.PI * freq / sampleRate;
+        return (Math.Cos(w), Math.Sin(w) / (2 * q));
+    }
+
+    /// <summary>The filter with every coefficient divided by a0, so a0 is 1.</summary>
+    private static Biquad Normalised(double b0, double b1, double b2, double a0, double a1, double a2) => new()
+    {
+        _b0 = (float)(b0 / a0),
+        _b1 = (float)(b1 / a0),
+        _b2 = (float)(b2 / a0),
+        _a1 = (float)(a1 / a0),
+        _a2 = (float)(a2 / a0),
+    };
 
     public float Process(float x)
     {
