@@ -20,9 +20,7 @@ internal static class SynthVoices
             return;
         }
 
-        int attack = Math.Max(1, Math.Min(SynthBuffer.Samples(shape.Attack), length));
-        int release = Math.Max(1, Math.Min(SynthBuffer.Samples(shape.Release), length));
-        float decayK = shape.Decay > 0f ? (float)Math.Exp(-1.0 / (shape.Decay * Rate)) : 1f;
+        var (attack, release, decayK) = EnvelopeSteps(length, shape.Attack, shape.Decay, shape.Release);
         int glideLength = shape.GlideTime > 0f ? Math.Min(length, SynthBuffer.Samples(shape.GlideTime)) : length;
         double glide = shape.GlideTo > 0 ? Math.Pow(shape.GlideTo / freq, 1.0 / Math.Max(1, glideLength)) : 1.0;
         bool vibrato = shape.VibratoDepth != 0f;
@@ -42,18 +40,7 @@ internal static class SynthVoices
         {
             for (int i = 0; i < n; i++)
             {
-                float g = env;
-                if (i < attack)
-                {
-                    g *= (float)i / attack;
-                }
-
-                int left = length - i;
-                if (left < release)
-                {
-                    float t = (float)left / release;
-                    g *= t * t * (3f - 2f * t);
-                }
+                float g = Gain(env, i, attack, length, release);
                 if (tremolo)
                 {
                     g *= 1f - shape.TremoloDepth * (0.5f + 0.5f * Wavetable.Sine.At(tremPhase));
@@ -124,27 +111,14 @@ internal static class SynthVoices
             return;
         }
 
-        int a = Math.Max(1, Math.Min(SynthBuffer.Samples(attack), length));
-        int r = Math.Max(1, Math.Min(SynthBuffer.Samples(release), length));
-        float decayK = decay > 0f ? (float)Math.Exp(-1.0 / (decay * Rate)) : 1f;
+        var (a, r, decayK) = EnvelopeSteps(length, attack, decay, release);
         float env = amp;
         float[] data = buf.Data;
         int len = data.Length;
         int idx = start % len;
         for (int i = 0; i < n; i++)
         {
-            float g = env;
-            if (i < a)
-            {
-                g *= (float)i / a;
-            }
-
-            int left = length - i;
-            if (left < r)
-            {
-                float t = (float)left / r;
-                g *= t * t * (3f - 2f * t);
-            }
+            float g = Gain(env, i, a, length, r);
             data[idx] += g * filter.Process(noise.Next());
             if (++idx == len)
             {
@@ -153,6 +127,35 @@ internal static class SynthVoices
 
             env *= decayK;
         }
+    }
+
+    /// <summary>
+    /// A voice's envelope in samples: the attack and release, each at least one sample and at most the voice, and the
+    /// factor the level falls by each sample (1 for no decay).
+    /// </summary>
+    private static (int Attack, int Release, float DecayK) EnvelopeSteps(int length, float attack, float decay, float release) =>
+        (Math.Max(1, Math.Min(SynthBuffer.Samples(attack), length)),
+            Math.Max(1, Math.Min(SynthBuffer.Samples(release), length)),
+            decay > 0f ? (float)Math.Exp(-1.0 / (decay * Rate)) : 1f);
+
+    /// <summary>The gain at sample <paramref name="i"/> of a voice at level <paramref name="env"/>: a linear attack, a smooth release at the end.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Gain(float env, int i, int attack, int length, int release)
+    {
+        float g = env;
+        if (i < attack)
+        {
+            g *= (float)i / attack;
+        }
+
+        int left = length - i;
+        if (left < release)
+        {
+            float t = (float)left / release;
+            g *= t * t * (3f - 2f * t);
+        }
+
+        return g;
     }
 
     /// <summary>Bass drum: a sine falling quickly in pitch.</summary>
