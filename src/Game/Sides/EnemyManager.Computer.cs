@@ -12,7 +12,7 @@ public sealed partial class EnemyManager
     {
         if (!isVsComputer)
         {
-            SecondPlayerReady();
+            LaunchPending();
             return;
         }
 
@@ -33,30 +33,6 @@ public sealed partial class EnemyManager
 
         Log.Error("COROUTINE started");
         StartCoroutine(CreatorUpdateCo(Random.Range(Balance.ComputerDelayMin, Balance.ComputerDelayMax)));
-    }
-
-    private void SecondPlayerReady()
-    {
-        if (!isHited)
-        {
-            return;
-        }
-
-        int lane = LaneTest(createPos.X);
-        if (lane == 0)
-        {
-            return;
-        }
-
-        if (!GlobalValue.GetUp(lane))
-        {
-            CreatorUpdate();
-        }
-        else if (currentHint.Alive())
-        {
-            Destroy(currentHint);
-            currentHint = null;
-        }
     }
 
     /// <summary>

@@ -117,30 +117,7 @@ public sealed class PlayerManager : SideLauncher
 
     protected override void PlaceHint(Transform hint) => hint.position = new Vector3(createPos.X, -3.4f, 0f);
 
-    /// <summary>A pending launch goes ahead if its lane's end is free; otherwise the hint goes and the sheep waits.</summary>
-    protected override void OnSheepCharged()
-    {
-        if (!isHited)
-        {
-            return;
-        }
-
-        int lane = LaneTest(createPos.X);
-        if (lane == 0)
-        {
-            return;
-        }
-
-        if (!GlobalValue.GetDown(lane))
-        {
-            CreatorUpdate();
-        }
-        else if (currentHint.Alive())
-        {
-            Destroy(currentHint);
-            currentHint = null;
-        }
-    }
+    protected override void OnSheepCharged() => LaunchPending();
 
     protected override void OnUnknownPicture()
     {

@@ -322,6 +322,31 @@ public abstract partial class SideLauncher : SheepQueue
         return false;
     }
 
+    /// <summary>A pending launch goes ahead if its lane's end is free; otherwise the hint goes and the sheep waits.</summary>
+    protected void LaunchPending()
+    {
+        if (!isHited)
+        {
+            return;
+        }
+
+        int lane = LaneTest(createPos.X);
+        if (lane == 0)
+        {
+            return;
+        }
+
+        if (!OwnEndFull(lane))
+        {
+            CreatorUpdate();
+        }
+        else if (currentHint.Alive())
+        {
+            Destroy(currentHint);
+            currentHint = null;
+        }
+    }
+
     private static bool Near(float x, float centre) => centre - 0.1f <= x && x <= centre + 0.1f;
 
     /// <summary>The "PigContainer" of lane 1 to 5.</summary>
