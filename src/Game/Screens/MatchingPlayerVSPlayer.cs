@@ -122,24 +122,20 @@ public sealed class MatchingPlayerVSPlayer : Behaviour
 
         bool playerBlank = string.IsNullOrWhiteSpace(playerInput.text);
         bool enemyBlank = string.IsNullOrWhiteSpace(enemyInput.text);
-        if (playerBlank)
+        if (playerBlank || enemyBlank)
         {
-            invalidInputPlayer.SetActive(true);
-            emptyNamePlayer?.SetActive(true);
+            if (playerBlank)
+            {
+                invalidInputPlayer.SetActive(true);
+                emptyNamePlayer?.SetActive(true);
+            }
+
             if (enemyBlank)
             {
                 invalidInputEnemy.SetActive(true);
                 emptyNameEnemy?.SetActive(true);
             }
 
-            ShowMarksFor(MarkSeconds);
-            return;
-        }
-
-        if (enemyBlank)
-        {
-            invalidInputEnemy.SetActive(true);
-            emptyNameEnemy?.SetActive(true);
             ShowMarksFor(MarkSeconds);
             return;
         }

@@ -153,13 +153,19 @@ public sealed class MatchingScreenManager : Behaviour
 
     private void Arrived()
     {
+        ShowArrival();
+        SoundManager.instance?.PlayProfileSet();
+        Invoke(nameof(NextScreenEnable), 1f);
+    }
+
+    /// <summary>The search is over: the opponent's name, the go-ahead line in place of the search text, nothing left scheduled.</summary>
+    private void ShowArrival()
+    {
         opponentText.text = GameManager.instance!.currentOpponentName;
         isMatching = false;
         CancelInvoke();
         updateText.gameObject.SetActive(false);
         letsGoText.SetActive(true);
-        SoundManager.instance?.PlayProfileSet();
-        Invoke(nameof(NextScreenEnable), 1f);
     }
 
     /// <summary>Hands over to the field: hand hint, state START, the play panel and the lanes.</summary>
@@ -202,11 +208,7 @@ public sealed class MatchingScreenManager : Behaviour
         }
 
         mainOpponentImage.rectTransform!.anchoredPosition = Vector2.Zero;
-        opponentText.text = GameManager.instance!.currentOpponentName;
-        isMatching = false;
-        CancelInvoke();
-        updateText.gameObject.SetActive(false);
-        letsGoText.SetActive(true);
+        ShowArrival();
         NextScreenEnable();
     }
 
