@@ -27,15 +27,30 @@ internal static class EffectClips
         return b;
     }
 
-    public static SynthBuffer Click()
+    /// <summary>A sine from the clip's start: how long it sounds (0 for the whole clip), its pitch, level and shape.</summary>
+    private readonly record struct Partial(double Seconds, double Freq, float Level, ToneShape Shape);
+
+    /// <summary>Filtered noise from the clip's start: how long, how loud, its filter and its envelope times.</summary>
+    private readonly record struct Burst(double Seconds, float Level, Biquad Filter, float Attack, float Decay, float Release);
+
+    /// <summary>A struck sound: sine partials over a short burst of seeded noise, all from the start.</summary>
+    private static SynthBuffer Struck(double seconds, uint seed, Burst burst, params ReadOnlySpan<Partial> partials)
     {
-        var b = SynthBuffer.ForSeconds(0.06);
-        var noise = new NoiseSource(11);
-        SynthVoices.Tone(b, 0, b.Length, 1250, 0.6f, Wavetable.Sine, new ToneShape(Attack: 0.001f, Decay: 0.012f, Release: 0.01f));
-        SynthVoices.Tone(b, 0, b.Length, 2500, 0.15f, Wavetable.Sine, new ToneShape(Attack: 0.001f, Decay: 0.006f, Release: 0.01f));
-        SynthVoices.Noise(b, 0, S(0.02), 0.2f, ref noise, Biquad.BandPass(4000, 1.5, Rate), 0.0005f, 0.004f, 0.008f);
+        var b = SynthBuffer.ForSeconds(seconds);
+        var noise = new NoiseSource(seed);
+        foreach (var p in partials)
+        {
+            SynthVoices.Tone(b, 0, p.Seconds > 0 ? S(p.Seconds) : b.Length, p.Freq, p.Level, Wavetable.Sine, p.Shape);
+        }
+
+        SynthVoices.Noise(b, 0, S(burst.Seconds), burst.Level, ref noise, burst.Filter, burst.Attack, burst.Decay, burst.Release);
         return b;
     }
+
+    public static SynthBuffer Click() => Struck(0.06, 11,
+        new Burst(0.02, 0.2f, Biquad.BandPass(4000, 1.5, Rate), 0.0005f, 0.004f, 0.008f),
+        new Partial(0, 1250, 0.6f, new ToneShape(Attack: 0.001f, Decay: 0.012f, Release: 0.01f)),
+        new Partial(0, 2500, 0.15f, new ToneShape(Attack: 0.001f, Decay: 0.006f, Release: 0.01f)));
 
     public static SynthBuffer Win()
     {
@@ -181,15 +196,9 @@ internal static class EffectClips
         return b;
     }
 
-    public static SynthBuffer SheepHit()
-    {
-        var b = SynthBuffer.ForSeconds(0.18);
-        var noise = new NoiseSource(53);
-        SynthVoices.Tone(b, 0, b.Length, 140, 0.8f, Wavetable.Sine,
-            new ToneShape(Attack: 0.003f, Decay: 0.05f, Release: 0.04f, GlideTo: 80));
-        SynthVoices.Noise(b, 0, S(0.1), 0.6f, ref noise, Biquad.LowPass(600, 0.7, Rate), 0.003f, 0.03f, 0.04f);
-        return b;
-    }
+    public static SynthBuffer SheepHit() => Struck(0.18, 53,
+        new Burst(0.1, 0.6f, Biquad.LowPass(600, 0.7, Rate), 0.003f, 0.03f, 0.04f),
+        new Partial(0, 140, 0.8f, new ToneShape(Attack: 0.003f, Decay: 0.05f, Release: 0.04f, GlideTo: 80)));
 
     public static SynthBuffer SheepSuper()
     {
@@ -226,30 +235,16 @@ internal static class EffectClips
     }
 
     /// <summary>A sheep lands in a pen: a soft, low, padded thump.</summary>
-    public static SynthBuffer ScoreThud()
-    {
-        var b = SynthBuffer.ForSeconds(0.32);
-        var noise = new NoiseSource(89);
-        SynthVoices.Tone(b, 0, b.Length, 120, 0.9f, Wavetable.Sine,
-            new ToneShape(Attack: 0.003f, Decay: 0.09f, Release: 0.08f, GlideTo: 55, GlideTime: 0.09f));
-        SynthVoices.Tone(b, 0, S(0.12), 240, 0.18f, Wavetable.Sine,
-            new ToneShape(Attack: 0.003f, Decay: 0.03f, Release: 0.04f, GlideTo: 150));
-        SynthVoices.Noise(b, 0, S(0.09), 0.35f, ref noise, Biquad.LowPass(450, 0.7, Rate), 0.002f, 0.025f, 0.04f);
-        return b;
-    }
+    public static SynthBuffer ScoreThud() => Struck(0.32, 89,
+        new Burst(0.09, 0.35f, Biquad.LowPass(450, 0.7, Rate), 0.002f, 0.025f, 0.04f),
+        new Partial(0, 120, 0.9f, new ToneShape(Attack: 0.003f, Decay: 0.09f, Release: 0.08f, GlideTo: 55, GlideTime: 0.09f)),
+        new Partial(0.12, 240, 0.18f, new ToneShape(Attack: 0.003f, Decay: 0.03f, Release: 0.04f, GlideTo: 150)));
 
     /// <summary>A pick-up is taken: a quick bubble pop that jumps up in pitch.</summary>
-    public static SynthBuffer PickUpPop()
-    {
-        var b = SynthBuffer.ForSeconds(0.14);
-        var noise = new NoiseSource(97);
-        SynthVoices.Tone(b, 0, b.Length, 480, 0.8f, Wavetable.Sine,
-            new ToneShape(Attack: 0.002f, Decay: 0.04f, Release: 0.05f, GlideTo: 1250, GlideTime: 0.035f));
-        SynthVoices.Tone(b, 0, b.Length, 960, 0.12f, Wavetable.Sine,
-            new ToneShape(Attack: 0.002f, Decay: 0.025f, Release: 0.05f, GlideTo: 2500, GlideTime: 0.035f));
-        SynthVoices.Noise(b, 0, S(0.012), 0.12f, ref noise, Biquad.BandPass(3000, 1.2, Rate), 0.0008f, 0.004f, 0.006f);
-        return b;
-    }
+    public static SynthBuffer PickUpPop() => Struck(0.14, 97,
+        new Burst(0.012, 0.12f, Biquad.BandPass(3000, 1.2, Rate), 0.0008f, 0.004f, 0.006f),
+        new Partial(0, 480, 0.8f, new ToneShape(Attack: 0.002f, Decay: 0.04f, Release: 0.05f, GlideTo: 1250, GlideTime: 0.035f)),
+        new Partial(0, 960, 0.12f, new ToneShape(Attack: 0.002f, Decay: 0.025f, Release: 0.05f, GlideTo: 2500, GlideTime: 0.035f)));
 
     /// <summary>
     /// A match ends: a soft drum roll swelling into a brushed cymbal, under the win or lose tune. Unpitched
