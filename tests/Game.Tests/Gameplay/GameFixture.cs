@@ -1,5 +1,4 @@
 using System.Numerics;
-using TugOfWool.Engine.Audio;
 using TugOfWool.Engine.Physics;
 using TugOfWool.Engine.Platform;
 using TugOfWool.Engine.Scene;
@@ -15,60 +14,24 @@ namespace TugOfWool.Game.Tests.Gameplay;
 /// recording audio backend, no network. Matches are armed as the <c>start</c> verb does and lanes are tapped at
 /// the screen points the host's <c>lane</c> verb uses.
 /// </summary>
-internal sealed class GameFixture : IDisposable
+internal sealed class GameFixture : SceneFixture
 {
-    public const float Dt = 1f / 60f;
-
     public GameFixture(int seed = 7, int screenWidth = 1080, int screenHeight = 1920)
+        : base(seed, folder: null, "tugofwool-game-", scene =>
+        {
+            scene.Screen.width = screenWidth;
+            scene.Screen.height = screenHeight;
+        })
     {
-        Folder = TestScenes.NewFolder("tugofwool-game-");
-        Scene = new GameScene(seed);
-        Scene.Screen.width = screenWidth;
-        Scene.Screen.height = screenHeight;
-        Scene.Log.AddSink(Log);
-        Refs = TestScenes.Build(Scene, Folder, null, out var store, out var audio);
-        Store = store;
-        Audio = audio;
         Host = new GameHost(Refs, Store);
         Frame();
     }
-
-    public string Folder { get; }
-
-    public GameScene Scene { get; }
-
-    public MemoryLogSink Log { get; } = new();
-
-    public SettingsStore Store { get; }
-
-    public RecordingAudioBackend Audio { get; }
-
-    public SceneRefs Refs { get; }
 
     public GameHost Host { get; }
 
     public PlayerManager Player => Refs.Player;
 
     public EnemyManager Enemy => Refs.Enemy;
-
-    public float Time => Scene.Time.time;
-
-    public void Dispose() => TestScenes.DeleteFolder(Folder);
-
-    public void Frame() => Scene.Frame(Dt);
-
-    public void Frames(int n)
-    {
-        for (int i = 0; i < n; i++)
-        {
-            Scene.Frame(Dt);
-        }
-    }
-
-    public void Step(float seconds) => Frames((int)Math.Round(seconds / Dt));
-
-    /// <summary>Steps until the condition holds; the game time at which it first held, or NaN past the limit.</summary>
-    public float Until(Func<bool> condition, float limitSeconds) => TestScenes.Until(Scene, Dt, condition, limitSeconds);
 
     /// <summary>Arms a match as the <c>start</c> verb does and runs one frame; the game time when it was armed.</summary>
     public float Arm(GameType type)
@@ -181,8 +144,6 @@ internal sealed class GameFixture : IDisposable
         item.transform.localPosition = Vector3.Zero;
         return item;
     }
-
-    public int LogCount(LogLevel level, string exact) => Log.Entries.Count(e => e.Key == level && e.Value == exact);
 
     public IEnumerable<string> ErrorLines => Log.Entries.Where(e => e.Key == LogLevel.Error).Select(e => e.Value);
 

@@ -1,4 +1,3 @@
-using TugOfWool.Engine.Audio;
 using TugOfWool.Engine.Input;
 using TugOfWool.Engine.Platform;
 using TugOfWool.Engine.Scene;
@@ -13,65 +12,18 @@ namespace TugOfWool.Game.Tests.Screens;
 /// The real game scene on a manual 60 fps clock with a settings store in a fresh temporary folder, a recording
 /// audio backend and a memory log; the screen flow is driven the way a player and the input script drive it.
 /// </summary>
-internal sealed class ScreensFixture : IDisposable
+internal sealed class ScreensFixture : SceneFixture
 {
-    public const float Dt = 1f / 60f;
-
     /// <param name="beforeFirstFrame">Set-up of the built scene that must be in place before its first frame runs.</param>
     public ScreensFixture(int seed = 11, Action<SettingsStore>? preset = null, string? adServer = null, string? configJson = null, string? folder = null,
         Action<SceneRefs>? beforeFirstFrame = null)
+        : base(seed, folder, "tugofwool-screens-", preset: preset, adServer: adServer, configJson: configJson)
     {
-        _ownsFolder = folder is null;
-        Folder = folder ?? TestScenes.NewFolder("tugofwool-screens-");
-        Scene = new GameScene(seed);
-        Scene.Log.AddSink(Log);
-        Refs = TestScenes.Build(Scene, Folder, preset, out var store, out var audio, adServer, configJson);
-        Store = store;
-        Audio = audio;
         beforeFirstFrame?.Invoke(Refs);
         Frame();
     }
 
-    public string Folder { get; }
-
-    public GameScene Scene { get; }
-
-    public MemoryLogSink Log { get; } = new();
-
-    public SettingsStore Store { get; }
-
-    public RecordingAudioBackend Audio { get; }
-
-    public SceneRefs Refs { get; }
-
     public UIManager Ui => Refs.UIManager;
-
-    public float Time => Scene.Time.time;
-
-    private readonly bool _ownsFolder;
-
-    /// <summary>Removes the fixture's own folder; a folder the test passed in stays for the test to remove.</summary>
-    public void Dispose()
-    {
-        if (_ownsFolder)
-        {
-            TestScenes.DeleteFolder(Folder);
-        }
-    }
-
-    public void Frame() => Scene.Frame(Dt);
-
-    public void Step(float seconds)
-    {
-        int frames = (int)Math.Round(seconds / Dt);
-        for (int i = 0; i < frames; i++)
-        {
-            Scene.Frame(Dt);
-        }
-    }
-
-    /// <summary>Steps until the condition holds; the game time it first held, or NaN past the limit.</summary>
-    public float Until(Func<bool> condition, float limitSeconds) => TestScenes.Until(Scene, Dt, condition, limitSeconds);
 
     /// <summary>Clicks the active button bound to that handler, as the script's <c>click</c> does, and runs the frame.</summary>
     public void Click(string handler, object? argument = null)
@@ -114,8 +66,6 @@ internal sealed class ScreensFixture : IDisposable
     public GameObject Panel(string name) => Refs.Panels.Single(p => p.name == name);
 
     public bool Active(string panel) => Panel(panel).activeSelf;
-
-    public int LogCount(LogLevel level, string exact) => Log.Entries.Count(e => e.Key == level && e.Value == exact);
 
     /// <summary>Runs the staged search of a one-player mode until the match is armed.</summary>
     public void EnterOnePlayer(string modeHandler)
