@@ -207,7 +207,7 @@ public sealed class LanBrowser : IDisposable
     private readonly EventBasedNetListener _listener = new();
     private readonly TimeProvider _time;
     private readonly Log? _log;
-    private readonly Dictionary<(string Address, int Port), Heard> _heard = new();
+    private readonly Dictionary<(string Address, int Port), Listed> _heard = new();
     private readonly Dictionary<IPAddress, Sender> _senders = new();
     private readonly List<(string Address, int Port)> _order = new();
     private LanGameInfo[] _games = Array.Empty<LanGameInfo>();
@@ -256,6 +256,12 @@ public sealed class LanBrowser : IDisposable
     /// <summary>The games heard lately, in the order they were first heard; the same list until something changes.</summary>
     public IReadOnlyList<LanGameInfo> Games => _games;
 
+    /// <summary>Datagrams that reached this browser, whatever became of them.</summary>
+    public long Received { get; private set; }
+
+    /// <summary>Announcements taken in (a game already listed is only heard again).</summary>
+    public long Heard { get; private set; }
+
     /// <summary>Datagrams ignored as too long or malformed.</summary>
     public long Malformed { get; private set; }
 
@@ -296,6 +302,7 @@ public sealed class LanBrowser : IDisposable
 
     private void OnUnconnected(IPEndPoint from, NetPacketReader reader, UnconnectedMessageType type)
     {
+        Received++;
         long now = _time.GetTimestamp();
         var address = from.Address.IsIPv4MappedToIPv6 ? from.Address.MapToIPv4() : from.Address;
         if (!TakeToken(address, now, out var sender))
@@ -315,6 +322,7 @@ public sealed class LanBrowser : IDisposable
         var key = (info.Address, info.Port);
         if (_heard.TryGetValue(key, out var heard))
         {
+            Heard++;
             heard.Last = now;
             if (heard.Info != info)
             {
@@ -332,7 +340,8 @@ public sealed class LanBrowser : IDisposable
             return;
         }
 
-        _heard.Add(key, new Heard { Info = info, Last = now });
+        Heard++;
+        _heard.Add(key, new Listed { Info = info, Last = now });
         _order.Add(key);
         _changed = true;
     }
@@ -405,7 +414,7 @@ public sealed class LanBrowser : IDisposable
         _log.Warning("LAN: " + text);
     }
 
-    private sealed class Heard
+    private sealed class Listed
     {
         public required LanGameInfo Info { get; set; }
 

@@ -24,6 +24,9 @@ public class CommandLineTests
     [InlineData("--headless --join [::1]:7777", "headless join=[::1]:7777")]
     [InlineData("--headless --relay 127.0.0.1:7780 --room ab12 --mode CRAZY", "headless mode=CRAZY relay=127.0.0.1:7780 room=AB12")]
     [InlineData("--headless --relay 127.0.0.1:7780 --room AB12", "headless relay=127.0.0.1:7780 room=AB12")]
+    [InlineData("--headless --join LAN", "headless join=lan join-lan")]
+    [InlineData("--headless --join lan --lan-port 47901", "headless join=lan join-lan lan-port=47901")]
+    [InlineData("--headless --host 127.0.0.1:0 --lan-port 65535", "headless host=127.0.0.1:0 lan-port=65535")]
     public void Good_options_are_read_into_the_run(string line, string expected)
     {
         var result = CommandLine.Parse(Split(line));
@@ -84,6 +87,14 @@ public class CommandLineTests
     [InlineData("--headless --join 127.0.0.1:2 --mode NORMAL", "--join plays the host's mode and seed")]
     [InlineData("--headless --relay 127.0.0.1:2", "--relay and --room go together")]
     [InlineData("--headless --relay 127.0.0.1:2 --room no-dash", "--room: \"no-dash\" is not a room code")]
+    [InlineData("--headless --join lan --lan-port 0", "--lan-port: \"0\" is not a UDP port from 1 to 65535")]
+    [InlineData("--headless --host 127.0.0.1:0 --lan-port 65536", "--lan-port: \"65536\"")]
+    [InlineData("--headless --join lan --lan-port +5", "--lan-port: \"+5\"")]
+    [InlineData("--headless --lan-port 47901", "--lan-port only applies to --host and --join")]
+    [InlineData("--headless --relay 127.0.0.1:2 --room AB --lan-port 47901", "--lan-port only applies to --host and --join")]
+    [InlineData("--headless --join lan --mode NORMAL", "--join plays the host's mode and seed")]
+    [InlineData("--join lan", "online play runs with --headless")]
+    [InlineData("--headless --join lan --join 127.0.0.1:2", "--join is given twice")]
     [InlineData("--simulate 3 --start NORMAL_1_PLAYER", "--simulate picks its own matches")]
     [InlineData("--simulate 3 --screenshot a.png", "--simulate runs headless")]
     public void A_bad_option_or_value_exits_2_with_a_message_and_a_pointer_to_help(string line, string message)
@@ -115,7 +126,8 @@ public class CommandLineTests
         Assert.Contains("tugofwool --headless [--seconds N] [--fps F] [--seed S] [--screen WxH] [--script FILE]", usage);
         Assert.Contains("[--data-dir DIR] [--config FILE] [--offline] [--realtime]", usage);
         Assert.Contains("tugofwool --screenshot FILE [--seconds N] ...   window mode: run N seconds, save a PNG, exit", usage);
-        foreach (var option in new[] { "--start TYPE", "--simulate N", "--mode FAMILY", "--strict", "--help" })
+        Assert.Contains("(default " + TugOfWool.Game.Online.OnlineProtocol.DiscoveryPort + ")", usage);
+        foreach (var option in new[] { "--start TYPE", "--simulate N", "--mode FAMILY", "--strict", "--help", "--join lan", "--lan-port P" })
         {
             Assert.Contains(option, usage);
         }
@@ -177,6 +189,16 @@ public class CommandLineTests
 
         Add("host", o.OnlineHost);
         Add("join", o.OnlineJoin);
+        if (o.JoinLan)
+        {
+            parts.Add("join-lan");
+        }
+
+        if (o.LanPort is int lanPort)
+        {
+            parts.Add("lan-port=" + lanPort);
+        }
+
         Add("relay", o.Relay);
         Add("room", o.Room);
         if (o.Offline)

@@ -47,6 +47,12 @@ public class OnlineMatchTests
         var (hostScript, guestScript) = Scripts(hostExe, guestExe, seconds);
         using var host = OnlineProcess.Host(hostExe, family, hostScript, seconds);
         using var guest = OnlineProcess.Join(guestExe, host.Port(), guestScript, seconds);
+        AssertOneMatchAlike(host, guest, hostExe, guestExe, family, statsKey, seconds);
+    }
+
+    /// <summary>Both games ended well, agree on every dump and each stored its own side of the one result.</summary>
+    internal static void AssertOneMatchAlike(OnlineProcess host, OnlineProcess guest, Executable hostExe, Executable guestExe, string family, string statsKey, double seconds)
+    {
         Assert.Equal(0, guest.WaitForExit(TimeSpan.FromSeconds(120)));
         Assert.Equal(0, host.WaitForExit(TimeSpan.FromSeconds(30)));
 
