@@ -25,10 +25,14 @@ public sealed class Relay : IDisposable
     private readonly Dictionary<string, Room> _rooms = new(StringComparer.Ordinal);
     private readonly Dictionary<int, Member> _members = new();
     private readonly TextWriter _log;
+    private readonly int _maxRooms;
 
-    public Relay(IPAddress address, int port, TextWriter log)
+    /// <summary>Listens on <paramref name="address"/>:<paramref name="port"/> (0: any free port) and holds up to <paramref name="maxRooms"/> rooms.</summary>
+    public Relay(IPAddress address, int port, TextWriter log, int maxRooms = MaxRooms)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxRooms, 1);
         _log = log;
+        _maxRooms = Math.Min(maxRooms, MaxRooms);
         _net = new NetManager(_listener) { DisconnectTimeout = OnlineLink.DisconnectTimeoutMs, AutoRecycle = true, EnableStatistics = true };
         _listener.ConnectionRequestEvent += OnRequest;
         _listener.PeerConnectedEvent += OnConnected;
@@ -76,7 +80,7 @@ public sealed class Relay : IDisposable
                 return;
             }
 
-            if (_rooms.Count >= MaxRooms)
+            if (_rooms.Count >= _maxRooms)
             {
                 request.Reject(Encoding.UTF8.GetBytes("the relay is full"));
                 return;
@@ -135,7 +139,7 @@ public sealed class Relay : IDisposable
             g.Peer.Send(new[] { RelayProtocol.Paired }, DeliveryMethod.ReliableOrdered);
         }
 
-        Report();
+        ReportRooms();
     }
 
     private void OnDisconnected(NetPeer peer, DisconnectInfo info)
@@ -154,7 +158,7 @@ public sealed class Relay : IDisposable
         }
 
         _rooms.Remove(room.Code);
-        Report();
+        ReportRooms();
     }
 
     private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
@@ -180,7 +184,8 @@ public sealed class Relay : IDisposable
 
     private int _reported = -1;
 
-    private void Report()
+    /// <summary>Prints how many rooms it holds, when that changed since the last line.</summary>
+    public void ReportRooms()
     {
         int state = (_rooms.Count * 2) + PairedRooms;
         if (state != _reported)

@@ -208,68 +208,6 @@ public class RelayTests
         return condition();
     }
 
-    /// <summary>The relay program as a child process, its output lines collected.</summary>
-    private sealed class RelayProcess : IDisposable
-    {
-        private readonly Process _process;
-        private readonly System.Collections.Concurrent.ConcurrentQueue<string> _lines = new();
-
-        private RelayProcess(Process process)
-        {
-            _process = process;
-            _process.OutputDataReceived += (_, e) =>
-            {
-                if (e.Data is string line)
-                {
-                    _lines.Enqueue(line);
-                }
-            };
-            _process.BeginOutputReadLine();
-        }
-
-        public int Port { get; private set; }
-
-        public static RelayProcess Start()
-        {
-            var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "TugOfWool.RelayServer.dll"), "--bind", "127.0.0.1", "--port", "0", "--seconds", "120" })
-            {
-                start.ArgumentList.Add(a);
-            }
-
-            var relay = new RelayProcess(Process.Start(start)!);
-            Assert.True(Eventually(() => relay.Said("Relay listening on 127.0.0.1:")), "the relay never said where it listens");
-            string line = relay._lines.First(l => l.StartsWith("Relay listening on", StringComparison.Ordinal));
-            relay.Port = int.Parse(line[(line.LastIndexOf(':') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
-            return relay;
-        }
-
-        public bool Said(string text) => _lines.Any(l => l.Contains(text, StringComparison.Ordinal));
-
-        public TimeSpan CpuTime()
-        {
-            _process.Refresh();
-            return _process.TotalProcessorTime;
-        }
-
-        public long Resident()
-        {
-            _process.Refresh();
-            return _process.WorkingSet64;
-        }
-
-        public void Dispose()
-        {
-            if (!_process.HasExited)
-            {
-                _process.Kill();
-                _process.WaitForExit();
-            }
-
-            _process.Dispose();
-        }
-    }
-
     /// <summary>The relay in this process, polled on its own thread as its program does.</summary>
     private sealed class RunningRelay : IDisposable
     {
