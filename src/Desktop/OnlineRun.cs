@@ -38,6 +38,7 @@ internal static class OnlineRun
         log.AddSink(new ConsoleLogSink());
         using var fileLog = new FileLogSink(DesktopPlatform.Current.LogPath());
         log.AddSink(fileLog);
+        NetLibraryLog.RouteTo(log);
 
         var session = new LockstepSession();
         OnlineLink? link;

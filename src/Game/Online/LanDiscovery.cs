@@ -87,6 +87,8 @@ public sealed class LanAnnouncer : IDisposable
         }
         else
         {
+            // IPv4 broadcast only: every LAN has it, and LiteNetLib's IPv6 multicast fails loudly where IPv6 has no route.
+            _net.IPv6Enabled = false;
             _started = _net.StartInManualMode(0);
         }
     }

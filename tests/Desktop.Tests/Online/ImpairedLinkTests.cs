@@ -16,10 +16,10 @@ public class ImpairedLinkTests
     [SkippableFact]
     public void A_match_over_a_slow_lossy_link_plays_alike_on_both_games()
     {
-        Skip.IfNot(Environment.UserName == "root" || Environment.GetEnvironmentVariable("USER") == "root", "network namespaces need root");
+        Skip.IfNot(NetNamespace.IsRoot, "network namespaces need root");
         foreach (var tool in new[] { "ip", "vde_switch", "wirefilter", "nft" })
         {
-            Skip.IfNot(OnPath(tool), tool + " is not installed (apt-get install iproute2 vde-switch vde-wirefilter nftables)");
+            Skip.IfNot(NetNamespace.OnPath(tool), tool + " is not installed (apt-get install iproute2 vde-switch vde-wirefilter nftables)");
         }
 
         using var wire = new Wire();
@@ -46,10 +46,6 @@ public class ImpairedLinkTests
             Console.WriteLine(line);
         }
     }
-
-    private static bool OnPath(string tool)
-        => (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(':').Concat(new[] { "/usr/sbin", "/sbin" })
-            .Any(dir => File.Exists(Path.Combine(dir, tool)));
 
     /// <summary>Three namespaces: the two games' and the wire's, with the delaying switch between them; all gone on dispose.</summary>
     private sealed class Wire : IDisposable
@@ -150,24 +146,9 @@ public class ImpairedLinkTests
             }
         }
 
-        private static void Ip(string args) => Run("ip", args);
+        private static void Ip(string args) => NetNamespace.Run("ip", args);
 
-        private static void Run(string program, string args, bool check = true)
-        {
-            var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in args.Split(' '))
-            {
-                start.ArgumentList.Add(a);
-            }
-
-            using var p = Process.Start(start)!;
-            string err = p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            if (check && p.ExitCode != 0)
-            {
-                throw new InvalidOperationException(program + " " + args + ": " + err);
-            }
-        }
+        private static void Run(string program, string args, bool check = true) => NetNamespace.Run(program, args, check);
 
         // Kept running with its standard input open, as a daemon would be; ended by its id.
         private static Process Daemon(string args)

@@ -61,6 +61,36 @@ public class LanGameTests
         Assert.True(lastHeard < joined + TimeSpan.FromSeconds(0.5), "heard at " + lastHeard + ", joined at " + joined);
     }
 
+    /// <summary>
+    /// Two machines on one LAN: two namespaces joined by a cable (a veth pair) on a subnet of their own. The host listens
+    /// on every address (the whole LAN's broadcast) or on its LAN address (that subnet's), and the guest finds it there.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData("0.0.0.0")]
+    [InlineData("10.79.0.1")]
+    public void A_guest_on_another_machine_of_the_LAN_hears_the_hosts_broadcast_and_they_play_alike(string hostOn)
+    {
+        Skip.IfNot(NetNamespace.IsRoot, "network namespaces need root");
+        Skip.IfNot(NetNamespace.OnPath("ip"), "ip is not installed (apt-get install iproute2)");
+        using var lan = new TwoMachineLan();
+        const double seconds = 20;
+        using var hostExe = new Executable();
+        using var guestExe = new Executable();
+        var (hostScript, guestScript) = OnlineMatchTests.Scripts(hostExe, guestExe, seconds);
+        string f = seconds.ToString(CultureInfo.InvariantCulture);
+        using var host = OnlineProcess.Start(hostExe, new[] { "netns", "exec", lan.Host, "dotnet" },
+            new[] { "--headless", "--host", hostOn + ":7777", "--mode", "RESCUE", "--seconds", f, "--script", hostScript, "--data-dir", hostExe.DataDir, "--offline", "--strict" });
+        Assert.NotNull(host.WaitFor("announcing the game on the LAN", TimeSpan.FromSeconds(30)));
+        using var guest = OnlineProcess.Start(guestExe, new[] { "netns", "exec", lan.Guest, "dotnet" },
+            new[] { "--headless", "--join", "lan", "--seconds", f, "--script", guestScript, "--data-dir", guestExe.DataDir, "--offline", "--strict" });
+        Assert.Equal(0, guest.WaitForExit(TimeSpan.FromSeconds(60)));
+        Assert.Equal(0, host.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.Contains("[I] Online: found RESCUE hosted by " + OnlineConnect.LocalName() + " at " + TwoMachineLan.HostAddress + ":7777 on the LAN", guest.Lines);
+        Assert.Equal(3, host.Dumps.Count);
+        Assert.Equal(host.Dumps, guest.Dumps);
+        Assert.DoesNotContain(host.Lines, l => l.Contains("Online: network:", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
@@ -87,5 +117,64 @@ public class LanGameTests
         string heard = "[W] Online: heard NORMAL hosted by old-box at 127.0.0.1:7001, which this game cannot join: it runs 9.9.9 (protocol " + (OnlineProtocol.Version + protocolAhead)
             + "), this game " + OnlineProtocol.GameVersion + " (protocol " + OnlineProtocol.Version + ")";
         Assert.Equal(protocolAhead == 0 ? 0 : 1, guest.Lines.Count(l => l == heard));
+    }
+
+    [Fact]
+    public void The_network_librarys_own_complaints_reach_standard_output_as_one_log_line_not_a_stack_trace()
+    {
+        using var exe = new Executable();
+        using var taken = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        int port = ((System.Net.IPEndPoint)taken.Client.LocalEndPoint!).Port;
+        var (code, stdout, _) = exe.Run("--headless", "--host", "127.0.0.1:" + port, "--data-dir", exe.DataDir, "--offline");
+        Assert.Equal(1, code);
+        var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.All(lines, l => Assert.Matches(@"^(\[[EWI]\] |DUMP )", l));
+        Assert.Single(lines, l => l.StartsWith("[W] Online: network: [B]Bind exception: System.Net.Sockets.SocketException", StringComparison.Ordinal));
+    }
+
+    /// <summary>Two namespaces, "host" and "guest", joined by a veth pair on 10.79.0.0/24; the host's route out is that cable. Gone on dispose.</summary>
+    private sealed class TwoMachineLan : IDisposable
+    {
+        public const string HostAddress = "10.79.0.1";
+
+        private readonly string _suffix = Guid.NewGuid().ToString("N")[..6];
+
+        public TwoMachineLan()
+        {
+            try
+            {
+                Ip("netns add " + Host);
+                Ip("netns add " + Guest);
+                Ip("link add lh" + _suffix + " type veth peer name lg" + _suffix);
+                Ip("link set lh" + _suffix + " netns " + Host);
+                Ip("link set lg" + _suffix + " netns " + Guest);
+                foreach (var (ns, dev, address) in new[] { (Host, "lh" + _suffix, HostAddress), (Guest, "lg" + _suffix, "10.79.0.2") })
+                {
+                    Ip("-n " + ns + " addr add " + address + "/24 dev " + dev);
+                    Ip("-n " + ns + " link set " + dev + " up");
+                    Ip("-n " + ns + " link set lo up");
+
+                    // A default route, as a home LAN has: without one the whole-LAN broadcast has nowhere to go.
+                    Ip("-n " + ns + " route add default dev " + dev);
+                }
+            }
+            catch
+            {
+                Dispose();
+                throw;
+            }
+        }
+
+        public string Host => "towlanh" + _suffix;
+
+        public string Guest => "towlang" + _suffix;
+
+        public void Dispose()
+        {
+            NetNamespace.Run("ip", "netns del " + Host, check: false);
+            NetNamespace.Run("ip", "netns del " + Guest, check: false);
+        }
+
+        private static void Ip(string args) => NetNamespace.Run("ip", args);
     }
 }
