@@ -23,9 +23,9 @@ public sealed record LanGameInfo(string HostName, string Address, int Port, stri
 
 /// <summary>
 /// Tells the LAN about a game waiting for its second player: one announcement a second, sent from <see cref="Poll"/>
-/// (the first on the first poll). A game hosted on a loopback address is announced on the loopback only, since no
-/// other machine could join it; any other address is announced by LAN broadcast. Dispose it when the match starts
-/// or the hosting is cancelled.
+/// (the first on the first poll). <see cref="LanGameInfo.Address"/> is the address the game is hosted on and decides
+/// where it is announced: a loopback address on this machine only (no other could join it), a LAN address to its
+/// subnet, any other (0.0.0.0) to the whole LAN. Dispose it when the match starts or the hosting is cancelled.
 /// </summary>
 public sealed class LanAnnouncer : IDisposable
 {
@@ -97,39 +97,6 @@ public sealed class LanAnnouncer : IDisposable
 
     public int DiscoveryPort => _discoveryPort;
 
-    /// <summary>The broadcast address of the IPv4 subnet <paramref name="address"/> belongs to on this machine, or null.</summary>
-    public static IPAddress? SubnetBroadcast(IPAddress address)
-    {
-        if (address.AddressFamily != AddressFamily.InterNetwork || address.Equals(IPAddress.Any))
-        {
-            return null;
-        }
-
-        try
-        {
-            foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
-            {
-                foreach (var unicast in nic.GetIPProperties().UnicastAddresses)
-                {
-                    if (unicast.Address.Equals(address) && unicast.IPv4Mask is { } mask && !mask.Equals(IPAddress.Any))
-                    {
-                        uint ip = BinaryPrimitives.ReadUInt32BigEndian(address.GetAddressBytes());
-                        uint m = BinaryPrimitives.ReadUInt32BigEndian(mask.GetAddressBytes());
-                        var bytes = new byte[4];
-                        BinaryPrimitives.WriteUInt32BigEndian(bytes, ip | ~m);
-                        return new IPAddress(bytes);
-                    }
-                }
-            }
-        }
-        catch (NetworkInformationException)
-        {
-            // Interfaces unknown: broadcast on the whole LAN instead.
-        }
-
-        return null;
-    }
-
     /// <summary>Announcements sent so far.</summary>
     public long Sent { get; private set; }
 
@@ -173,6 +140,39 @@ public sealed class LanAnnouncer : IDisposable
             _disposed = true;
             LanSocket.Stop(_net);
         }
+    }
+
+    /// <summary>The broadcast address of the IPv4 subnet <paramref name="address"/> belongs to on this machine, or null.</summary>
+    public static IPAddress? SubnetBroadcast(IPAddress address)
+    {
+        if (address.AddressFamily != AddressFamily.InterNetwork || address.Equals(IPAddress.Any))
+        {
+            return null;
+        }
+
+        try
+        {
+            foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
+            {
+                foreach (var unicast in nic.GetIPProperties().UnicastAddresses)
+                {
+                    if (unicast.Address.Equals(address) && unicast.IPv4Mask is { } mask && !mask.Equals(IPAddress.Any))
+                    {
+                        uint ip = BinaryPrimitives.ReadUInt32BigEndian(address.GetAddressBytes());
+                        uint m = BinaryPrimitives.ReadUInt32BigEndian(mask.GetAddressBytes());
+                        var bytes = new byte[4];
+                        BinaryPrimitives.WriteUInt32BigEndian(bytes, ip | ~m);
+                        return new IPAddress(bytes);
+                    }
+                }
+            }
+        }
+        catch (NetworkInformationException)
+        {
+            // Interfaces unknown: broadcast on the whole LAN instead.
+        }
+
+        return null;
     }
 }
 

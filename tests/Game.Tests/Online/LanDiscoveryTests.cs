@@ -218,6 +218,14 @@ public class LanDiscoveryTests
         Assert.Equal(new LanGameInfo(heard, "10.0.0.9", 7777, "QUICKMATCH", OnlineProtocol.Version, Here), info);
     }
 
+    [Theory]
+    [InlineData("127.0.0.1", "127.255.255.255")] // the loopback's own /8
+    [InlineData("0.0.0.0", null)]
+    [InlineData("203.0.113.9", null)] // not an address of this machine
+    [InlineData("::1", null)]
+    public void A_game_on_an_address_of_this_machine_is_announced_to_that_subnets_broadcast(string hostedOn, string? broadcast)
+        => Assert.Equal(broadcast, LanAnnouncer.SubnetBroadcast(IPAddress.Parse(hostedOn))?.ToString());
+
     private static byte[] Malformed(string what)
     {
         var good = LanAnnouncement.Write(Game(7777));
