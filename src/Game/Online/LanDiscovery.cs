@@ -203,7 +203,7 @@ public sealed class LanBrowser : IDisposable
     public const double LogInterval = 10;
 
     /// <summary>Datagrams read per poll; the rest wait for the next frame (the socket's buffer drops a flood's excess).</summary>
-    public const int MaxPerPoll = 256;
+    public const int MaxPerPoll = 64;
 
     private readonly NetManager _net;
     private readonly EventBasedNetListener _listener = new();
