@@ -97,6 +97,9 @@ public sealed class LanAnnouncer : IDisposable
 
     public int DiscoveryPort => _discoveryPort;
 
+    /// <summary>False when no socket could be opened to announce from (or once disposed): nobody will hear of the game.</summary>
+    public bool Announcing => _started && !_disposed;
+
     /// <summary>Announcements sent so far.</summary>
     public long Sent { get; private set; }
 

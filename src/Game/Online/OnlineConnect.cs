@@ -37,9 +37,13 @@ public static class OnlineConnect
         using var announcer = discoveryPort is int port
             ? new LanAnnouncer(new LanGameInfo(LocalName(), at.Address.ToString(), link.LocalPort, Family(type), OnlineProtocol.Version, OnlineProtocol.GameVersion), port)
             : null;
-        if (announcer is not null)
+        if (announcer is { Announcing: true })
         {
             log.Info("Online: announcing the game on the LAN (discovery port " + announcer.DiscoveryPort.ToString(CultureInfo.InvariantCulture) + ")");
+        }
+        else if (announcer is not null)
+        {
+            log.Warning("Online: the game cannot be announced on the LAN; the other player can still join by address");
         }
 
         return WaitForGuest(link, type, seed, fps, session, log, waitSeconds, announcer);

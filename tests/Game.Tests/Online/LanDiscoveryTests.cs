@@ -128,25 +128,29 @@ public class LanDiscoveryTests
         var time = new ManualTime();
         using var browser = new LanBrowser(0, LogOf(sink), time);
 
-        // Datagrams that are not LiteNetLib's at all are dropped below us and throw nothing.
+        // Datagrams that are not LiteNetLib's at all are dropped below us and throw nothing. A few random ones may
+        // pass for LiteNetLib's; once a game announced after a batch is heard again, the batch is all in (a batch
+        // at a time, so the socket's buffer never overflows).
         using (var raw = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)))
+        using (var marker = new Sender(IPAddress.Parse("127.0.0.4")))
         {
             var random = new Random(17);
-            for (int i = 0; i < 300; i++)
+            for (int batch = 0; batch < 6; batch++)
             {
-                var junk = new byte[random.Next(0, 1400)];
-                random.NextBytes(junk);
-                raw.Send(junk, junk.Length, new IPEndPoint(IPAddress.Loopback, browser.LocalPort));
+                for (int i = 0; i < 50; i++)
+                {
+                    var junk = new byte[random.Next(0, 600)];
+                    random.NextBytes(junk);
+                    raw.Send(junk, junk.Length, new IPEndPoint(IPAddress.Loopback, browser.LocalPort));
+                }
+
+                long heard = browser.Heard;
+                marker.Send(LanAnnouncement.Write(Game(9999, name: "marker")), browser.LocalPort);
+                PollUntil(() => browser.Heard == heard + 1, browser);
             }
         }
 
-        // A few random datagrams may pass for LiteNetLib's; once a game sent after them is heard, they are all in.
-        using (var marker = new Sender(IPAddress.Parse("127.0.0.4")))
-        {
-            marker.Send(LanAnnouncement.Write(Game(9999, name: "marker")), browser.LocalPort);
-            PollUntil(() => browser.Games.Count == 1, browser);
-        }
-
+        Assert.Equal("marker", Assert.Single(browser.Games).HostName);
         long received = browser.Received;
         long limited = browser.Limited;
         long malformed = browser.Malformed;
