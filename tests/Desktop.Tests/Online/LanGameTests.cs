@@ -12,53 +12,80 @@ namespace TugOfWool.Desktop.Tests.Online;
 public class LanGameTests
 {
     [Fact]
-    public void A_guest_joins_the_game_it_hears_on_the_LAN_they_play_one_whole_match_alike_and_the_host_stops_announcing_once_joined()
+    public void A_guest_joins_the_game_it_hears_on_the_LAN_and_they_play_one_whole_match_alike()
     {
         const double seconds = 250;
         using var hostExe = new Executable();
         using var guestExe = new Executable();
         using var browser = new LanBrowser(0, null);
-        Assert.True(browser.Listening);
         string lanPort = browser.LocalPort.ToString(CultureInfo.InvariantCulture);
         var (hostScript, guestScript) = OnlineMatchTests.Scripts(hostExe, guestExe, seconds);
         using var host = OnlineProcess.Host(hostExe, "QUICKMATCH", hostScript, seconds, "--lan-port", lanPort);
         int port = host.Port();
-
-        var wait = Stopwatch.StartNew();
-        while (browser.Games.Count == 0 && wait.Elapsed < TimeSpan.FromSeconds(30))
-        {
-            browser.Poll();
-            Thread.Sleep(5);
-        }
-
-        var game = Assert.Single(browser.Games);
+        var game = Listed(browser);
         Assert.Equal(new LanGameInfo(OnlineConnect.LocalName(), "127.0.0.1", port, "QUICKMATCH", OnlineProtocol.Version, OnlineProtocol.GameVersion), game);
 
         using var guest = OnlineProcess.Start(guestExe, new[] { "--headless", "--join", "lan", "--lan-port", lanPort, "--seconds", "250", "--script", guestScript,
             "--data-dir", guestExe.DataDir, "--offline", "--strict" });
-        TimeSpan lastHeard = host.Now;
+        OnlineMatchTests.AssertOneMatchAlike(host, guest, hostExe, guestExe, "QUICKMATCH", "QuickData", seconds);
+        Assert.Contains("[I] Online: found QUICKMATCH hosted by " + OnlineConnect.LocalName() + " at 127.0.0.1:" + port + " on the LAN", guest.Lines);
+        Assert.Contains("[I] Online: joining 127.0.0.1:" + port, guest.Lines);
+    }
+
+    [Fact]
+    public void A_host_announces_once_a_second_while_it_waits_and_falls_silent_once_joined_so_the_list_drops_it()
+    {
+        using var hostExe = new Executable();
+        using var guestExe = new Executable();
+        using var browser = new LanBrowser(0, null);
+        string lanPort = browser.LocalPort.ToString(CultureInfo.InvariantCulture);
+        using var host = OnlineProcess.Start(hostExe, new[] { "--headless", "--host", "127.0.0.1:0", "--mode", "NORMAL", "--seconds", "4", "--realtime",
+            "--data-dir", hostExe.DataDir, "--offline", "--strict", "--lan-port", lanPort });
+        Listed(browser);
+        long before = browser.Heard;
+        var first = Stopwatch.StartNew();
+        PollUntil(browser, () => browser.Heard >= before + 2);
+        Assert.InRange(first.Elapsed.TotalSeconds, 1.5 * LanAnnouncer.Interval, 6 * LanAnnouncer.Interval);
+
+        // Both play four seconds in real time: long enough to hear an announcement if one were still sent.
+        using var guest = OnlineProcess.Start(guestExe, new[] { "--headless", "--join", "lan", "--lan-port", lanPort, "--seconds", "4", "--realtime",
+            "--data-dir", guestExe.DataDir, "--offline", "--strict" });
+        var joined = host.WaitFor("Online: the other player joined", TimeSpan.FromSeconds(30));
+        Assert.NotNull(joined);
+        TimeSpan lastHeard = TimeSpan.Zero;
         long heard = browser.Heard;
-        while (!host.Process.HasExited && wait.Elapsed < TimeSpan.FromSeconds(150))
+        PollUntil(browser, () =>
         {
-            browser.Poll();
             if (browser.Heard != heard)
             {
                 heard = browser.Heard;
                 lastHeard = host.Now;
             }
 
+            return host.Process.HasExited;
+        });
+        Assert.Equal(0, host.WaitForExit(TimeSpan.FromSeconds(10)));
+        Assert.Equal(0, guest.WaitForExit(TimeSpan.FromSeconds(10)));
+        Assert.True(lastHeard < joined.Value + TimeSpan.FromSeconds(0.5), "heard at " + lastHeard + ", joined at " + joined);
+        PollUntil(browser, () => browser.Games.Count == 0);
+    }
+
+    private static LanGameInfo Listed(LanBrowser browser)
+    {
+        Assert.True(browser.Listening);
+        PollUntil(browser, () => browser.Games.Count > 0);
+        return Assert.Single(browser.Games);
+    }
+
+    private static void PollUntil(LanBrowser browser, Func<bool> done)
+    {
+        var wait = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(wait.Elapsed < TimeSpan.FromSeconds(30), "waited 30 s in vain; heard " + browser.Heard);
+            browser.Poll();
             Thread.Sleep(5);
         }
-
-        OnlineMatchTests.AssertOneMatchAlike(host, guest, hostExe, guestExe, "QUICKMATCH", "QuickData", seconds);
-        Assert.Contains("[I] Online: found QUICKMATCH hosted by " + OnlineConnect.LocalName() + " at 127.0.0.1:" + port + " on the LAN", guest.Lines);
-        Assert.Contains("[I] Online: joining 127.0.0.1:" + port, guest.Lines);
-
-        // Announced once a second while waiting, silent from the join on (the match lasted long enough to tell).
-        var joined = host.WaitFor("Online: the other player joined", TimeSpan.FromSeconds(1))!.Value;
-        var over = host.WaitFor("Online: the match is over", TimeSpan.FromSeconds(1))!.Value;
-        Assert.True(over - joined > TimeSpan.FromSeconds(2 * LanAnnouncer.Interval), "the match took only " + (over - joined));
-        Assert.True(lastHeard < joined + TimeSpan.FromSeconds(0.5), "heard at " + lastHeard + ", joined at " + joined);
     }
 
     /// <summary>
