@@ -46,6 +46,7 @@ public sealed partial class GameSceneBuilder
         BuildHowToPlay();
         BuildHomePanel();
         BuildSelectModePanel();
+        BuildOnlinePanel();
         BuildMatchingPanel();
         BuildTwoPlayerPanel();
         BuildPausePanel();

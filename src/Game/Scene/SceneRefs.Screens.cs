@@ -15,4 +15,6 @@ public sealed partial class SceneRefs
     public StatisticsScreen StatisticsScreen { get; internal set; } = null!;
 
     public HowToPlayCard HowToPlay { get; internal set; } = null!;
+
+    public OnlineMenu OnlineMenu { get; internal set; } = null!;
 }

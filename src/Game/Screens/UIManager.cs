@@ -26,6 +26,9 @@ public sealed partial class UIManager : Behaviour
     public GameObject WinPanel = null!;
     public GameObject QuitPanel = null!;
 
+    /// <summary>The online panel, which takes the back key itself; null in scenes without one.</summary>
+    public GameObject? onlinePanel;
+
     public bool canEscape;
     public string lastState = string.Empty;
     public string packageName = string.Empty;
@@ -63,7 +66,7 @@ public sealed partial class UIManager : Behaviour
         }
 
         // Those screens take the back key themselves.
-        if (matchingPanel.activeSelf || matchingPlayerVsPlayerPanel.activeSelf || statisticksPanel.activeSelf || !canEscape)
+        if (matchingPanel.activeSelf || matchingPlayerVsPlayerPanel.activeSelf || statisticksPanel.activeSelf || (onlinePanel?.activeSelf ?? false) || !canEscape)
         {
             return;
         }
