@@ -72,7 +72,8 @@ public static class CommandLine
                               (a host announces its game while it waits; one on 127.0.0.1 on this machine only)
           --lan-port P        the UDP port LAN games are announced on (default 47777), for --host and --join
           --relay ADDR:PORT   meet the other player in a room of the relay (tools/RelayServer): with --mode
-                              this game hosts the room, without it joins the room's host
+                              this game hosts the room, without it joins the room's host; in the window
+                              (without --room) the online panel's rooms go through this relay
           --room CODE         the relay's room: 1 to 12 letters and digits
           --strict            exit with code 3 when any exception was caught and logged (tests)
           --help              print this text
@@ -380,12 +381,14 @@ public static class CommandLine
             return "--lan-port only applies to --host and --join";
         }
 
-        if ((o.Relay is null) != (o.Room is null))
+        // The window takes --relay alone: its online panel hosts and joins rooms of that relay.
+        bool windowRelay = o.Relay is not null && o.Room is null && !o.Headless && o.OnlineHost is null && o.OnlineJoin is null;
+        if ((o.Relay is null) != (o.Room is null) && !windowRelay)
         {
             return "--relay and --room go together";
         }
 
-        if (o.OnlineHost is not null || o.OnlineJoin is not null || o.Relay is not null)
+        if (o.OnlineHost is not null || o.OnlineJoin is not null || (o.Relay is not null && !windowRelay))
         {
             if ((o.OnlineHost is not null ? 1 : 0) + (o.OnlineJoin is not null ? 1 : 0) + (o.Relay is not null ? 1 : 0) > 1)
             {

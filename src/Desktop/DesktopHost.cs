@@ -123,8 +123,9 @@ public sealed class DesktopHost
         }
     }
 
-    private int Loop(GameScene scene, DesktopOptions options, TextWriter output, TextureStore textures)
+    private int Loop(GameScene own, DesktopOptions options, TextWriter output, TextureStore textures)
     {
+        var pictures = own.Services.Get<IPictureSource>();
         var pump = new InputPump();
         double? limit = options.Seconds ?? (options.ScreenshotPath is not null ? DefaultScreenshotSeconds : null);
         double elapsed = 0;
@@ -137,6 +138,20 @@ public sealed class DesktopHost
                 Raylib.ToggleBorderlessWindowed();
             }
 
+            var scene = options.Override?.Scene ?? own;
+            if (!ReferenceEquals(scene, _scene))
+            {
+                // Another scene's pictures have the same names: what is painted already is drawn at once.
+                _scene = scene;
+                textures.Prepare(scene.Sprites.All);
+                if (pictures is not null)
+                {
+                    scene.Services.Set(pictures);
+                }
+            }
+
+            bool overridden = !ReferenceEquals(scene, own);
+            _renderer!.Turned = overridden && options.Override!.Turned;
             float dt = Raylib.GetFrameTime();
             dt = dt <= 0f ? 1f / Math.Max(1, options.TargetFps) : Math.Min(dt, MaxFrameTime);
             _windowWidth = Raylib.GetScreenWidth();
@@ -144,7 +159,11 @@ public sealed class DesktopHost
             _view = Viewport.Fit(_windowWidth, _windowHeight);
             scene.Screen.width = _view.Width;
             scene.Screen.height = _view.Height;
-            pump.Poll(scene.Input, _view);
+            if (!overridden)
+            {
+                pump.Poll(scene.Input, _view);
+            }
+
             options.BeforeFrame?.Invoke(scene, dt);
             if (!sleepLogged && scene.Screen.NeverSleep)
             {
@@ -153,7 +172,15 @@ public sealed class DesktopHost
             }
 
             Raylib.BeginDrawing();
-            scene.Frame(dt, _render);
+            if (overridden)
+            {
+                options.Override!.Frame(dt, _view, pump, _render);
+            }
+            else
+            {
+                scene.Frame(dt, _render);
+            }
+
             Frames++;
             elapsed += dt;
             bool timeUp = limit is double l && elapsed >= l - 1e-9;

@@ -35,6 +35,9 @@ public sealed record DesktopOptions
     /// <summary>Where the "FIRST_FRAME" line and other host markers go; standard output when null.</summary>
     public TextWriter? Output { get; init; }
 
+    /// <summary>Asked every frame: a scene to show instead of the window's own, stepped its own way.</summary>
+    public ISceneOverride? Override { get; init; }
+
     /// <summary>Start hidden (for tests and tools that only want the screenshot).</summary>
     public bool Hidden { get; init; }
 }

@@ -3,6 +3,7 @@ using System.Text;
 using TugOfWool.Engine.Hosting;
 using TugOfWool.Engine.Platform;
 using TugOfWool.Game;
+using TugOfWool.Game.Scene;
 using TugOfWool.Game.Simulation;
 
 namespace TugOfWool.Desktop;
@@ -25,7 +26,7 @@ internal static class Program
         var options = parsed.Options!;
         try
         {
-            if (options.OnlineHost is not null || options.OnlineJoin is not null || options.Relay is not null)
+            if (options.Headless && (options.OnlineHost is not null || options.OnlineJoin is not null || options.Relay is not null))
             {
                 return OnlineRun.Run(options, (o, l, h, a) => Bootstrap(o, l, h, a));
             }
@@ -160,6 +161,7 @@ internal static class Program
         log.AddSink(fileLog);
 
         IGameHost? game = null;
+        OnlineWindow? online = null;
         ScriptPlayer? player = null;
         Audio.RaylibAudioBackend? audio = null;
         double gameTime = 0;
@@ -177,7 +179,21 @@ internal static class Program
                 audio = new Audio.RaylibAudioBackend(log);
                 game = Bootstrap(options, log, headless: false, audio);
                 audio.Preload(game.Scene.Audio, sounds.GetAwaiter().GetResult());
-                player = new ScriptPlayer(script, game, Console.Out);
+                var home = (GameHost)game;
+                if (options.Relay is string relayAt && Game.Online.OnlineConnect.TryParseEndPoint(relayAt, portZeroAllowed: false, out var relay))
+                {
+                    home.Refs.OnlineMenu.relay = relay;
+                }
+
+                var settings = home.Scene.Services.Get<SettingsStore>()!;
+                online = new OnlineWindow(home, start =>
+                {
+                    // The match's own scene: the host's seed, this player's stored data, nothing from the network but the match.
+                    var match = (GameHost)Bootstrap(options, log, headless: false, audio, seed: start.Seed, settings: settings, offline: true);
+                    audio.Preload(match.Scene.Audio, sounds.GetAwaiter().GetResult());
+                    return match;
+                });
+                player = new ScriptPlayer(script, new ShownGame(home, online), Console.Out) { LaneOverride = online.ScriptLane };
                 return game.Scene;
             },
             WindowWidth = options.ScreenWidth ?? DesktopOptions.DefaultWidth,
@@ -192,11 +208,13 @@ internal static class Program
                     startFailed = StartInWindow(game!, type, log);
                 }
 
+                online!.BeforeFrame();
                 scene.Audio.Backend.Update();
                 player!.ApplyDue(gameTime);
                 gameTime += dt;
                 framesBefore++;
             },
+            Override = new LateOverride(() => online),
             QuitRequested = () => startFailed is not null || (player?.Stopped ?? false) || (game?.QuitRequested ?? false),
         });
 
@@ -207,9 +225,10 @@ internal static class Program
             return HostExitCodes.BadInput;
         }
 
-        if (code == 0 && options.Strict && game is not null && game.Scene.Exceptions.Count + player!.HookExceptions > 0)
+        int caught = game is null ? 0 : game.Scene.Exceptions.Count + player!.HookExceptions + (online?.MatchExceptions ?? 0);
+        if (code == 0 && options.Strict && caught > 0)
         {
-            log.Error("Strict run: " + (game.Scene.Exceptions.Count + player.HookExceptions) + " exception(s) were logged");
+            log.Error("Strict run: " + caught + " exception(s) were logged");
             return HostExitCodes.StrictFailure;
         }
 
@@ -229,15 +248,17 @@ internal static class Program
         return reason;
     }
 
-    internal static IGameHost Bootstrap(CommandLineOptions options, Log log, bool headless, Engine.Audio.IAudioBackend? audio = null, int? seed = null, string? dataDir = null)
+    internal static IGameHost Bootstrap(CommandLineOptions options, Log log, bool headless, Engine.Audio.IAudioBackend? audio = null, int? seed = null, string? dataDir = null,
+        SettingsStore? settings = null, bool offline = false)
     {
         var platform = DesktopPlatform.Current;
         log.Info("Tug of Wool " + AppVersion.Current + " on " + platform.Name);
         string dataFolder = DataFolder.Resolve(dataDir ?? options.DataDir, log, platform);
-        var settings = new SettingsStore(dataFolder, log);
+        settings ??= new SettingsStore(dataFolder, log);
         var config = AppConfig.Load(options.ConfigPath, log);
         ILinkOpener links = headless ? new LoggingLinkOpener(log) : new DesktopLinkOpener(log, platform);
-        var reachability = new NetworkReachability(options.Offline, config.PromoServer);
+        offline |= options.Offline;
+        var reachability = new NetworkReachability(offline, config.PromoServer);
         return GameBootstrap.Create(new GameBootstrapOptions
         {
             // Headless runs are repeatable by default; a player gets a fresh game each time.
@@ -248,11 +269,12 @@ internal static class Program
             Config = config,
             Links = links,
             Reachability = reachability,
-            Offline = options.Offline,
+            Offline = offline,
             Headless = headless,
 
-            // Runs driven by a script, a screenshot or --start are tools and tests, not a new player.
-            OpenHowToPlayOnFirstStart = !headless && !options.Driven,
+            // Runs driven by a script, a screenshot or --start are tools and tests, not a new player; an online match
+            // scene is never a first start.
+            OpenHowToPlayOnFirstStart = !headless && !options.Driven && seed is null,
             Audio = audio,
             Shell = headless ? null : new DesktopShell(log, platform),
             ScreenWidth = options.ScreenWidth ?? DefaultScreenWidth,

@@ -45,6 +45,40 @@ public static class ProcessState
     }
 
     /// <summary>
+    /// Every process-wide value as it is now, so a window can build a second scene for a while (an online match) and
+    /// then give the first one its values back with <see cref="Restore"/>.
+    /// </summary>
+    public static Snapshot Capture() => new(
+        Data.Store, GameManager.instance, GameManager.currentState, GameManager.currentType, GlobalValue.Capture(),
+        PlayerManager.instance, EnemyManager.instance, UIManager.instance, SoundManager.instance, AdsManager.instance,
+        CrossPromotionManager.Instance, CrossPromotionVideoManager.Instance, StartupRequest.Instance, NativeShare.Instance);
+
+    public static void Restore(Snapshot s)
+    {
+        ArgumentNullException.ThrowIfNull(s);
+        Data.Store = s.Store;
+        GameManager.instance = s.Game;
+        GameManager.currentState = s.State;
+        GameManager.currentType = s.Type;
+        GlobalValue.Restore(s.Flags);
+        PlayerManager.instance = s.Player;
+        EnemyManager.instance = s.Enemy;
+        UIManager.instance = s.Ui;
+        SoundManager.instance = s.Sound;
+        AdsManager.instance = s.Ads;
+        CrossPromotionManager.Instance = s.CrossPromotion;
+        CrossPromotionVideoManager.Instance = s.CrossPromotionVideo;
+        StartupRequest.Instance = s.Startup;
+        NativeShare.Instance = s.Share;
+    }
+
+    /// <summary>The values <see cref="Capture"/> took.</summary>
+    public sealed record Snapshot(
+        SettingsStore Store, GameManager? Game, State State, GameType Type, bool[] Flags,
+        PlayerManager? Player, EnemyManager? Enemy, UIManager? Ui, SoundManager? Sound, AdsManager? Ads,
+        CrossPromotionManager? CrossPromotion, CrossPromotionVideoManager? CrossPromotionVideo, StartupRequest? Startup, NativeShare? Share);
+
+    /// <summary>
     /// Throws when <paramref name="published"/> belongs to another scene or is gone: that scene's state was never reset, and
     /// carrying on would quietly drive the old scene's objects from this one.
     /// </summary>

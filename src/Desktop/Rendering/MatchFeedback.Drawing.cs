@@ -52,8 +52,10 @@ public sealed partial class MatchFeedback
     public int ParticleCount => _count;
 
     /// <summary>Draws the field's particles through the camera (world units to window pixels).</summary>
-    public void DrawWorld(Viewport view, float ppu, Vector2 centre, SoftShapes shapes, Font font)
+    public void DrawWorld(Viewport view, float ppu, Vector2 centre, SoftShapes shapes, Font font, bool turned = false)
     {
+        // Turned half a turn for an online guest: the field's points mirror through the view's centre.
+        float turn = turned ? -1f : 1f;
         float unit = view.Height / 960f;
         for (int i = 0; i < _count; i++)
         {
@@ -64,7 +66,7 @@ public sealed partial class MatchFeedback
             }
 
             float t = p.Age / p.Life;
-            var at = new Vector2(view.X + view.Width * 0.5f + (p.X - centre.X) * ppu, view.Y + view.Height * 0.5f - (p.Y - centre.Y) * ppu);
+            var at = new Vector2(view.X + view.Width * 0.5f + turn * (p.X - centre.X) * ppu, view.Y + view.Height * 0.5f - turn * (p.Y - centre.Y) * ppu);
             switch (p.Kind)
             {
                 case Kind.Dust:

@@ -45,6 +45,12 @@ public sealed partial class SceneRenderer
     /// <summary>The scoring feedback drawn with the match.</summary>
     public MatchFeedback Feedback => _feedback;
 
+    /// <summary>
+    /// The field turned half a turn about the view's centre, for an online guest: sheep and pictures turn with it,
+    /// texts and weight badges stay upright. Canvases are not turned (their layout puts each side's strip in place).
+    /// </summary>
+    public bool Turned { get; set; }
+
     /// <summary>How many canvases the last frame drew.</summary>
     public int LastCanvasCount { get; private set; }
 
@@ -199,7 +205,7 @@ public sealed partial class SceneRenderer
             DrawWorldText(_worldTexts[i], ppu, centre);
         }
 
-        _feedback.DrawWorld(_view, ppu, centre, _shapes, _fonts.Bold);
+        _feedback.DrawWorld(_view, ppu, centre, _shapes, _fonts.Bold, Turned);
     }
 
     private void DrawSprite(SpriteRenderer sr, float ppu, Vector2 centre)
@@ -230,7 +236,7 @@ public sealed partial class SceneRenderer
 
         var at = WorldToWindow(pos.X, pos.Y, ppu, centre);
         var src = new Rectangle(0, 0, sx < 0 ? -tex.Width : tex.Width, sy < 0 ? -tex.Height : tex.Height);
-        Raylib.DrawTexturePro(tex.Texture, src, new Rectangle(at.X, at.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), -euler.Z, tint);
+        Raylib.DrawTexturePro(tex.Texture, src, new Rectangle(at.X, at.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), Turned ? 180f - euler.Z : -euler.Z, tint);
         LastSpriteCount++;
         int weightClass = WeightClassOf(sr.sprite);
         if (weightClass > 0)
@@ -239,8 +245,11 @@ public sealed partial class SceneRenderer
         }
     }
 
-    private Vector2 WorldToWindow(float x, float y, float ppu, Vector2 centre) =>
-        new(_view.X + _view.Width * 0.5f + (x - centre.X) * ppu, _view.Y + _view.Height * 0.5f - (y - centre.Y) * ppu);
+    private Vector2 WorldToWindow(float x, float y, float ppu, Vector2 centre)
+    {
+        float turn = Turned ? -1f : 1f;
+        return new(_view.X + _view.Width * 0.5f + turn * (x - centre.X) * ppu, _view.Y + _view.Height * 0.5f - turn * (y - centre.Y) * ppu);
+    }
 
     /// <summary>A turn about a vertical (or horizontal) axis seen flat: the picture narrows with the cosine.</summary>
     private static float Squash(float degrees) => degrees == 0f ? 1f : MathF.Abs(MathF.Cos(degrees * MathF.PI / 180f));

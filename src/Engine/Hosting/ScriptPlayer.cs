@@ -157,8 +157,16 @@ public sealed class ScriptPlayer
         return true;
     }
 
+    /// <summary>Takes "lane" commands instead of the scene when it answers true (an online match sends them to the other game).</summary>
+    public Func<ScriptCommand, bool>? LaneOverride { get; set; }
+
     private bool Lane(ScriptCommand command)
     {
+        if (LaneOverride?.Invoke(command) == true)
+        {
+            return true;
+        }
+
         Vector2? point;
         try
         {

@@ -53,6 +53,29 @@ public static class GlobalValue
         }
     }
 
+    /// <summary>The ten flags, top ones first, for <see cref="Restore"/>.</summary>
+    public static bool[] Capture()
+    {
+        var flags = new bool[10];
+        for (int i = 1; i <= 5; i++)
+        {
+            flags[i - 1] = GetUp(i);
+            flags[i + 4] = GetDown(i);
+        }
+
+        return flags;
+    }
+
+    public static void Restore(bool[] flags)
+    {
+        ArgumentNullException.ThrowIfNull(flags);
+        for (int i = 1; i <= 5; i++)
+        {
+            SetUp(i, flags[i - 1]);
+            SetDown(i, flags[i + 4]);
+        }
+    }
+
     public static void ClearAll()
     {
         for (int i = 1; i <= 5; i++)

@@ -18,11 +18,14 @@ public sealed class StartKeyHints : Behaviour
     public GameObject escHint = null!;
     public Canvas canvas = null!;
 
+    /// <summary>Online, each player taps 1 to 5 on their own side and nobody pauses: only the bottom keys show.</summary>
+    public bool onlineMatch;
+
     protected override void Update()
     {
         bool armed = GameManager.currentState == State.START;
-        bool twoPlayers = armed && !GameManager.currentType.NameContains("1");
-        escHint.SetActive(armed);
+        bool twoPlayers = armed && !GameManager.currentType.NameContains("1") && !onlineMatch;
+        escHint.SetActive(armed && !onlineMatch);
         Place(bottomKeys, armed, -keyHeight);
         Place(topKeys, twoPlayers, keyHeight);
     }

@@ -75,8 +75,9 @@ public sealed partial class UIManager
             Data.CrazyData = CountResult(Data.CrazyData, "CrazyData", won);
         }
 
-        int look = playerWon ? 0 : 1;
-        if (playerWon)
+        // Online, the guest plays the top side: its panel shows the result as that player sees it.
+        int look = won ? 0 : 1;
+        if (won)
         {
             playerWinCount++;
         }
@@ -93,7 +94,12 @@ public sealed partial class UIManager
         rotatorBgWin.sprite = rotator[look];
         BgPopUpWin.sprite = bgPopup[look];
         SoundManager.instance?.PlayFlourish();
-        if (playerWon)
+        if (!playerWon)
+        {
+            Log.Error("Enemy is Winner");
+        }
+
+        if (won)
         {
             textWinEnemy.gameObject.SetActive(false);
             textWinPlayer.gameObject.SetActive(true);
@@ -102,14 +108,13 @@ public sealed partial class UIManager
         }
         else
         {
-            Log.Error("Enemy is Winner");
             textWinEnemy.gameObject.SetActive(true);
             textWinPlayer.gameObject.SetActive(false);
             bgShinePlayer.rectTransform!.anchoredPosition = new Vector2(280f, 0f);
             SoundManager.instance?.PlayLoseClip();
         }
 
-        ShowWinnerName(playerWon, gm.currentOpponentName);
+        ShowWinnerName(won, gm.currentOpponentName);
         ratioTextWin.text = playerWinCount.ToString(CultureInfo.InvariantCulture) + " / " + EnemyWinCount.ToString(CultureInfo.InvariantCulture);
         Show(WinPanel);
     }
