@@ -103,6 +103,15 @@ internal sealed class OnlineWindow : ISceneOverride
             restart.SetActive(false);
         }
 
+        // Home alone, in the middle of the result.
+        foreach (var home in FindAll(win, "HomeButton"))
+        {
+            if (home.GetComponent<RectTransform>() is { } rt)
+            {
+                rt.anchoredPosition = new System.Numerics.Vector2(0f, rt.anchoredPosition.Y);
+            }
+        }
+
         if (scene.Find("KeyHints", includeInactive: true)?.GetComponent<StartKeyHints>() is { } keys)
         {
             keys.onlineMatch = true;

@@ -27,6 +27,7 @@ public class CommandLineTests
     [InlineData("--headless --join LAN", "headless join=lan join-lan")]
     [InlineData("--headless --join lan --lan-port 47901", "headless join=lan join-lan lan-port=47901")]
     [InlineData("--headless --host 127.0.0.1:0 --lan-port 65535", "headless host=127.0.0.1:0 lan-port=65535")]
+    [InlineData("--relay 127.0.0.1:7780", "window relay=127.0.0.1:7780")]
     public void Good_options_are_read_into_the_run(string line, string expected)
     {
         var result = CommandLine.Parse(Split(line));
@@ -86,6 +87,8 @@ public class CommandLineTests
     [InlineData("--headless --host 127.0.0.1:1 --join 127.0.0.1:2", "--host, --join and --relay cannot be combined")]
     [InlineData("--headless --join 127.0.0.1:2 --mode NORMAL", "--join plays the host's mode and seed")]
     [InlineData("--headless --relay 127.0.0.1:2", "--relay and --room go together")]
+    [InlineData("--room AB12", "--relay and --room go together")]
+    [InlineData("--relay 127.0.0.1:2 --room AB12", "online play runs with --headless")]
     [InlineData("--headless --relay 127.0.0.1:2 --room no-dash", "--room: \"no-dash\" is not a room code")]
     [InlineData("--headless --join lan --lan-port 0", "--lan-port: \"0\" is not a UDP port from 1 to 65535")]
     [InlineData("--headless --host 127.0.0.1:0 --lan-port 65536", "--lan-port: \"65536\"")]

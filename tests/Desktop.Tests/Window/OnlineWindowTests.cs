@@ -1,0 +1,251 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using TugOfWool.Desktop.Tests.Hosting;
+using TugOfWool.Desktop.Tests.Online;
+using TugOfWool.Desktop.Tests.Rendering;
+
+namespace TugOfWool.Desktop.Tests.Window;
+
+/// <summary>
+/// Two real game windows on one virtual display, each its own process with its own data folder: one hosts from the
+/// online panel, the other joins it by address on loopback, and both play one match from their scripts' taps.
+/// </summary>
+public sealed partial class OnlineWindowTests : IClassFixture<VirtualDisplay>
+{
+    private readonly VirtualDisplay _display;
+
+    public OnlineWindowTests(VirtualDisplay display)
+    {
+        _display = display;
+    }
+
+    [SkippableFact]
+    public void Mid_match_each_window_shows_its_own_side_at_the_bottom_the_guests_field_turned()
+    {
+        _display.Require();
+        using var hostExe = new Executable();
+        using var guestExe = new Executable();
+        // The host sends sheep up its lane 1, the guest up its own lane 1, which is the shared lane 5.
+        var hostTaps = Enumerable.Range(0, 8).Select(i => F(12 + i) + " lane bottom 1");
+        var guestTaps = Enumerable.Range(0, 8).Select(i => F(6 + i) + " lane bottom 1");
+        // Both windows take their pictures at about the same moment: whichever closes first leaves the other's match
+        // standing still (not yet lost) for a few seconds.
+        using var pair = Pair.Start(hostExe, guestExe, "Normal", hostSeconds: 19, guestSeconds: null, hostTaps, guestTaps);
+        pair.WaitForBoth();
+
+        var host = Screenshot.Load(pair.HostShot);
+        var guest = Screenshot.Load(pair.GuestShot);
+
+        // Each strip keeps its side's life colour: green for the host's side, pink for the guest's.
+        Assert.True(LifeColourAt(host, bottom: true) == "green" && LifeColourAt(host, bottom: false) == "pink", "the host's screen should have its green strip at the bottom");
+        Assert.True(LifeColourAt(guest, bottom: true) == "pink" && LifeColourAt(guest, bottom: false) == "green", "the guest's screen should have its pink strip at the bottom");
+
+        // The host's dark sheep left from its own end: low on its screen, high on the turned one, and on the same
+        // lane seen from the other end (the host's left is the guest's right).
+        var hostDark = DarkWoolSide(host);
+        var guestDark = DarkWoolSide(guest);
+        Assert.True(hostDark.Low > hostDark.High && hostDark.Left > hostDark.Right, $"host: dark wool low {hostDark.Low}, high {hostDark.High}, left {hostDark.Left}, right {hostDark.Right}");
+        Assert.True(guestDark.High > guestDark.Low && guestDark.Right > guestDark.Left, $"guest: dark wool low {guestDark.Low}, high {guestDark.High}, left {guestDark.Left}, right {guestDark.Right}");
+
+        // The guest's own sheep: on its own left lane, near its own end.
+        var guestPink = PinkWoolSide(guest);
+        Assert.True(guestPink.Low > guestPink.High && guestPink.Left > guestPink.Right, $"guest: pink wool low {guestPink.Low}, high {guestPink.High}, left {guestPink.Left}, right {guestPink.Right}");
+        pair.AssertCleanPlay(guestOutlived: true);
+    }
+
+    [SkippableFact]
+    public void A_whole_match_ends_alike_on_both_windows_and_each_counts_its_own_result()
+    {
+        _display.Require();
+        using var hostExe = new Executable();
+        using var guestExe = new Executable();
+        Profile(hostExe, "Hana");
+        Profile(guestExe, "Gus");
+        // The host sends a sheep up every lane in turn; the guest never taps, so the host wins.
+        var hostTaps = Enumerable.Range(0, 150).Select(i => F(8 + (i * 0.4)) + " lane bottom " + (1 + (i % 5)));
+        using var pair = Pair.Start(hostExe, guestExe, "QuickMatch", hostSeconds: 80, guestSeconds: null, hostTaps, Array.Empty<string>());
+        pair.WaitForBoth();
+
+        string over = pair.Host.Lines.First(l => l.Contains("Online: the match is over at frame", StringComparison.Ordinal));
+        Assert.Contains(over, pair.Guest.Lines);
+        pair.AssertCleanPlay();
+        Assert.Equal(new[] { 1, 1, 0 }, OnlineMatchTests.Stats(hostExe.DataDir, "QuickData"));
+        Assert.Equal(new[] { 1, 0, 1 }, OnlineMatchTests.Stats(guestExe.DataDir, "QuickData"));
+
+        // Each keeps its own name; the result panel is up on both.
+        Assert.Equal("Hana", StoredName(hostExe.DataDir));
+        Assert.Equal("Gus", StoredName(guestExe.DataDir));
+        Assert.True(Screenshot.Load(pair.HostShot).Share(Screenshot.Load(pair.HostShot).Whole, Colours.Cream) > 0.05, "the host's result panel should be showing");
+        Assert.True(Screenshot.Load(pair.GuestShot).Share(Screenshot.Load(pair.GuestShot).Whole, Colours.Cream) > 0.05, "the guest's result panel should be showing");
+    }
+
+    [SkippableFact]
+    public void When_one_window_is_killed_mid_match_the_other_says_connection_lost_within_five_seconds_and_goes_home()
+    {
+        _display.Require();
+        using var hostExe = new Executable();
+        using var guestExe = new Executable();
+        var hostTaps = Enumerable.Range(0, 20).Select(i => F(8 + i) + " lane bottom " + (1 + (i % 5)));
+        using var pair = Pair.Start(hostExe, guestExe, "Normal", hostSeconds: 40, guestSeconds: 40, hostTaps, Array.Empty<string>(), "35 dump");
+        Assert.NotNull(pair.Guest.WaitFor("Online: the match starts", TimeSpan.FromSeconds(60)));
+        Thread.Sleep(3000);
+        var killedAt = pair.Guest.Now;
+        pair.Host.Process.Kill(entireProcessTree: true);
+        var lost = pair.Guest.WaitFor("Connection lost", TimeSpan.FromSeconds(10));
+        Assert.True(lost is not null, "the guest never noticed:\n" + pair.Guest.Text);
+        Assert.True(lost!.Value - killedAt < TimeSpan.FromSeconds(5), "noticed after " + (lost.Value - killedAt).TotalSeconds + " s");
+
+        Assert.Equal(0, pair.Guest.WaitForExit(TimeSpan.FromSeconds(60)));
+        Assert.DoesNotContain(pair.Guest.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
+        // Home, with the reason on top, and nothing counted.
+        using var dump = JsonDocument.Parse(pair.Guest.Dumps[^1][5..]);
+        var panels = dump.RootElement.GetProperty("panels");
+        Assert.True(PanelActive(panels, "homePanel") && PanelActive(panels, "onlineWaitPanel"), dump.RootElement.GetProperty("panels").ToString());
+        Assert.Equal("PRESTART", dump.RootElement.GetProperty("state").GetString());
+        Assert.Equal(new[] { 0, 0, 0 }, OnlineMatchTests.Stats(guestExe.DataDir, "NormalPlayed"));
+    }
+
+    private static bool PanelActive(JsonElement panels, string name)
+    {
+        foreach (var p in panels.EnumerateArray())
+        {
+            if (p.GetProperty("name").GetString() == name)
+            {
+                return p.GetProperty("active").GetBoolean();
+            }
+        }
+
+        return false;
+    }
+
+    private static string LifeColourAt(Screenshot shot, bool bottom)
+    {
+        var box = shot.CanvasBox(790f, bottom ? 76f : 1792f, 320f, 36f);
+        int green = shot.Count(box, Colours.LifeGreen);
+        int pink = shot.Count(box, Colours.LifePink);
+        return green > pink * 3 ? "green" : pink > green * 3 ? "pink" : $"unclear ({green} green, {pink} pink)";
+    }
+
+    private static (int Low, int High, int Left, int Right) DarkWoolSide(Screenshot shot) => Quarters(shot, Colours.DarkWool);
+
+    private static (int Low, int High, int Left, int Right) PinkWoolSide(Screenshot shot) => Quarters(shot, Colours.Pink);
+
+    /// <summary>How much of a colour lies in the field's lower and upper halves and its left and right halves (strips left out).</summary>
+    private static (int Low, int High, int Left, int Right) Quarters(Screenshot shot, Func<Raylib_cs.Color, bool> test)
+    {
+        // Canvas units from the bottom-left: the field between the strips, in halves.
+        int low = shot.Count(shot.CanvasBox(540f, 560f, 1000f, 760f), test);
+        int high = shot.Count(shot.CanvasBox(540f, 1360f, 1000f, 760f), test);
+        int left = shot.Count(shot.CanvasBox(290f, 960f, 500f, 1560f), test);
+        int right = shot.Count(shot.CanvasBox(790f, 960f, 500f, 1560f), test);
+        return (low, high, left, right);
+    }
+
+    private static void Profile(Executable exe, string name)
+    {
+        Directory.CreateDirectory(exe.DataDir);
+        File.WriteAllText(Path.Combine(exe.DataDir, "settings.json"), "{\"ints\":{\"PLAYER_IMAGE_ID\":3},\"floats\":{},\"strings\":{\"PLAYER_NAME\":\"" + name + "\"}}");
+    }
+
+    private static string? StoredName(string dataDir)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dataDir, "settings.json")));
+        return doc.RootElement.GetProperty("strings").GetProperty("PLAYER_NAME").GetString();
+    }
+
+    private static string F(double t) => t.ToString("0.###", CultureInfo.InvariantCulture);
+
+    [GeneratedRegex(@"Online: hosting \S+ on \S+ \(port (\d+)\)")]
+    private static partial Regex HostingPort();
+
+    /// <summary>A hosting window and a joining one; the guest starts once the host says its port.</summary>
+    private sealed class Pair : IDisposable
+    {
+        private Pair(OnlineProcess host, OnlineProcess guest, string hostShot, string guestShot)
+        {
+            Host = host;
+            Guest = guest;
+            HostShot = hostShot;
+            GuestShot = guestShot;
+        }
+
+        public OnlineProcess Host { get; }
+
+        public OnlineProcess Guest { get; }
+
+        public string HostShot { get; }
+
+        public string GuestShot { get; }
+
+        /// <param name="guestSeconds">Null: the guest stops half a second after the host does.</param>
+        public static Pair Start(Executable hostExe, Executable guestExe, string family, double hostSeconds, double? guestSeconds, IEnumerable<string> hostTaps, IEnumerable<string> guestTaps, params string[] guestExtra)
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            int index = Array.IndexOf(new[] { "Normal", "QuickMatch", "Rescue", "Crazy" }, family);
+            var hostScript = new StringBuilder("0.3 click OnHomePlay\n1.3 click OnOnline\n2.3 click OnOnlineHost " + index + "\n");
+            foreach (var t in hostTaps)
+            {
+                hostScript.Append(t).Append('\n');
+            }
+
+            string hostShot = Path.Combine(hostExe.Folder, "host.png");
+            var host = OnlineProcess.Start(hostExe, Args(hostExe, hostShot, hostSeconds, hostExe.WriteFile("host.txt", hostScript.ToString())));
+            string? line = null;
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (line is null && DateTime.UtcNow < until)
+            {
+                line = host.Lines.FirstOrDefault(l => HostingPort().IsMatch(l));
+                Thread.Sleep(20);
+            }
+
+            if (line is null)
+            {
+                string text = host.Text;
+                host.Dispose();
+                throw new TimeoutException("the host window never said its port:\n" + text);
+            }
+
+            string port = HostingPort().Match(line).Groups[1].Value;
+            var guestScript = new StringBuilder("0.3 click OnHomePlay\n1.3 click OnOnline\n2.3 type onlineAddressField 127.0.0.1:" + port + "\n2.8 click OnOnlineJoin\n");
+            foreach (var t in guestTaps.Concat(guestExtra))
+            {
+                guestScript.Append(t).Append('\n');
+            }
+
+            string guestShot = Path.Combine(guestExe.Folder, "guest.png");
+            double seconds = guestSeconds ?? (hostSeconds - clock.Elapsed.TotalSeconds + 0.5);
+            var guest = OnlineProcess.Start(guestExe, Args(guestExe, guestShot, seconds, guestExe.WriteFile("guest.txt", guestScript.ToString())));
+            return new Pair(host, guest, hostShot, guestShot);
+        }
+
+        private static string[] Args(Executable exe, string shot, double seconds, string script) => new[]
+        {
+            "--screenshot", shot, "--seconds", F(seconds), "--data-dir", exe.DataDir, "--offline", "--strict", "--script", script,
+        };
+
+        public void WaitForBoth()
+        {
+            Assert.True(Guest.WaitForExit(TimeSpan.FromSeconds(150)) == 0, "the guest window failed:\n" + Guest.Text);
+            Assert.True(Host.WaitForExit(TimeSpan.FromSeconds(60)) == 0, "the host window failed:\n" + Host.Text);
+        }
+
+        /// <summary>Both played without a desync or an exception; <paramref name="guestOutlived"/>: the guest ran on after the host closed, and may have said so.</summary>
+        public void AssertCleanPlay(bool guestOutlived = false)
+        {
+            foreach (var p in new[] { Host, Guest })
+            {
+                Assert.Contains(p.Lines, l => l.Contains("Online: the match starts", StringComparison.Ordinal));
+                Assert.DoesNotContain(p.Lines, l => l.Contains("Desync", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal)
+                    || (l.Contains("Connection lost", StringComparison.Ordinal) && !(guestOutlived && ReferenceEquals(p, Guest))));
+            }
+        }
+
+        public void Dispose()
+        {
+            Host.Dispose();
+            Guest.Dispose();
+        }
+    }
+}

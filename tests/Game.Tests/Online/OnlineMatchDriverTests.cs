@@ -1,0 +1,163 @@
+using TugOfWool.Game.Match;
+using TugOfWool.Game.Online;
+using TugOfWool.Game.Tests.Gameplay;
+
+namespace TugOfWool.Game.Tests.Online;
+
+/// <summary>
+/// The window's online match on the real scene, headless: the other game is a lockstep session the test drives by
+/// hand, and the wall clock is a number the test moves.
+/// </summary>
+public sealed class OnlineMatchDriverTests : IDisposable
+{
+    private const float Dt = 1f / 60f;
+
+    private readonly GameFixture _game = new();
+    private readonly LockstepSession _session = new();
+    private readonly LockstepSession _peer = new();
+    private readonly List<(int Frame, byte Lanes)> _sent = new();
+    private int _peerFrame;
+    private double _wall;
+
+    public OnlineMatchDriverTests()
+    {
+        _session.Send = m =>
+        {
+            if (OnlineProtocol.TryReadInput(m, out int frame, out byte lanes))
+            {
+                _sent.Add((frame, lanes));
+            }
+
+            _peer.Receive(m);
+        };
+        _peer.Send = m => _session.Receive(m);
+    }
+
+    public void Dispose() => _game.Dispose();
+
+    private OnlineMatchDriver Driver(bool isHost, GameType type = GameType.NORMAL_2_PLAYER)
+        => new(_game.Host, _session, link: null, isHost, type, 60, () => _wall);
+
+    /// <summary>The other game sends its (empty) lanes for its next frames.</summary>
+    private void PeerSends(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            _peer.Local(_peerFrame++, 0);
+        }
+    }
+
+    [Fact]
+    public void The_match_steps_fixed_frames_whatever_the_drawn_frame_waits_for_late_lanes_and_catches_up_a_few_frames_at_a_time()
+    {
+        var driver = Driver(isHost: true);
+
+        // Frames before the input delay need nothing from the other game; then the match waits, however long.
+        for (int i = 0; i < 20; i++)
+        {
+            driver.Advance(0.1);
+        }
+
+        Assert.Equal(OnlineProtocol.InputDelay, driver.Frame);
+        Assert.True(driver.Active);
+
+        // The other game's lanes arrive for 30 frames: the backlog is taken a few frames per drawn frame, never more.
+        PeerSends(30);
+        Assert.Equal(OnlineMatchDriver.MaxCatchUp, driver.Advance(0.1));
+        Assert.Equal(1, driver.Advance(Dt));
+        Assert.Equal(0, driver.Advance(Dt * 0.5));
+        Assert.Equal(1, driver.Advance(Dt * 0.5));
+
+        // Never past what the other game allows: its 30 frames carry lanes through frame 35.
+        for (int i = 0; i < 40; i++)
+        {
+            driver.Advance(Dt);
+        }
+
+        Assert.Equal(30 + OnlineProtocol.InputDelay, driver.Frame);
+        Assert.Equal(State.START, GameManager.currentState);
+    }
+
+    [Theory]
+    [InlineData(true, 1, 1)]
+    [InlineData(true, 4, 4)]
+    [InlineData(false, 1, 5)]
+    [InlineData(false, 2, 4)]
+    [InlineData(false, 5, 1)]
+    public void A_tap_travels_as_the_shared_lane_tagged_for_the_frame_the_input_delay_later(bool isHost, int seen, int shared)
+    {
+        var driver = Driver(isHost);
+        PeerSends(10);
+        driver.Advance(Dt);
+        Assert.Equal(shared, driver.Tap(seen));
+        driver.Advance(Dt);
+
+        var tap = Assert.Single(_sent, s => s.Lanes != 0);
+        Assert.Equal(1 + OnlineProtocol.InputDelay, tap.Frame);
+        Assert.Equal(1 << (shared - 1), tap.Lanes);
+    }
+
+    [Fact]
+    public void A_tapped_sheep_leaves_its_end_within_the_input_delay()
+    {
+        var driver = Driver(isHost: true);
+        PeerSends(1000);
+
+        // Let the front sheep charge, then tap lane 2.
+        while (!_game.Player.isReadySheep && driver.Frame < 600)
+        {
+            driver.Advance(Dt);
+        }
+
+        Assert.True(_game.Player.isReadySheep, "the bottom side's sheep never charged");
+        int tapped = driver.Frame;
+        Assert.Equal(2, driver.Tap(2));
+        while (_game.Sheep(2).Count == 0 && driver.Frame < tapped + 30)
+        {
+            driver.Advance(Dt);
+        }
+
+        Assert.NotEmpty(_game.Sheep(2));
+        Assert.InRange(driver.Frame - tapped, 1, OnlineProtocol.InputDelay + 1);
+    }
+
+    [Fact]
+    public void A_peer_silent_past_the_stall_time_is_connection_lost_and_the_match_counts_for_nobody()
+    {
+        var driver = Driver(isHost: false);
+        PeerSends(60);
+        for (int i = 0; i < 120; i++)
+        {
+            driver.Advance(Dt);
+        }
+
+        // Waiting now; a little under the stall time is still only waiting.
+        int stuck = driver.Frame;
+        _wall += OnlineMatchDriver.StallSeconds - 0.5;
+        driver.Advance(Dt);
+        Assert.True(driver.Active);
+        Assert.Equal(stuck, driver.Frame);
+
+        _wall += 1;
+        driver.Advance(Dt);
+        Assert.False(driver.Active);
+        Assert.StartsWith("Connection lost", driver.Stopped, StringComparison.Ordinal);
+        Assert.Contains(_game.Log.Entries, e => e.Value.Contains("Connection lost: the other player stopped answering", StringComparison.Ordinal));
+        Assert.Equal("0,0,0", _game.Store.GetString("NormalPlayed", "0,0,0"));
+        Assert.False(_game.Refs.UIManager.countForTopSide);
+    }
+
+    [Fact]
+    public void The_guest_keeps_its_own_profile_name_and_sees_itself_on_the_top_strip()
+    {
+        _game.Store.SetString("PLAYER_NAME", "Gus");
+        var driver = Driver(isHost: false);
+        PeerSends(10);
+        driver.Advance(Dt * 3);
+
+        Assert.Equal("Gus", _game.Store.GetString("PLAYER_NAME", string.Empty));
+        Assert.Equal("Gus", _game.Enemy.nameText.text);
+        Assert.Equal(Scene.MatchStarter.OnlineOpponentName, _game.Player.nameText.text);
+        Assert.Equal(GameType.NORMAL_2_PLAYER, GameManager.currentType);
+    }
+}

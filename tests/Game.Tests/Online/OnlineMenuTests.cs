@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using System.Net;
+using System.Text;
+using LiteNetLib;
+using TugOfWool.Engine.Platform;
+using TugOfWool.Game.Online;
+using TugOfWool.Game.Screens;
+using TugOfWool.Game.Tests.Gameplay;
+
+namespace TugOfWool.Game.Tests.Online;
+
+/// <summary>The online panel of the real scene, headless, against games and strangers on loopback.</summary>
+public sealed class OnlineMenuTests : IDisposable
+{
+    private readonly GameFixture _game = new();
+
+    public void Dispose()
+    {
+        _game.Refs.OnlineMenu.Lobby.Cancel();
+        _game.Dispose();
+    }
+
+    private OnlineMenu Menu => _game.Refs.OnlineMenu;
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("friend's house")]
+    [InlineData("localhost:47170")]
+    [InlineData("127.0.0.1")]
+    [InlineData("127.0.0.1:0")]
+    [InlineData("127.0.0.1:70000")]
+    [InlineData("127.0.0.1:-5")]
+    [InlineData("0.0.0.0:47170")]
+    [InlineData("[::]:47170")]
+    [InlineData("127.0.0.1:47170\n; rm -rf")]
+    [InlineData("1234567890123456789012345678901234567890123456789012345678901234567890:1")]
+    public void A_typed_address_that_is_not_a_numeric_address_and_port_is_refused_at_once_with_how_to_write_one(string typed)
+    {
+        _game.Refs.UIManager.OnHomePlay();
+        Menu.OnOnline();
+        Menu.onlineAddressField.text = typed;
+        Menu.OnOnlineJoin();
+        _game.Frame();
+
+        Assert.Equal(OnlineLobby.Phase.Failed, Menu.Lobby.State);
+        Assert.True(Menu.onlineWaitPanel.activeSelf);
+        Assert.StartsWith("Type the host's address and port in numbers", Menu.waitStatusText.text, StringComparison.Ordinal);
+        Assert.Equal("OK", Menu.waitButtonText.text);
+        Menu.OnOnlineCancel();
+        Assert.False(Menu.onlineWaitPanel.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(null, "AB12", "No relay is set")]
+    [InlineData("127.0.0.1:9", "", "A room code is 1 to 12 letters and digits")]
+    [InlineData("127.0.0.1:9", "no-dash", "A room code is 1 to 12 letters and digits")]
+    [InlineData("127.0.0.1:9", "ABCDEFGHIJKLM", "A room code is 1 to 12 letters and digits")]
+    public void A_room_code_needs_a_relay_and_letters_and_digits(string? relay, string code, string message)
+    {
+        Menu.relay = relay is null ? null : IPEndPoint.Parse(relay);
+        Menu.onlineRoomField.text = code;
+        Menu.OnOnlineJoinRoom();
+        Assert.StartsWith(message, Menu.waitStatusText.text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_host_that_refuses_this_version_is_named_in_a_clear_message()
+    {
+        using var stranger = new RefusingHost("version mismatch: the host runs 9.9.9 (protocol 9), you run " + OnlineProtocol.GameVersion + " (protocol 1)");
+        Menu.onlineAddressField.text = "127.0.0.1:" + stranger.Port;
+        Menu.OnOnlineJoin();
+        Assert.True(PollUntil(() => Menu.Lobby.State != OnlineLobby.Phase.Waiting, stranger.Poll), "the join never ended: " + Menu.waitStatusText.text);
+
+        Assert.Equal("The other game is another version: the host runs 9.9.9 (protocol 9), you run " + OnlineProtocol.GameVersion + " (protocol 1)", Menu.waitStatusText.text);
+    }
+
+    [Fact]
+    public void Hosting_shows_where_to_join_and_a_guest_that_joins_hands_the_match_over()
+    {
+        Menu.OnOnlineHost(2);
+        _game.Frame();
+        Assert.Equal("Waiting for a player…", Menu.waitStatusText.text);
+        Assert.Matches(@"^Others join at \S+:\d+$", Menu.waitAddressText.text);
+        Assert.Equal(string.Empty, Menu.waitRoomText.text);
+        int port = int.Parse(Menu.waitAddressText.text[(Menu.waitAddressText.text.LastIndexOf(':') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+
+        var log = new Log();
+        var session = new LockstepSession();
+        using var guest = OnlineLink.Join(new IPEndPoint(IPAddress.Loopback, port), log);
+        int? seed = null;
+        byte type = 0;
+        guest.Received = m =>
+        {
+            if (OnlineProtocol.TryReadWelcome(m, out int s, out byte t, out _))
+            {
+                (seed, type) = (s, t);
+            }
+        };
+        OnlineMatchStart? match = null;
+        Assert.True(PollUntil(() => (match ??= Menu.TakeMatch()) is not null && seed is not null, guest.Poll), "the match was never agreed");
+
+        Assert.Equal(Match.GameType.RESCUE_2_PLAYER, match!.Type);
+        Assert.Equal((byte)Match.GameType.RESCUE_2_PLAYER, type);
+        Assert.Equal(match.Seed, seed);
+        Assert.True(match.Link.IsHost);
+        Assert.False(Menu.onlineWaitPanel.activeSelf);
+        match.Link.Dispose();
+    }
+
+    /// <summary>Steps the scene (whose online panel polls) until the condition holds or 10 s of wall time pass.</summary>
+    private bool PollUntil(Func<bool> condition, Action other)
+    {
+        var wall = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (wall.Elapsed > TimeSpan.FromSeconds(10))
+            {
+                return false;
+            }
+
+            other();
+            _game.Frame();
+            Thread.Sleep(2);
+        }
+
+        return true;
+    }
+
+    /// <summary>A stranger on loopback that refuses every join with the given words.</summary>
+    private sealed class RefusingHost : IDisposable
+    {
+        private readonly NetManager _net;
+
+        public RefusingHost(string words)
+        {
+            var listener = new EventBasedNetListener();
+            listener.ConnectionRequestEvent += r => r.Reject(Encoding.UTF8.GetBytes(words));
+            _net = new NetManager(listener);
+            _net.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
+        }
+
+        public int Port => _net.LocalPort;
+
+        public void Poll() => _net.PollEvents();
+
+        public void Dispose() => _net.Stop();
+    }
+}
