@@ -185,6 +185,8 @@ internal static class Program
                     home.Refs.OnlineMenu.relay = relay;
                 }
 
+                // Offline means no traffic the player did not ask for: no announcing, no listening on the LAN.
+                home.Refs.OnlineMenu.lanDiscoveryPort = options.Offline ? null : Game.Online.OnlineProtocol.DiscoveryPort;
                 var settings = home.Scene.Services.Get<SettingsStore>()!;
                 online = new OnlineWindow(home, start =>
                 {

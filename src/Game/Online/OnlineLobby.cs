@@ -27,6 +27,7 @@ public sealed class OnlineLobby : IDisposable
     private readonly Stopwatch _clock = new();
     private OnlineLink? _direct;
     private OnlineLink? _relayed;
+    private LanAnnouncer? _announcer;
     private LockstepSession? _session;
     private (int Seed, GameType Type, double Fps)? _welcome;
     private string _where = string.Empty;
@@ -60,8 +61,11 @@ public sealed class OnlineLobby : IDisposable
     /// <summary>Once <see cref="Phase.Ready"/>: the match to play. The caller owns the link from then on.</summary>
     public OnlineMatchStart? Match { get; private set; }
 
-    /// <summary>Hosts a match of <paramref name="type"/>: on its own port, and in a new room of <paramref name="relay"/> when given.</summary>
-    public void Host(GameType type, IPEndPoint? relay, int seed, double fps = 60)
+    /// <summary>
+    /// Hosts a match of <paramref name="type"/>: on its own port, and in a new room of <paramref name="relay"/> when
+    /// given; announced on the LAN while it waits when <paramref name="lanDiscoveryPort"/> is given.
+    /// </summary>
+    public void Host(GameType type, IPEndPoint? relay, int seed, double fps = 60, int? lanDiscoveryPort = null)
     {
         Cancel();
         IsHost = true;
@@ -100,6 +104,12 @@ public sealed class OnlineLobby : IDisposable
             {
                 RoomCode = null;
             }
+        }
+
+        if (lanDiscoveryPort is int discovery)
+        {
+            string address = HostAddress[..HostAddress.LastIndexOf(':')];
+            _announcer = new LanAnnouncer(new LanGameInfo(OnlineConnect.LocalName(), address, _direct.LocalPort, OnlineConnect.Family(type), OnlineProtocol.Version, OnlineProtocol.GameVersion), discovery);
         }
 
         _welcome = (seed, type, fps);
@@ -192,6 +202,7 @@ public sealed class OnlineLobby : IDisposable
 
     private void PollHost()
     {
+        _announcer?.Poll();
         _direct?.Poll();
         _relayed?.Poll();
         if (_relayed is { Lost: string lost } relayed && !relayed.Connected)
@@ -220,6 +231,8 @@ public sealed class OnlineLobby : IDisposable
         }
 
         _direct = _relayed = null;
+        _announcer?.Dispose();
+        _announcer = null;
         joined.Received = _session!.Receive;
         _session.Send = joined.Send;
         _log.Info("Online: the other player joined");
@@ -281,7 +294,9 @@ public sealed class OnlineLobby : IDisposable
     {
         _direct?.Dispose();
         _relayed?.Dispose();
+        _announcer?.Dispose();
         _direct = _relayed = null;
+        _announcer = null;
         _session = null;
         _welcome = null;
         Match = null;

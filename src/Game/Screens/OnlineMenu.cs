@@ -1,4 +1,5 @@
 using System.Net;
+using TugOfWool.Engine.Platform;
 using TugOfWool.Engine.UI;
 using TugOfWool.Game.Match;
 using TugOfWool.Game.Online;
@@ -36,10 +37,15 @@ public sealed class OnlineMenu : Behaviour
     /// <summary>The relay the room code goes through (command line or configuration); null when none is set.</summary>
     public IPEndPoint? relay;
 
+    /// <summary>The LAN port games are announced and heard on; null (offline, headless) for no LAN discovery at all.</summary>
+    public int? lanDiscoveryPort;
+
     private OnlineLobby? _lobby;
     private OnlineMatchStart? _ready;
     private bool _notice;
     private readonly List<(string Address, int Port)> _heard = new();
+    private LanBrowser? _browser;
+    private IReadOnlyList<LanGameInfo>? _shown;
 
     public OnlineLobby Lobby => _lobby ??= new OnlineLobby(Log);
 
@@ -54,12 +60,18 @@ public sealed class OnlineMenu : Behaviour
     protected override void Start()
     {
         roomNote.text = relay is null ? "Start the game with --relay ADDR:PORT to use room codes" : "Relay " + relay;
+        lanEmptyText.text = lanDiscoveryPort is null ? "Games on the network are not listed offline" : "Listening for games…";
     }
 
-    protected override void OnDestroy() => _lobby?.Dispose();
+    protected override void OnDestroy()
+    {
+        _lobby?.Dispose();
+        StopListening();
+    }
 
     protected override void Update()
     {
+        ListLanGames();
         if (_lobby is null)
         {
             return;
@@ -70,6 +82,7 @@ public sealed class OnlineMenu : Behaviour
         {
             _ready = match;
             _lobby.Cancel();
+            StopListening();
             onlineWaitPanel.SetActive(false);
             Log.Info("Online: the match starts");
             return;
@@ -111,7 +124,63 @@ public sealed class OnlineMenu : Behaviour
         SoundManager.instance?.PlayClick();
     }
 
-    public void DisableOnline() => onlinePanel.SetActive(false);
+    public void DisableOnline()
+    {
+        onlinePanel.SetActive(false);
+        StopListening();
+    }
+
+    /// <summary>While the panel shows: the games heard on the LAN, a row each (another version's greyed out).</summary>
+    private void ListLanGames()
+    {
+        if (lanDiscoveryPort is not int port || !onlinePanel.activeInHierarchy)
+        {
+            return;
+        }
+
+        _browser ??= new LanBrowser(port, Log);
+        _browser.Poll();
+        var games = _browser.Games;
+        if (ReferenceEquals(games, _shown))
+        {
+            return;
+        }
+
+        _shown = games;
+        _heard.Clear();
+        for (int i = 0; i < lanRows.Length; i++)
+        {
+            bool shown = i < games.Count;
+            lanRows[i].gameObject.SetActive(shown);
+            if (!shown)
+            {
+                continue;
+            }
+
+            var game = games[i];
+            _heard.Add((game.Address, game.Port));
+            lanRowTexts[i].text = LogText.Escaped(game.HostName, 24) + " · " + FamilyName(game.Family) + (game.Joinable ? string.Empty : " (another version)");
+            lanRows[i].interactable = game.Joinable;
+        }
+
+        lanEmptyText.gameObject.SetActive(games.Count == 0);
+    }
+
+    private static string FamilyName(string family) => family switch
+    {
+        "NORMAL" => "Normal",
+        "QUICKMATCH" => "Quick Match",
+        "RESCUE" => "Rescue",
+        "CRAZY" => "Crazy",
+        _ => "?",
+    };
+
+    private void StopListening()
+    {
+        _browser?.Dispose();
+        _browser = null;
+        _shown = null;
+    }
 
     /// <summary>Hosts the family at <paramref name="family"/> of <see cref="Families"/>.</summary>
     public void OnOnlineHost(int family)
@@ -122,7 +191,7 @@ public sealed class OnlineMenu : Behaviour
             return;
         }
 
-        Lobby.Host(OnlineConnect.TwoPlayerType(Families[family]), relay, System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue));
+        Lobby.Host(OnlineConnect.TwoPlayerType(Families[family]), relay, System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue), lanDiscoveryPort: lanDiscoveryPort);
         ShowWait();
     }
 

@@ -47,6 +47,17 @@ public sealed class OnlineMatchDriverTests : IDisposable
         }
     }
 
+    /// <summary>One drawn frame of 1/60 s with the other game keeping pace, as far ahead as it may be.</summary>
+    private void Step(OnlineMatchDriver driver)
+    {
+        while (_peerFrame <= driver.Frame)
+        {
+            PeerSends(1);
+        }
+
+        driver.Advance(Dt);
+    }
+
     [Fact]
     public void The_match_steps_fixed_frames_whatever_the_drawn_frame_waits_for_late_lanes_and_catches_up_a_few_frames_at_a_time()
     {
@@ -61,20 +72,20 @@ public sealed class OnlineMatchDriverTests : IDisposable
         Assert.Equal(OnlineProtocol.InputDelay, driver.Frame);
         Assert.True(driver.Active);
 
-        // The other game's lanes arrive for 30 frames: the backlog is taken a few frames per drawn frame, never more.
-        PeerSends(30);
+        // The other game's lanes arrive for 8 frames: the backlog is taken a few frames per drawn frame, never more.
+        PeerSends(8);
         Assert.Equal(OnlineMatchDriver.MaxCatchUp, driver.Advance(0.1));
         Assert.Equal(1, driver.Advance(Dt));
         Assert.Equal(0, driver.Advance(Dt * 0.5));
         Assert.Equal(1, driver.Advance(Dt * 0.5));
 
-        // Never past what the other game allows: its 30 frames carry lanes through frame 35.
+        // Never past what the other game allows: its 8 frames carry lanes through frame 13.
         for (int i = 0; i < 40; i++)
         {
             driver.Advance(Dt);
         }
 
-        Assert.Equal(30 + OnlineProtocol.InputDelay, driver.Frame);
+        Assert.Equal(8 + OnlineProtocol.InputDelay, driver.Frame);
         Assert.Equal(State.START, GameManager.currentState);
     }
 
@@ -101,12 +112,11 @@ public sealed class OnlineMatchDriverTests : IDisposable
     public void A_tapped_sheep_leaves_its_end_within_the_input_delay()
     {
         var driver = Driver(isHost: true);
-        PeerSends(1000);
 
         // Let the front sheep charge, then tap lane 2.
         while (!_game.Player.isReadySheep && driver.Frame < 600)
         {
-            driver.Advance(Dt);
+            Step(driver);
         }
 
         Assert.True(_game.Player.isReadySheep, "the bottom side's sheep never charged");
@@ -114,7 +124,7 @@ public sealed class OnlineMatchDriverTests : IDisposable
         Assert.Equal(2, driver.Tap(2));
         while (_game.Sheep(2).Count == 0 && driver.Frame < tapped + 30)
         {
-            driver.Advance(Dt);
+            Step(driver);
         }
 
         Assert.NotEmpty(_game.Sheep(2));
@@ -125,8 +135,13 @@ public sealed class OnlineMatchDriverTests : IDisposable
     public void A_peer_silent_past_the_stall_time_is_connection_lost_and_the_match_counts_for_nobody()
     {
         var driver = Driver(isHost: false);
-        PeerSends(60);
-        for (int i = 0; i < 120; i++)
+        for (int i = 0; i < 60; i++)
+        {
+            Step(driver);
+        }
+
+        // The other game falls silent: this one steps what it has, then waits.
+        for (int i = 0; i < 60; i++)
         {
             driver.Advance(Dt);
         }

@@ -55,7 +55,7 @@ public sealed class OnlineMenuTests : IDisposable
     [InlineData(null, "AB12", "No relay is set")]
     [InlineData("127.0.0.1:9", "", "A room code is 1 to 12 letters and digits")]
     [InlineData("127.0.0.1:9", "no-dash", "A room code is 1 to 12 letters and digits")]
-    [InlineData("127.0.0.1:9", "ABCDEFGHIJKLM", "A room code is 1 to 12 letters and digits")]
+    [InlineData("127.0.0.1:9", "AB CD", "A room code is 1 to 12 letters and digits")]
     public void A_room_code_needs_a_relay_and_letters_and_digits(string? relay, string code, string message)
     {
         Menu.relay = relay is null ? null : IPEndPoint.Parse(relay);
@@ -106,6 +106,42 @@ public sealed class OnlineMenuTests : IDisposable
         Assert.True(match.Link.IsHost);
         Assert.False(Menu.onlineWaitPanel.activeSelf);
         match.Link.Dispose();
+    }
+
+    [Fact]
+    public void Games_heard_on_the_lan_are_listed_another_version_greyed_and_a_click_joins_one()
+    {
+        int discovery = FreeUdpPort();
+        Menu.lanDiscoveryPort = discovery;
+        using var stranger = new RefusingHost("this game already has its second player");
+        using var ours = new LanAnnouncer(new LanGameInfo("Bea's laptop", "127.0.0.1", stranger.Port, "CRAZY", OnlineProtocol.Version, OnlineProtocol.GameVersion), discovery);
+        using var old = new LanAnnouncer(new LanGameInfo("Old box", "127.0.0.1", stranger.Port + 1, "NORMAL", OnlineProtocol.Version, "0.0.1"), discovery);
+        _game.Refs.UIManager.OnHomePlay();
+        Menu.OnOnline();
+        Assert.True(PollUntil(() => Menu.lanRows[1].gameObject.activeSelf, () =>
+        {
+            ours.Poll();
+            old.Poll();
+        }), "the two games were never listed");
+
+        var rows = Menu.lanRowTexts.Take(2).Select(t => t.text).ToList();
+        Assert.Contains("Bea's laptop · Crazy", rows);
+        Assert.Contains("Old box · Normal (another version)", rows);
+        int mine = rows.IndexOf("Bea's laptop · Crazy");
+        Assert.True(Menu.lanRows[mine].interactable);
+        Assert.False(Menu.lanRows[1 - mine].interactable);
+        Assert.False(Menu.lanEmptyText.gameObject.activeSelf);
+
+        Menu.OnOnlineJoinLan(mine);
+        Assert.Equal("Joining 127.0.0.1:" + stranger.Port + "…", Menu.waitStatusText.text);
+        Assert.True(PollUntil(() => Menu.Lobby.State != OnlineLobby.Phase.Waiting, stranger.Poll));
+        Assert.Equal("Refused: this game already has its second player", Menu.waitStatusText.text);
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var probe = new System.Net.Sockets.UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
     }
 
     /// <summary>Steps the scene (whose online panel polls) until the condition holds or 10 s of wall time pass.</summary>

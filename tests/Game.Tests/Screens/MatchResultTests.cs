@@ -36,6 +36,29 @@ public sealed class MatchResultTests
         Assert.Equal(winner == "Player" ? "1 / 0" : "0 / 1", f.Ui.ratioTextWin.text);
     }
 
+    [Theory]
+    [InlineData("Enemy", true)]
+    [InlineData("Player", false)]
+    public void An_online_guest_sees_the_result_of_its_own_top_side(string winner, bool guestWon)
+    {
+        using var f = new ScreensFixture(preset: s => s.SetString("PLAYER_NAME", "Gus"));
+        var gm = f.Refs.GameManager;
+        GameManager.currentType = GameType.CRAZY_2_PLAYER;
+        GameManager.currentState = State.PLAYING;
+        gm.currentOpponentName = "Friend";
+        f.Ui.countForTopSide = true;
+        f.Audio.Events.Clear();
+        f.Ui.OnWin(winner);
+        f.Frame();
+
+        Assert.Equal(guestWon ? "1,1,0" : "1,0,1", f.Store.GetString("CrazyData"));
+        Assert.Equal(guestWon, f.Ui.textWinPlayer.gameObject.activeSelf);
+        Assert.Equal(guestWon ? "crown_win" : "crown_lose", f.Ui.crownWin.sprite!.name);
+        Assert.Equal((guestWon ? "Gus" : "Friend") + " wins!", f.Ui.winnerNameCaption!.text);
+        Assert.Equal(guestWon ? "1 / 0" : "0 / 1", f.Ui.ratioTextWin.text);
+        Assert.Contains(f.Audio.Events, e => e.Clip == (guestWon ? "win" : "lose"));
+    }
+
     [Fact]
     public void A_player_win_shows_the_win_pictures_caption_shine_and_sound_and_a_loss_the_other_set()
     {
