@@ -209,6 +209,40 @@ public class RelayTests
     }
 
     /// <summary>The relay in this process, polled on its own thread as its program does.</summary>
+    [Fact]
+    public void The_online_panels_lobby_hosts_a_room_with_a_fresh_code_and_another_lobby_joins_it_by_that_code()
+    {
+        using var relay = new RunningRelay();
+        var at = new IPEndPoint(IPAddress.Loopback, relay.Port);
+        using var host = new OnlineLobby(new Log());
+        using var guest = new OnlineLobby(new Log());
+        host.Host(Game.Match.GameType.RESCUE_2_PLAYER, at, seed: 41);
+        Assert.Matches("^[A-Z2-9]{5}$", host.RoomCode);
+        var wait = Stopwatch.StartNew();
+        while (relay.Rooms == 0 && wait.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            host.Poll();
+            Thread.Sleep(2);
+        }
+
+        guest.JoinRoom(at, host.RoomCode!.ToLowerInvariant());
+        while ((host.State == OnlineLobby.Phase.Waiting || guest.State == OnlineLobby.Phase.Waiting) && wait.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            host.Poll();
+            guest.Poll();
+            Thread.Sleep(2);
+        }
+
+        Assert.True(host.State == OnlineLobby.Phase.Ready, host.Status);
+        Assert.True(guest.State == OnlineLobby.Phase.Ready, guest.Status);
+        Assert.Equal(41, guest.Match!.Seed);
+        Assert.Equal(Game.Match.GameType.RESCUE_2_PLAYER, guest.Match.Type);
+        Assert.True(host.Match!.Link.IsHost);
+        Assert.False(guest.Match.Link.IsHost);
+        host.Match.Link.Dispose();
+        guest.Match.Link.Dispose();
+    }
+
     private sealed class RunningRelay : IDisposable
     {
         private readonly Thread _thread;

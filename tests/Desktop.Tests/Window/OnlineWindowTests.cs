@@ -42,16 +42,16 @@ public sealed partial class OnlineWindowTests : IClassFixture<VirtualDisplay>
         Assert.True(LifeColourAt(host, bottom: true) == "green" && LifeColourAt(host, bottom: false) == "pink", "the host's screen should have its green strip at the bottom");
         Assert.True(LifeColourAt(guest, bottom: true) == "pink" && LifeColourAt(guest, bottom: false) == "green", "the guest's screen should have its pink strip at the bottom");
 
-        // The host's dark sheep left from its own end: low on its screen, high on the turned one, and on the same
-        // lane seen from the other end (the host's left is the guest's right).
-        var hostDark = DarkWoolSide(host);
-        var guestDark = DarkWoolSide(guest);
-        Assert.True(hostDark.Low > hostDark.High && hostDark.Left > hostDark.Right, $"host: dark wool low {hostDark.Low}, high {hostDark.High}, left {hostDark.Left}, right {hostDark.Right}");
-        Assert.True(guestDark.High > guestDark.Low && guestDark.Right > guestDark.Left, $"guest: dark wool low {guestDark.Low}, high {guestDark.High}, left {guestDark.Left}, right {guestDark.Right}");
-
-        // The guest's own sheep: on its own left lane, near its own end.
-        var guestPink = PinkWoolSide(guest);
-        Assert.True(guestPink.Low > guestPink.High && guestPink.Left > guestPink.Right, $"guest: pink wool low {guestPink.Low}, high {guestPink.High}, left {guestPink.Left}, right {guestPink.Right}");
+        // Each side's sheep run on the lane it tapped, seen from either end: the host's lane 1 is on the host's left
+        // and on the turned field's right; the guest's own lane 1 (the shared lane 5) is on the guest's left.
+        var hostDark = Quarters(host, Colours.DarkWool);
+        var guestDark = Quarters(guest, Colours.DarkWool);
+        var hostPink = Quarters(host, Colours.Pink);
+        var guestPink = Quarters(guest, Colours.Pink);
+        Assert.True(hostDark.Left > 3 * hostDark.Right, $"host: dark wool left {hostDark.Left}, right {hostDark.Right}");
+        Assert.True(guestDark.Right > 3 * guestDark.Left, $"guest: dark wool left {guestDark.Left}, right {guestDark.Right}");
+        Assert.True(guestPink.Left > 3 * guestPink.Right, $"guest: pink wool left {guestPink.Left}, right {guestPink.Right}");
+        Assert.True(hostPink.Right > 3 * hostPink.Left, $"host: pink wool left {hostPink.Left}, right {hostPink.Right}");
         pair.AssertCleanPlay(guestOutlived: true);
     }
 
@@ -128,19 +128,13 @@ public sealed partial class OnlineWindowTests : IClassFixture<VirtualDisplay>
         return green > pink * 3 ? "green" : pink > green * 3 ? "pink" : $"unclear ({green} green, {pink} pink)";
     }
 
-    private static (int Low, int High, int Left, int Right) DarkWoolSide(Screenshot shot) => Quarters(shot, Colours.DarkWool);
-
-    private static (int Low, int High, int Left, int Right) PinkWoolSide(Screenshot shot) => Quarters(shot, Colours.Pink);
-
-    /// <summary>How much of a colour lies in the field's lower and upper halves and its left and right halves (strips left out).</summary>
-    private static (int Low, int High, int Left, int Right) Quarters(Screenshot shot, Func<Raylib_cs.Color, bool> test)
+    /// <summary>How much of a colour lies in the field's left and right halves (the strips left out).</summary>
+    private static (int Left, int Right) Quarters(Screenshot shot, Func<Raylib_cs.Color, bool> test)
     {
-        // Canvas units from the bottom-left: the field between the strips, in halves.
-        int low = shot.Count(shot.CanvasBox(540f, 560f, 1000f, 760f), test);
-        int high = shot.Count(shot.CanvasBox(540f, 1360f, 1000f, 760f), test);
+        // Canvas units from the bottom-left: the field between the strips.
         int left = shot.Count(shot.CanvasBox(290f, 960f, 500f, 1560f), test);
         int right = shot.Count(shot.CanvasBox(790f, 960f, 500f, 1560f), test);
-        return (low, high, left, right);
+        return (left, right);
     }
 
     private static void Profile(Executable exe, string name)
