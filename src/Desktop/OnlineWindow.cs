@@ -22,8 +22,8 @@ namespace TugOfWool.Desktop;
 internal sealed class OnlineWindow : ISceneOverride
 {
     /// <summary>The screen both games' matches see, whatever each window's size: taps land on the same points.</summary>
-    public const int MatchWidth = 1080;
-    public const int MatchHeight = 1920;
+    public const int MatchWidth = OnlineMatchDriver.MatchWidth;
+    public const int MatchHeight = OnlineMatchDriver.MatchHeight;
 
     private readonly Func<OnlineMatchStart, GameHost> _build;
     private readonly OnlineMenu _menu;
@@ -161,7 +161,7 @@ internal sealed class OnlineWindow : ISceneOverride
         if (driver.Active)
         {
             // Every tap travels: nothing of this player reaches the match but its lanes, when both games play them.
-            ReadTaps(view, game, driver);
+            ReadTaps(view, driver);
             scene.Screen.width = MatchWidth;
             scene.Screen.height = MatchHeight;
             driver.Advance(dt);
@@ -169,7 +169,7 @@ internal sealed class OnlineWindow : ISceneOverride
             scene.Screen.height = view.Height;
             _hints.Step(dt);
             render();
-            _hints.Draw(view, lane => LaneShare(game, lane));
+            _hints.Draw(view, LaneShare);
             if (driver.Stopped is not null)
             {
                 End("Connection lost");
@@ -196,30 +196,15 @@ internal sealed class OnlineWindow : ISceneOverride
     }
 
     /// <summary>Where a lane's middle is across the view, as a share of its width (the lanes mirror onto each other).</summary>
-    private static float? LaneShare(GameHost game, int lane)
-    {
-        var scene = game.Scene;
-        int w = scene.Screen.width, h = scene.Screen.height;
-        scene.Screen.width = MatchWidth;
-        scene.Screen.height = MatchHeight;
-        try
-        {
-            return game.LaneTapPoint(false, lane) is Vector2 p ? p.X / MatchWidth : null;
-        }
-        finally
-        {
-            scene.Screen.width = w;
-            scene.Screen.height = h;
-        }
-    }
+    private float? LaneShare(int lane) => _driver?.LaneShare(lane);
 
-    private void ReadTaps(Viewport view, GameHost game, OnlineMatchDriver driver)
+    private void ReadTaps(Viewport view, OnlineMatchDriver driver)
     {
-        for (int lane = 1; lane <= 5; lane++)
+        for (int key = 1; key <= 5; key++)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.Zero + lane) || Raylib.IsKeyPressed(KeyboardKey.Kp0 + lane))
+            if (Raylib.IsKeyPressed(KeyboardKey.Zero + key) || Raylib.IsKeyPressed(KeyboardKey.Kp0 + key))
             {
-                TapLane(driver, lane);
+                TapLane(driver, key);
             }
         }
 
@@ -230,67 +215,10 @@ internal sealed class OnlineWindow : ISceneOverride
         }
 
         var screen = view.WindowToScreen(window);
-        // As the match sees it: its fixed screen, and the guest's view turned back.
-        float x = screen.X * MatchWidth / Math.Max(1, view.Width);
-        float y = screen.Y * MatchHeight / Math.Max(1, view.Height);
-        if (!driver.IsHost)
+        int lane = driver.LaneAt(screen.X / Math.Max(1, view.Width), screen.Y / Math.Max(1, view.Height));
+        if (lane > 0)
         {
-            (x, y) = (MatchWidth - x, MatchHeight - y);
-        }
-
-        // Only this player's own half of the field, as in a two-player game on one screen.
-        bool mine = driver.IsHost ? y <= MatchHeight / 2 : y > MatchHeight / 2;
-        if (!mine)
-        {
-            return;
-        }
-
-        int shared = NearestLane(game, !driver.IsHost, x);
-        if (shared > 0)
-        {
-            TapLane(driver, driver.IsHost ? shared : 6 - shared);
-        }
-    }
-
-    private static int NearestLane(GameHost game, bool top, float x)
-    {
-        var scene = game.Scene;
-        int w = scene.Screen.width, h = scene.Screen.height;
-        scene.Screen.width = MatchWidth;
-        scene.Screen.height = MatchHeight;
-        try
-        {
-            int best = 0;
-            float bestDistance = float.MaxValue;
-            float spacing = float.MaxValue;
-            float? previous = null;
-            for (int lane = 1; lane <= 5; lane++)
-            {
-                if (game.LaneTapPoint(top, lane) is not Vector2 p)
-                {
-                    continue;
-                }
-
-                if (previous is float q)
-                {
-                    spacing = Math.Min(spacing, Math.Abs(p.X - q));
-                }
-
-                previous = p.X;
-                float d = Math.Abs(p.X - x);
-                if (d < bestDistance)
-                {
-                    bestDistance = d;
-                    best = lane;
-                }
-            }
-
-            return bestDistance <= spacing * 0.5f ? best : 0;
-        }
-        finally
-        {
-            scene.Screen.width = w;
-            scene.Screen.height = h;
+            TapLane(driver, lane);
         }
     }
 
@@ -300,8 +228,24 @@ internal sealed class OnlineWindow : ISceneOverride
         _link?.Close();
         _link?.Dispose();
         _link = null;
-        _match?.Refs.SoundManager?.bgAu?.Stop();
-        _caught += _match?.Scene.Exceptions.Count ?? 0;
+        if (_match is not null)
+        {
+            // Every sound of the match stops, and the audio backend lets go of the match's scene with it.
+            var sources = new List<Engine.Audio.AudioSource>();
+            foreach (var root in _match.Scene.Roots)
+            {
+                root.GetComponentsInChildren(sources, includeInactive: true);
+                foreach (var source in sources)
+                {
+                    source.Stop();
+                }
+
+                sources.Clear();
+            }
+
+            _caught += _match.Scene.Exceptions.Count;
+        }
+
         _match = null;
         _driver = null;
         _hints.Clear();

@@ -13,6 +13,10 @@ namespace TugOfWool.Game.Online;
 /// </summary>
 public sealed class OnlineMatchDriver
 {
+    /// <summary>The screen both games' matches see, whatever each window's size: taps land on the same points.</summary>
+    public const int MatchWidth = 1080;
+    public const int MatchHeight = 1920;
+
     /// <summary>A peer that sends nothing for this long while this game waits for it is gone.</summary>
     public const double StallSeconds = OnlineHeadlessRun.StallSeconds;
 
@@ -80,6 +84,80 @@ public sealed class OnlineMatchDriver
         int shared = IsHost ? lane : 6 - lane;
         _pending |= (byte)(1 << (shared - 1));
         return shared;
+    }
+
+    /// <summary>
+    /// The lane (1 to 5, as this player sees it) under a press at a point of this player's view, given as shares of
+    /// its width and height from the bottom-left; 0 for a press outside this player's own half or between lanes.
+    /// </summary>
+    public int LaneAt(float shareX, float shareY)
+    {
+        // As the match sees it: its fixed screen, and the guest's view turned back.
+        float x = shareX * MatchWidth, y = shareY * MatchHeight;
+        if (!IsHost)
+        {
+            (x, y) = (MatchWidth - x, MatchHeight - y);
+        }
+
+        // Only this player's own half of the field, as in a two-player game on one screen.
+        if (IsHost ? y > MatchHeight / 2 : y <= MatchHeight / 2)
+        {
+            return 0;
+        }
+
+        int best = 0;
+        float bestDistance = float.MaxValue, spacing = float.MaxValue;
+        float? previous = null;
+        for (int lane = 1; lane <= 5; lane++)
+        {
+            if (SharedLaneX(lane) is not float at)
+            {
+                continue;
+            }
+
+            if (previous is float before)
+            {
+                spacing = Math.Min(spacing, Math.Abs(at - before));
+            }
+
+            previous = at;
+            if (Math.Abs(at - x) < bestDistance)
+            {
+                bestDistance = Math.Abs(at - x);
+                best = lane;
+            }
+        }
+
+        if (best == 0 || bestDistance > spacing * 0.5f)
+        {
+            return 0;
+        }
+
+        return IsHost ? best : 6 - best;
+    }
+
+    /// <summary>Where lane 1 to 5 (as this player sees it) is across the view, as a share of its width.</summary>
+    public float? LaneShare(int lane)
+    {
+        // The lanes mirror onto each other, so the guest's lane k stands where the host's lane k does.
+        return SharedLaneX(lane) is float x ? x / MatchWidth : null;
+    }
+
+    private float? SharedLaneX(int lane)
+    {
+        var screen = _game.Scene.Screen;
+        int w = screen.width, h = screen.height;
+        screen.width = MatchWidth;
+        screen.height = MatchHeight;
+        try
+        {
+            return _game.LaneTapPoint(false, lane) is Vector2 p ? p.X : null;
+        }
+        finally
+        {
+            screen.width = w;
+            screen.height = h;
+        }
     }
 
     /// <summary>Adds a drawn frame's time and steps the fixed frames that are due and ready; returns how many.</summary>

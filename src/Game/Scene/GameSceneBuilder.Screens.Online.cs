@@ -58,6 +58,7 @@ public sealed partial class GameSceneBuilder
         // The wait card lies over home too: it also tells why a match ended early.
         var wait = UiFactory.Fill(_scene, "onlineWaitPanel", _refs.UICanvas.transform);
         wait.AddComponent<Image>().color = Dim;
+        AddPanelClips(wait);
         wait.SetActive(false);
         _refs.Panels.Add(wait);
         menu.onlineWaitPanel = wait;

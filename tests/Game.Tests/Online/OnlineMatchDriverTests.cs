@@ -108,6 +108,23 @@ public sealed class OnlineMatchDriverTests : IDisposable
         Assert.Equal(1 << (shared - 1), tap.Lanes);
     }
 
+    [Theory]
+    [InlineData(true, 2, 0.2f, 2)]
+    [InlineData(true, 5, 0.45f, 5)]
+    [InlineData(true, 2, 0.8f, 0)]
+    [InlineData(false, 1, 0.2f, 1)]
+    [InlineData(false, 4, 0.1f, 4)]
+    [InlineData(false, 1, 0.7f, 0)]
+    [InlineData(true, 0, 0.2f, 0)]
+    [InlineData(false, 0, 0.2f, 0)]
+    public void A_press_on_this_players_own_half_picks_the_lane_under_it_as_this_player_sees_it(bool isHost, int aimedAt, float shareY, int expected)
+    {
+        var driver = Driver(isHost);
+        // Lane 0: the meadow left of the lanes.
+        float shareX = aimedAt == 0 ? 0.01f : driver.LaneShare(aimedAt)!.Value;
+        Assert.Equal(expected, driver.LaneAt(shareX, shareY));
+    }
+
     [Fact]
     public void A_tapped_sheep_leaves_its_end_within_the_input_delay()
     {

@@ -76,6 +76,18 @@ public sealed class OnlineMenuTests : IDisposable
     }
 
     [Fact]
+    public void An_address_where_nobody_answers_says_so_within_the_join_wait()
+    {
+        int silent = FreeUdpPort();
+        Menu.onlineAddressField.text = "127.0.0.1:" + silent;
+        Menu.OnOnlineJoin();
+        Assert.Equal("Joining 127.0.0.1:" + silent + "…", Menu.waitStatusText.text);
+        Assert.True(PollUntil(() => Menu.Lobby.State != OnlineLobby.Phase.Waiting, () => { }, OnlineLobby.JoinWaitSeconds + 5), "still waiting");
+        Assert.Equal("No game answered at 127.0.0.1:" + silent, Menu.waitStatusText.text);
+        Assert.Equal("OK", Menu.waitButtonText.text);
+    }
+
+    [Fact]
     public void Hosting_shows_where_to_join_and_a_guest_that_joins_hands_the_match_over()
     {
         Menu.OnOnlineHost(2);
@@ -144,13 +156,13 @@ public sealed class OnlineMenuTests : IDisposable
         return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
     }
 
-    /// <summary>Steps the scene (whose online panel polls) until the condition holds or 10 s of wall time pass.</summary>
-    private bool PollUntil(Func<bool> condition, Action other)
+    /// <summary>Steps the scene (whose online panel polls) until the condition holds or the wall time passes.</summary>
+    private bool PollUntil(Func<bool> condition, Action other, double seconds = 10)
     {
         var wall = Stopwatch.StartNew();
         while (!condition())
         {
-            if (wall.Elapsed > TimeSpan.FromSeconds(10))
+            if (wall.Elapsed > TimeSpan.FromSeconds(seconds))
             {
                 return false;
             }

@@ -17,7 +17,7 @@ public sealed class ScreenFlowTests
         string[] names =
         {
             "homePanel", "selectModePanel", "matchingPanel", "matchingPlayerVsPlayerPanel", "EditProfilePanel", "settingPanel",
-            "statisticksPanel", "playPanel", "pausePanel", "WinPanel", "QuitPanel",
+            "statisticksPanel", "playPanel", "pausePanel", "WinPanel", "QuitPanel", "onlinePanel", "onlineWaitPanel",
         };
         Assert.Equal(names.OrderBy(n => n), f.Refs.Panels.Select(p => p.name).OrderBy(n => n));
         foreach (var p in f.Refs.Panels)
