@@ -51,9 +51,49 @@ public sealed class OnlineMatchDriver
         game.Refs.UIManager.countForTopSide = !isHost;
         if (link is not null)
         {
-            link.Received = session.Receive;
+            link.Received = Receive;
             session.Send = link.Send;
         }
+
+        string own = Screens.Data.PlayerName;
+        _nameMessage = OnlineProtocol.WriteName(string.IsNullOrWhiteSpace(own) ? MatchStarter.OnlineOpponentName : own);
+    }
+
+    // Names travel beside the lockstep, a few times early on: one sent before the other game listens is not missed.
+    private static readonly int[] NameFrames = { 0, 30, 90 };
+    private readonly byte[] _nameMessage;
+
+    /// <summary>The other player's name, once it arrived.</summary>
+    public string? PeerName { get; private set; }
+
+    /// <summary>One message from the other game: its name, or the lockstep's.</summary>
+    public void Receive(ReadOnlySpan<byte> message)
+    {
+        if (OnlineProtocol.TryReadName(message, out string name))
+        {
+            if (PeerName != name)
+            {
+                PeerName = name;
+                ShowPeerName();
+            }
+
+            return;
+        }
+
+        _session.Receive(message);
+    }
+
+    /// <summary>The other side's strip and the result panel name the other player (only once the match is armed).</summary>
+    private void ShowPeerName()
+    {
+        if (PeerName is not string name || Frame == 0 || GameManager.instance is not { } gm)
+        {
+            return;
+        }
+
+        gm.currentOpponentName = name;
+        var strip = IsHost ? (Sides.SideLauncher)_game.Refs.Enemy : _game.Refs.Player;
+        strip.nameText.text = name;
     }
 
     public bool IsHost { get; }
@@ -221,6 +261,12 @@ public sealed class OnlineMatchDriver
         }
 
         Frame = k + 1;
+        if (Array.IndexOf(NameFrames, k) >= 0)
+        {
+            _session.Send?.Invoke(_nameMessage);
+            ShowPeerName();
+        }
+
         AfterFrame(k);
         return true;
     }

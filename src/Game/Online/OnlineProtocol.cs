@@ -30,6 +30,10 @@ public static class OnlineProtocol
     public const byte Welcome = 1;
     public const byte Input = 2;
     public const byte Hash = 3;
+    public const byte Name = 4;
+
+    /// <summary>The longest player name a name message carries, as the profile's name field allows.</summary>
+    public const int MaxNameChars = 16;
 
     private static readonly byte[] Magic = "TOWL"u8.ToArray();
 
@@ -147,5 +151,79 @@ public static class OnlineProtocol
         frame = BinaryPrimitives.ReadInt32LittleEndian(data[1..]);
         hash = BinaryPrimitives.ReadUInt64LittleEndian(data[5..]);
         return frame >= 0;
+    }
+
+    /// <summary>This player's name for the other game's strip and result: cut to fit one message, whole characters only.</summary>
+    public static byte[] WriteName(string name)
+    {
+        string text = Clean(name ?? string.Empty);
+        var bytes = Encoding.UTF8.GetBytes(text);
+        while (bytes.Length > MaxMessage - 1 && text.Length > 0)
+        {
+            text = text[..^1];
+            if (text.Length > 0 && char.IsHighSurrogate(text[^1]))
+            {
+                text = text[..^1];
+            }
+
+            bytes = Encoding.UTF8.GetBytes(text);
+        }
+
+        var data = new byte[1 + bytes.Length];
+        data[0] = Name;
+        bytes.CopyTo(data, 1);
+        return data;
+    }
+
+    /// <summary>A name from the other game: valid UTF-8, no control characters, 1 to <see cref="MaxNameChars"/> characters once trimmed.</summary>
+    public static bool TryReadName(ReadOnlySpan<byte> data, out string name)
+    {
+        name = string.Empty;
+        if (data.Length < 2 || data.Length > MaxMessage || data[0] != Name)
+        {
+            return false;
+        }
+
+        string text;
+        try
+        {
+            text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(data[1..]);
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+
+        foreach (char c in text)
+        {
+            if (char.IsControl(c) || c is '\u2028' or '\u2029')
+            {
+                return false;
+            }
+        }
+
+        text = text.Trim();
+        if (text.Length == 0 || text.Length > MaxNameChars)
+        {
+            return false;
+        }
+
+        name = text;
+        return true;
+    }
+
+    private static string Clean(string name)
+    {
+        var b = new StringBuilder(name.Length);
+        foreach (char c in name.Trim())
+        {
+            if (!char.IsControl(c))
+            {
+                b.Append(c);
+            }
+        }
+
+        string text = b.ToString();
+        return text.Length > MaxNameChars ? text[..MaxNameChars] : text;
     }
 }

@@ -16,6 +16,7 @@ public sealed class OnlineMatchDriverTests : IDisposable
     private readonly LockstepSession _session = new();
     private readonly LockstepSession _peer = new();
     private readonly List<(int Frame, byte Lanes)> _sent = new();
+    private readonly List<string> _names = new();
     private int _peerFrame;
     private double _wall;
 
@@ -26,6 +27,11 @@ public sealed class OnlineMatchDriverTests : IDisposable
             if (OnlineProtocol.TryReadInput(m, out int frame, out byte lanes))
             {
                 _sent.Add((frame, lanes));
+            }
+
+            if (OnlineProtocol.TryReadName(m, out string name))
+            {
+                _names.Add(name);
             }
 
             _peer.Receive(m);
@@ -179,6 +185,32 @@ public sealed class OnlineMatchDriverTests : IDisposable
         Assert.False(_game.Refs.UIManager.countForTopSide);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_players_names_travel_beside_the_lockstep_and_name_the_other_side_and_its_result(bool isHost)
+    {
+        _game.Store.SetString("PLAYER_NAME", "Hana");
+        var driver = Driver(isHost);
+        // Before the match is armed: kept, and shown once it is.
+        driver.Receive(OnlineProtocol.WriteName("Bea"));
+        for (int i = 0; i < 40; i++)
+        {
+            Step(driver);
+        }
+
+        var other = isHost ? (Sides.SideLauncher)_game.Enemy : _game.Player;
+        var own = isHost ? (Sides.SideLauncher)_game.Player : _game.Enemy;
+        Assert.Equal("Bea", other.nameText.text);
+        Assert.Equal("Hana", own.nameText.text);
+        Assert.Equal("Bea", GameManager.instance!.currentOpponentName);
+        Assert.Equal(new[] { "Hana", "Hana" }, _names);
+
+        // Lockstep goes on untouched by names.
+        Assert.Equal(0, _session.Rejected);
+        Assert.Equal(40, driver.Frame);
+    }
+
     [Fact]
     public void The_guest_keeps_its_own_profile_name_and_sees_itself_on_the_top_strip()
     {
@@ -193,3 +225,33 @@ public sealed class OnlineMatchDriverTests : IDisposable
         Assert.Equal(GameType.NORMAL_2_PLAYER, GameManager.currentType);
     }
 }
+
+public sealed class OnlineNameMessageTests
+{
+    [Theory]
+    [InlineData("Bea", "Bea")]
+    [InlineData("  Zoë Łukasz  ", "Zoë Łukasz")]
+    [InlineData("Bea\u0007\nX", "BeaX")]
+    [InlineData("ABCDEFGHIJKLMNOPQRSTUVWXYZ", "ABCDEFGHIJKLMNOP")]
+    [InlineData("😀😀😀😀😀😀😀😀😀😀", "😀😀😀😀😀😀😀")]
+    public void A_name_goes_out_clean_and_whole_within_one_message(string name, string received)
+    {
+        var message = OnlineProtocol.WriteName(name);
+        Assert.InRange(message.Length, 2, OnlineProtocol.MaxMessage);
+        Assert.True(OnlineProtocol.TryReadName(message, out string read));
+        Assert.Equal(received, read);
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 4 })]
+    [InlineData(new byte[] { 4, 0x20, 0x20 })]
+    [InlineData(new byte[] { 4, 0x41, 0x0A, 0x42 })]
+    [InlineData(new byte[] { 4, 0xC3, 0x28 })]
+    [InlineData(new byte[] { 3, 0x41 })]
+    [InlineData(new byte[] { 4, 0x41, 0x41, 0x41, 0x41, 0x41, 0x41, 0x41, 0x41, 0x41, 0x41, 0x41, 0x41, 0x41, 0x41, 0x41, 0x41, 0x41 })]
+    public void A_name_from_the_other_game_that_is_empty_broken_or_too_long_is_not_taken(byte[] message)
+    {
+        Assert.False(OnlineProtocol.TryReadName(message, out _));
+    }
+}
+
