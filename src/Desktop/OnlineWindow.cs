@@ -170,9 +170,9 @@ internal sealed class OnlineWindow : ISceneOverride
             _hints.Step(dt);
             render();
             _hints.Draw(view, LaneShare);
-            if (driver.Stopped is not null)
+            if (driver.Stopped is string why)
             {
-                End("Connection lost");
+                End(why.StartsWith("Desync", StringComparison.Ordinal) ? "The two games fell out of step" : "Connection lost");
             }
 
             return;
