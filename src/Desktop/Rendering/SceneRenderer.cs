@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using TugOfWool.Engine.Scene;
 using TugOfWool.Engine.UI;
+using TugOfWool.Game.Scene;
 using RColor = Raylib_cs.Color;
 
 namespace TugOfWool.Desktop.Rendering;
@@ -236,7 +237,7 @@ public sealed partial class SceneRenderer
 
         var at = WorldToWindow(pos.X, pos.Y, ppu, centre);
         var src = new Rectangle(0, 0, sx < 0 ? -tex.Width : tex.Width, sy < 0 ? -tex.Height : tex.Height);
-        Raylib.DrawTexturePro(tex.Texture, src, new Rectangle(at.X, at.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), Turned ? 180f - euler.Z : -euler.Z, tint);
+        Raylib.DrawTexturePro(tex.Texture, src, new Rectangle(at.X, at.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), TurnsWithField(sr) ? 180f - euler.Z : -euler.Z, tint);
         LastSpriteCount++;
         int weightClass = WeightClassOf(sr.sprite);
         if (weightClass > 0)
@@ -244,6 +245,13 @@ public sealed partial class SceneRenderer
             QueueBadge(weightClass, new Rectangle(at.X - w * 0.5f, at.Y - h * 0.5f, w, h), tint.A);
         }
     }
+
+    /// <summary>
+    /// On a turned field the ground turns with it, but sheep and pick-ups stand upright as they do on the host's
+    /// screen (the lane hint's sheep too), and so does the meadow's grass (upside down they read as a fault, not as the other end of the field).
+    /// </summary>
+    private bool TurnsWithField(SpriteRenderer sr) =>
+        Turned && (sr.sortingOrder < GameSceneBuilder.HintOrder || sr.sortingOrder > GameSceneBuilder.SheepOrder + 1) && sr.sortingOrder != GameSceneBuilder.FieldOrder;
 
     private Vector2 WorldToWindow(float x, float y, float ppu, Vector2 centre)
     {

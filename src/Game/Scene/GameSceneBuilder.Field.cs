@@ -19,7 +19,7 @@ public sealed partial class GameSceneBuilder
     private const float FinishInner = 3.3f;
     private const float FinishOuter = 5.0f;
 
-    private const int FieldOrder = -10;
+    public const int FieldOrder = -10;
     private const int PenOrder = -5;
     private const int LaneOrder = 1;
     private const int ShineOrder = 2;
