@@ -116,6 +116,11 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         }
         else
         {
+            if (!NativeSound(native, clip.name))
+            {
+                return;
+            }
+
             Sound alias = Raylib.LoadSoundAlias(native.Sound);
             // A doubled copy still plays, so the source reports it playing for as long as the clip lasts.
             voice.Muted = Doubles(native);
@@ -134,7 +139,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             return;
         }
         RaylibClip? native = Resolve(clip);
-        if (native is null || Doubles(native))
+        if (native is null || !NativeSound(native, clip.name) || Doubles(native))
         {
             return;
         }
@@ -355,6 +360,18 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         }
 
         return native;
+    }
+
+    /// <summary>The clip's sound for playing it through (a looping clip's is made at its first such play).</summary>
+    private bool NativeSound(RaylibClip native, string name)
+    {
+        if (native.EnsureSound())
+        {
+            return true;
+        }
+
+        WarnOnce("sound:" + name, $"Audio: could not load the sound \"{name}\"");
+        return false;
     }
 
     private void WarnOnce(string key, string text)
