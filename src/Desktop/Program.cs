@@ -166,7 +166,7 @@ internal static class Program
         int framesBefore = 0;
         string? startFailed = null;
         // The sounds are synthesised while the window opens; the scene's clips wait for them only when it is built.
-        var sounds = Task.Run(TugOfWool.Assets.Audio.SoundSynth.RenderAll);
+        Task<short[][]>? sounds = Task.Run(TugOfWool.Assets.Audio.SoundSynth.RenderAll);
         var window = new DesktopHost();
         int code = window.Run(new DesktopOptions
         {
@@ -176,7 +176,11 @@ internal static class Program
                 // The audio device opens with the window; without one the backend plays silently.
                 audio = new Audio.RaylibAudioBackend(log);
                 game = Bootstrap(options, log, headless: false, audio);
-                audio.Preload(game.Scene.Audio, sounds.GetAwaiter().GetResult());
+                audio.Preload(game.Scene.Audio, sounds!.GetAwaiter().GetResult());
+
+                // The window's frame routines share this closure all session: the samples (Raylib has its own copies
+                // now) must not stay with it.
+                sounds = null;
                 player = new ScriptPlayer(script, game, Console.Out);
                 return game.Scene;
             },
