@@ -123,7 +123,10 @@ public sealed class TextureStore : IDisposable
 
         _background = Task.Run(() =>
         {
-            Parallel.ForEach(todo, l => _ = l.Value);
+            // A quarter of the cores: the first frame's own pictures, the window and the software renderer's threads
+            // come first, and fewer float canvases are alive at once.
+            var workers = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 4) };
+            Parallel.ForEach(todo, workers, l => _ = l.Value);
 
             // Painting leaves large float canvases behind; hand that memory back once.
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
