@@ -109,7 +109,30 @@ internal static class StartupHarness
             }
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"Resident memory after a tour of every screen and a whole Quick Match: VmRSS {tourKb / 1024.0:0.0} MiB ({tourKb * 1024 / 1e6:0.0} MB), peak VmHWM {tourPeakKb / 1024.0:0.0} MiB ({tourPeakKb * 1024 / 1e6:0.0} MB); the bare window {peerKb / 1024.0:0.0} MiB (peak {peerPeakKb / 1024.0:0.0} MiB); the game holds {tourKb / (double)peerKb:0.00}x"));
+                $"Resident memory after a tour of every screen and a whole Quick Match (no sound device): VmRSS {tourKb / 1024.0:0.0} MiB ({tourKb * 1024 / 1e6:0.0} MB), peak VmHWM {tourPeakKb / 1024.0:0.0} MiB ({tourPeakKb * 1024 / 1e6:0.0} MB); the bare window {peerKb / 1024.0:0.0} MiB (peak {peerPeakKb / 1024.0:0.0} MiB); the game holds {tourKb / (double)peerKb:0.00}x"));
+            if (Array.IndexOf(args, "--no-sound") >= 0)
+            {
+                return 0;
+            }
+
+            // Again with a playback device, as a player has one: the sounds are then loaded and held.
+            using var sound = PrivateSound.Start();
+            if (sound is null
+                || Launch(exe, display.Name, ["--data-dir", tourData + "-sound", "--offline", "--script", tour], TourSeconds, out long soundKb, out long soundPeakKb, sound) is null)
+            {
+                return 1;
+            }
+
+            try
+            {
+                Directory.Delete(tourData + "-sound", recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"The same with sound (a private PulseAudio null sink): VmRSS {soundKb / 1024.0:0.0} MiB ({soundKb * 1024 / 1e6:0.0} MB), peak VmHWM {soundPeakKb / 1024.0:0.0} MiB ({soundPeakKb * 1024 / 1e6:0.0} MB); the game holds {soundKb / (double)peerKb:0.00}x the bare window"));
             return 0;
         }
         finally
@@ -130,7 +153,7 @@ internal static class StartupHarness
     }
 
     /// <summary>Seconds from the launch to the marker line, or null on failure. With a stay, reads the memory after it.</summary>
-    private static double? Launch(string exe, string display, string[] args, double stay, out long rssKb, out long peakKb)
+    private static double? Launch(string exe, string display, string[] args, double stay, out long rssKb, out long peakKb, PrivateSound? sound = null)
     {
         rssKb = 0;
         peakKb = 0;
@@ -146,6 +169,11 @@ internal static class StartupHarness
         }
 
         psi.Environment["DISPLAY"] = display;
+        foreach (var (name, value) in sound?.Environment() ?? [])
+        {
+            psi.Environment[name] = value;
+        }
+
         var marker = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
         var clock = Stopwatch.StartNew();
         using var p = new Process { StartInfo = psi };

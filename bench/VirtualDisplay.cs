@@ -25,58 +25,44 @@ internal sealed class VirtualDisplay : IDisposable
             return new VirtualDisplay(existing, null);
         }
 
-        for (int n = 99; n >= 80; n--)
+        // Xvfb picks a free display itself and writes its number to the given descriptor: probing numbers by their
+        // lock files runs out when other tools and tests hold many displays at once.
+        var psi = new ProcessStartInfo("Xvfb")
         {
-            string num = n.ToString(CultureInfo.InvariantCulture);
-            if (File.Exists("/tmp/.X" + num + "-lock") || File.Exists("/tmp/.X11-unix/X" + num))
-            {
-                continue;
-            }
-
-            var psi = new ProcessStartInfo("Xvfb")
-            {
-                UseShellExecute = false,
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-            };
-            foreach (string a in new[] { ":" + num, "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
-            {
-                psi.ArgumentList.Add(a);
-            }
-
-            Process server;
-            try
-            {
-                server = Process.Start(psi)!;
-            }
-            catch (System.ComponentModel.Win32Exception ex)
-            {
-                Console.Error.WriteLine("startup: cannot run Xvfb (" + ex.Message + "); install the xvfb package or set DISPLAY");
-                return null;
-            }
-
-            server.BeginErrorReadLine();
-            server.BeginOutputReadLine();
-            var clock = Stopwatch.StartNew();
-            while (clock.Elapsed < TimeSpan.FromSeconds(10) && !server.HasExited)
-            {
-                if (File.Exists("/tmp/.X11-unix/X" + num))
-                {
-                    return new VirtualDisplay(":" + num, server);
-                }
-
-                Thread.Sleep(20);
-            }
-
-            if (!server.HasExited)
-            {
-                server.Kill();
-            }
-
-            server.Dispose();
+            UseShellExecute = false,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        foreach (string a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+        {
+            psi.ArgumentList.Add(a);
         }
 
-        Console.Error.WriteLine("startup: no free display for Xvfb");
+        Process server;
+        try
+        {
+            server = Process.Start(psi)!;
+        }
+        catch (System.ComponentModel.Win32Exception ex)
+        {
+            Console.Error.WriteLine("startup: cannot run Xvfb (" + ex.Message + "); install the xvfb package or set DISPLAY");
+            return null;
+        }
+
+        server.BeginErrorReadLine();
+        var numberLine = server.StandardOutput.ReadLineAsync();
+        if (numberLine.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(numberLine.Result?.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && !server.HasExited)
+        {
+            return new VirtualDisplay(":" + n.ToString(CultureInfo.InvariantCulture), server);
+        }
+
+        if (!server.HasExited)
+        {
+            server.Kill();
+        }
+
+        server.Dispose();
+        Console.Error.WriteLine("startup: Xvfb did not start");
         return null;
     }
 

@@ -168,7 +168,9 @@ internal static class Program
         int framesBefore = 0;
         string? startFailed = null;
         // The sounds are synthesised while the window opens; the scene's clips wait for them only when it is built.
-        var sounds = Task.Run(TugOfWool.Assets.Audio.SoundSynth.RenderAll);
+        Task<short[][]>? sounds = Task.Run(TugOfWool.Assets.Audio.SoundSynth.RenderAll);
+        // The network library's own complaints (a taken port before the fallback) go to the log, not the console.
+        Game.Online.NetLibraryLog.RouteTo(log);
         var window = new DesktopHost();
         int code = window.Run(new DesktopOptions
         {
@@ -178,7 +180,11 @@ internal static class Program
                 // The audio device opens with the window; without one the backend plays silently.
                 audio = new Audio.RaylibAudioBackend(log);
                 game = Bootstrap(options, log, headless: false, audio);
-                audio.Preload(game.Scene.Audio, sounds.GetAwaiter().GetResult());
+                audio.Preload(game.Scene.Audio, sounds!.GetAwaiter().GetResult());
+
+                // The window's frame routines share this closure all session: the samples (Raylib has its own copies
+                // now) must not stay with it. An online match's scene reuses the loaded sounds.
+                sounds = null;
                 var home = (GameHost)game;
                 if (options.Relay is string relayAt && Game.Online.OnlineConnect.TryParseEndPoint(relayAt, portZeroAllowed: false, out var relay))
                 {
@@ -192,7 +198,7 @@ internal static class Program
                 {
                     // The match's own scene: the host's seed, this player's stored data, nothing from the network but the match.
                     var match = (GameHost)Bootstrap(options, log, headless: false, audio, seed: start.Seed, settings: settings, offline: true);
-                    audio.Preload(match.Scene.Audio, sounds.GetAwaiter().GetResult());
+                    audio.Preload(match.Scene.Audio);
                     return match;
                 });
                 player = new ScriptPlayer(script, new ShownGame(home, online), Console.Out) { LaneOverride = online.ScriptLane };

@@ -49,6 +49,22 @@ public class RaylibAudioOutputTests
     }
 
     [SkippableFact]
+    public void A_music_loop_played_once_through_comes_out_sample_for_sample_though_its_sound_is_made_only_then()
+    {
+        short[] heard = Record((scene, source, pump) =>
+        {
+            source.PlayOneShot(scene.Audio.Clip("bgQuickMatch"));
+            pump(1.5);
+        });
+
+        // Its opening second, found in what was heard.
+        short[] opening = SoundSynth.Get("bgQuickMatch")[..Rate];
+        (_, double match, double gain) = BestMatch(heard, opening, 0, heard.Length - opening.Length);
+        Assert.True(match > 0.99, $"the loop's opening matches only {match:F3}");
+        Assert.True(gain > 0.1, $"played far too quietly (gain {gain:F2})");
+    }
+
+    [SkippableFact]
     public void A_clip_comes_out_at_its_own_level_times_the_volume_and_once_when_started_twice_in_a_frame()
     {
         short[] heard = Record((scene, source, pump) =>

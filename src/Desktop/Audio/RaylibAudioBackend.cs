@@ -25,6 +25,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     private readonly Log _log;
     private readonly SilentAudioBackend? _silent;
     private readonly Dictionary<string, RaylibClip?> _clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _clipSeconds = new(StringComparer.Ordinal);
     private readonly Dictionary<AudioSource, SourceVoice> _voices = new(ReferenceEqualityComparer.Instance);
     private readonly List<SourceVoice> _streaming = new();
     // Sources' clips that were replaced or stopped while still sounding: they ring out, then go.
@@ -62,13 +63,17 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     public void Preload(AudioSystem audio, short[][]? rendered = null)
     {
         var names = SoundSynth.ClipNames;
-        short[][] samples = rendered ?? SoundSynth.RenderAll();
+
+        // A later scene (an online match) reuses the first one's lengths and loaded sounds: no samples kept for it.
+        short[][]? samples = rendered ?? (_clipSeconds.Count == names.Count ? null : SoundSynth.RenderAll());
         for (int i = 0; i < names.Count; i++)
         {
-            AudioClip clip = audio.Clip(names[i], samples[i].Length / (float)SoundSynth.SampleRate);
+            float seconds = samples is null ? _clipSeconds[names[i]] : samples[i].Length / (float)SoundSynth.SampleRate;
+            _clipSeconds[names[i]] = seconds;
+            AudioClip clip = audio.Clip(names[i], seconds);
             if (!IsSilent)
             {
-                Resolve(clip, samples[i]);
+                Resolve(clip, samples?[i]);
             }
         }
     }
@@ -116,6 +121,11 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         }
         else
         {
+            if (!NativeSound(native, clip.name))
+            {
+                return;
+            }
+
             Sound alias = Raylib.LoadSoundAlias(native.Sound);
             // A doubled copy still plays, so the source reports it playing for as long as the clip lasts.
             voice.Muted = Doubles(native);
@@ -134,7 +144,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             return;
         }
         RaylibClip? native = Resolve(clip);
-        if (native is null || Doubles(native))
+        if (native is null || !NativeSound(native, clip.name) || Doubles(native))
         {
             return;
         }
@@ -355,6 +365,18 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         }
 
         return native;
+    }
+
+    /// <summary>The clip's sound for playing it through (a looping clip's is made at its first such play).</summary>
+    private bool NativeSound(RaylibClip native, string name)
+    {
+        if (native.EnsureSound())
+        {
+            return true;
+        }
+
+        WarnOnce("sound:" + name, $"Audio: could not load the sound \"{name}\"");
+        return false;
     }
 
     private void WarnOnce(string key, string text)

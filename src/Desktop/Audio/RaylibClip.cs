@@ -8,34 +8,40 @@ namespace TugOfWool.Desktop.Audio;
 /// <summary>
 /// What the Raylib backend keeps for one clip: the base sound, a few aliases so a clip can sound
 /// several times at once, and (for looping) the clip as a WAV file in native memory that music
-/// streams read from.
+/// streams read from. A clip made to loop (the music) gets its base sound only if it is ever played
+/// once through: Raylib holds a sound as 32-bit stereo at the device's rate, about eight times the
+/// WAV, and the music alone would take over twenty megabytes that way.
 /// </summary>
 internal sealed unsafe class RaylibClip : IDisposable
 {
     private byte* _wav;
     private int _wavSize;
+    private Sound _sound;
+    private bool _hasSound;
+    private bool _soundFailed;
 
-    private RaylibClip(string name, Sound sound, int voices)
+    private RaylibClip(string name, int voices)
     {
         Name = name;
-        Sound = sound;
-        Aliases = new Sound[voices];
         Owners = new AudioSourceRef[voices];
-        for (int i = 0; i < voices; i++)
-        {
-            Aliases[i] = Raylib.LoadSoundAlias(sound);
-        }
+        Voices = voices;
     }
 
     public string Name { get; }
 
-    public Sound Sound { get; }
+    /// <summary>The base sound; only after <see cref="EnsureSound"/> has returned true.</summary>
+    public Sound Sound => _sound;
 
-    /// <summary>The one-shot voices, used in turn.</summary>
-    public Sound[] Aliases { get; }
+    /// <summary>The one-shot voices, used in turn; none until the base sound is loaded.</summary>
+    public Sound[] Aliases { get; private set; } = [];
 
     /// <summary>Which source started each voice and how its volume relates to the source's.</summary>
     public AudioSourceRef[] Owners { get; }
+
+    private int Voices { get; }
+
+    /// <summary>Whether the base sound is loaded (a looping clip's only once it has been played through).</summary>
+    public bool HasSound => _hasSound;
 
     public int NextVoice { get; set; }
 
@@ -43,11 +49,19 @@ internal sealed unsafe class RaylibClip : IDisposable
     public long LastStartFrame { get; set; } = long.MinValue / 2;
 
     /// <summary>
-    /// Makes the Raylib sound for <paramref name="samples"/>, and for a clip that may loop the WAV its streams read;
-    /// null when Raylib refuses it. The clip keeps no reference to <paramref name="samples"/>.
+    /// Makes the Raylib sound for <paramref name="samples"/>, and for a clip that may loop the WAV its streams read
+    /// (its sound waits until it is played through); null when Raylib refuses it. The clip keeps no reference to
+    /// <paramref name="samples"/>.
     /// </summary>
     public static RaylibClip? Create(string name, short[] samples, int voices, bool streamable)
     {
+        var clip = new RaylibClip(name, voices);
+        if (streamable)
+        {
+            clip.EnableStreaming(samples);
+            return clip;
+        }
+
         Sound sound;
         fixed (short* data = samples)
         {
@@ -62,19 +76,49 @@ internal sealed unsafe class RaylibClip : IDisposable
             // The sound gets its own copy of the samples.
             sound = Raylib.LoadSoundFromWave(wave);
         }
+
+        return clip.Adopt(sound) ? clip : null;
+    }
+
+    /// <summary>Loads the base sound and its voices if they are not there yet; false when Raylib refuses it.</summary>
+    public bool EnsureSound()
+    {
+        if (_hasSound || _soundFailed || _wav == null)
+        {
+            return _hasSound;
+        }
+
+        // A looping clip played through: its sound is made from the WAV its streams read.
+        Wave wave;
+        fixed (byte* type = ".wav"u8)
+        {
+            wave = Raylib.LoadWaveFromMemory((sbyte*)type, _wav, _wavSize);
+        }
+
+        Sound sound = Raylib.LoadSoundFromWave(wave);
+        Raylib.UnloadWave(wave);
+        _soundFailed = !Adopt(sound);
+        return _hasSound;
+    }
+
+    private bool Adopt(Sound sound)
+    {
         // Aliasing an invalid sound crashes inside Raylib.
         if (!Raylib.IsSoundValid(sound))
         {
-            return null;
+            return false;
         }
 
-        var clip = new RaylibClip(name, sound, voices);
-        if (streamable)
+        _sound = sound;
+        var aliases = new Sound[Voices];
+        for (int i = 0; i < aliases.Length; i++)
         {
-            clip.EnableStreaming(samples);
+            aliases[i] = Raylib.LoadSoundAlias(sound);
         }
 
-        return clip;
+        Aliases = aliases;
+        _hasSound = true;
+        return true;
     }
 
     /// <summary>Whether the WAV that streams read is there.</summary>
@@ -141,7 +185,12 @@ internal sealed unsafe class RaylibClip : IDisposable
             Raylib.StopSound(Aliases[i]);
             Raylib.UnloadSoundAlias(Aliases[i]);
         }
-        Raylib.UnloadSound(Sound);
+        Aliases = [];
+        if (_hasSound)
+        {
+            Raylib.UnloadSound(_sound);
+            _hasSound = false;
+        }
         if (_wav != null)
         {
             NativeMemory.Free(_wav);

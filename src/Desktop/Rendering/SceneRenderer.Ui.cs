@@ -30,6 +30,65 @@ public sealed partial class SceneRenderer
         }
     }
 
+    /// <summary>
+    /// True when a canvas, or a panel right under one, is a plain opaque fill over the whole view (a menu screen's
+    /// sky): the world beneath would be drawn only to be painted over.
+    /// </summary>
+    private bool ViewCoveredByPanel()
+    {
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var canvas = _canvases[i];
+            if (canvas.IsDestroyed || !canvas.gameObject.activeInHierarchy)
+            {
+                continue;
+            }
+
+            var frame = UiLayout.CanvasFrame(canvas);
+            if (CoversView(canvas.gameObject, frame))
+            {
+                return true;
+            }
+
+            var tr = canvas.transform;
+            if (frame.Alpha < 0.999f || tr.localEulerAngles != Vector3.Zero)
+            {
+                continue;
+            }
+
+            for (int c = 0; c < tr.childCount; c++)
+            {
+                var child = tr.GetChild(c).gameObject;
+                if (!child.IsDestroyed && child.activeSelf && CoversView(child, UiLayout.ChildFrame(frame, child)))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    private bool CoversView(GameObject go, in UiFrame f)
+    {
+        if (f.Alpha < 0.999f || go.transform.localEulerAngles != Vector3.Zero)
+        {
+            return false;
+        }
+
+        var img = go.GetComponent<UiImage>();
+        if (img is null || !img.isActiveAndEnabled || img.sprite is not null || img.type != ImageType.Simple || img.cornerRadius > 0f
+            || ToColour(img.DisplayColor, f.Alpha).A != 255)
+        {
+            return false;
+        }
+
+        var r = ToWindow(f);
+        const float slack = 0.01f;
+        return r.X <= _view.X + slack && r.Y <= _view.Y + slack
+            && r.X + r.Width >= _view.X + _view.Width - slack && r.Y + r.Height >= _view.Y + _view.Height - slack;
+    }
+
     private void DrawNode(GameObject go, in UiFrame frame, float turn, float spin, int depth)
     {
         if (frame.Alpha <= 0.002f)

@@ -184,9 +184,17 @@ public sealed partial class SceneRenderer
     private void DrawWorld(GameScene scene)
     {
         LastSpriteCount = 0;
+        LastBadgeCount = 0;
         var cam = scene.MainCamera;
         if (cam is null || cam.IsDestroyed || cam.orthographicSize <= 0f)
         {
+            return;
+        }
+
+        if (ViewCoveredByPanel())
+        {
+            // Nothing of the world would show, so none of its pictures is painted or uploaded for it yet.
+            Array.Clear(_sprites, 0, _spriteCount);
             return;
         }
 
@@ -199,7 +207,6 @@ public sealed partial class SceneRenderer
             _sprites[i] = default;
         }
 
-        LastBadgeCount = 0;
         DrawQueuedBadges();
         for (int i = 0; i < _worldTexts.Count; i++)
         {

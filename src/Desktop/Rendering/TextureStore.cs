@@ -39,15 +39,17 @@ public sealed class TextureStore : IDisposable
 
     public int Count => _all.Count;
 
-    // The pixels of a burst of uploads (a screen shown for the first time) are garbage once on the GPU; after this
-    // much, one collection hands them back to the system instead of leaving them until the heap next fills.
+    // Large one-off buffers (a burst of uploads' pixels, a picture painted for sharing, a decoded download) are
+    // garbage once used, and frames allocate nothing, so no collection would come by itself to give them back. After
+    // this much has been allocated since the last full collection, one is made.
     private const long CollectAfterBytes = 16L << 20;
-    private long _uploadedSinceCollect;
+    private long _allocatedAtCollect = GC.GetTotalAllocatedBytes();
+    private int _fullCollections = GC.CollectionCount(GC.MaxGeneration);
     private bool _uploadedThisFrame;
 
     /// <summary>
-    /// Called once a frame, after drawing: when a burst of uploads has ended (a frame without any) and left enough
-    /// pixel arrays behind, collects them and gives the memory back.
+    /// Called once a frame, after drawing: when a burst of uploads has ended (a frame without any) and enough has been
+    /// allocated since the last full collection, collects and gives the memory back to the system.
     /// </summary>
     public void EndFrame()
     {
@@ -57,13 +59,25 @@ public sealed class TextureStore : IDisposable
             return;
         }
 
-        if (_uploadedSinceCollect < CollectAfterBytes || !AllPainted)
+        long allocated = GC.GetTotalAllocatedBytes();
+        int full = GC.CollectionCount(GC.MaxGeneration);
+        if (full != _fullCollections)
+        {
+            // One came by itself (or the painting's own): count from there.
+            _fullCollections = full;
+            _allocatedAtCollect = allocated;
+            return;
+        }
+
+        if (allocated - _allocatedAtCollect < CollectAfterBytes || !AllPainted)
         {
             return;
         }
 
-        _uploadedSinceCollect = 0;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        MallocArenas.Trim();
+        _fullCollections = GC.CollectionCount(GC.MaxGeneration);
+        _allocatedAtCollect = GC.GetTotalAllocatedBytes();
     }
 
     // Painted ahead but not drawn yet; held deflated, since most screens are never opened in a session.
@@ -109,10 +123,14 @@ public sealed class TextureStore : IDisposable
 
         _background = Task.Run(() =>
         {
-            Parallel.ForEach(todo, l => _ = l.Value);
+            // A quarter of the cores: the first frame's own pictures, the window and the software renderer's threads
+            // come first, and fewer float canvases are alive at once.
+            var workers = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 4) };
+            Parallel.ForEach(todo, workers, l => _ = l.Value);
 
             // Painting leaves large float canvases behind; hand that memory back once.
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            MallocArenas.Trim();
         });
     }
 
@@ -316,7 +334,6 @@ public sealed class TextureStore : IDisposable
 
     private unsafe SpriteTexture Upload(byte[] rgba, int w, int h, bool mipmaps = true)
     {
-        _uploadedSinceCollect += (long)w * h * 4;
         _uploadedThisFrame = true;
         Texture2D tex;
         if (mipmaps)

@@ -69,7 +69,59 @@ public sealed class DesktopHostWindowTests : IClassFixture<VirtualDisplay>
         Assert.True(capture.Centre.R > 200 && capture.Centre.G < 60, "captured centre " + capture.Centre);
     }
 
-    private static (int Code, string Output, MemoryLogSink Log, GameScene Scene, Capture Capture, string Shot) RunTestScene(int width, int height)
+    [SkippableTheory]
+    [InlineData(1f, 0f, false)]
+    [InlineData(0.9f, 0f, true)]
+    [InlineData(1f, 40f, true)]
+    public void The_world_behind_an_opaque_full_view_panel_is_painted_only_once_it_shows(float alpha, float cornerRadius, bool seenAtOnce)
+    {
+        _display.Require();
+        object? meadowAtFirst = null, sheepAtFirst = null;
+        int frames = 0;
+        var (code, _, log, scene, _, shot) = RunTestScene(540, 960, beforeFrame: s =>
+        {
+            var panel = s.Find("Hidden", includeInactive: true)!;
+            if (++frames == 1)
+            {
+                var look = panel.GetComponent<UiImage>()!;
+                look.color = new EColor(0.2f, 0.3f, 0.9f, alpha);
+                look.cornerRadius = cornerRadius;
+                panel.SetActive(true);
+            }
+            else if (frames == 4)
+            {
+                // Three frames drawn behind the panel; then it goes and the world shows.
+                meadowAtFirst = Picture(s, "Field").Native;
+                sheepAtFirst = Picture(s, "Pig").Native;
+                panel.SetActive(false);
+            }
+        });
+        Assert.True(code == 0, "exit " + code + "\n" + string.Join("\n", log.Lines));
+        Assert.True(frames > 4, frames + " frames");
+        Assert.Equal(seenAtOnce, meadowAtFirst is not null);
+        Assert.Equal(seenAtOnce, sheepAtFirst is not null);
+        Assert.NotNull(Picture(scene, "Field").Native);
+        Assert.NotNull(Picture(scene, "Pig").Native);
+
+        // Once the panel is gone the world is drawn as ever: the blue square at (-1.6, 3).
+        var view = TugOfWool.Desktop.Rendering.Viewport.Fit(540, 960);
+        var img = Raylib.LoadImage(shot);
+        File.Delete(shot);
+        try
+        {
+            float ppu = view.Height / 10f;
+            var blue = Raylib.GetImageColor(img, (int)(view.X + view.Width / 2f + (-1.6f - 0.4f) * ppu), (int)(view.Y + view.Height / 2f - 3f * ppu));
+            Assert.True(blue.B > 200 && blue.R < 60, "world square is " + blue);
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    private static Sprite Picture(GameScene scene, string name) => scene.Find(name)!.GetComponent<SpriteRenderer>()!.sprite!;
+
+    private static (int Code, string Output, MemoryLogSink Log, GameScene Scene, Capture Capture, string Shot) RunTestScene(int width, int height, Action<GameScene>? beforeFrame = null)
     {
         var log = new MemoryLogSink();
         var sceneLog = new Log();
@@ -88,6 +140,7 @@ public sealed class DesktopHostWindowTests : IClassFixture<VirtualDisplay>
             ScreenshotPath = shot,
             Seconds = 0.3,
             Output = output,
+            BeforeFrame = beforeFrame is null ? null : (s, _) => beforeFrame(s),
         });
         Assert.True(File.Exists(shot), "no screenshot written");
         Assert.True(host.Frames >= 2);

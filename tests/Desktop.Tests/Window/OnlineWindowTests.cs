@@ -231,7 +231,10 @@ public sealed partial class OnlineWindowTests : IClassFixture<VirtualDisplay>
             foreach (var p in new[] { Host, Guest })
             {
                 Assert.Contains(p.Lines, l => l.Contains("Online: the match starts", StringComparison.Ordinal));
-                Assert.DoesNotContain(p.Lines, l => l.Contains("Desync", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal)
+
+                // The network library's routed warnings may name a socket exception (the usual port taken by another game).
+                Assert.DoesNotContain(p.Lines, l => l.Contains("Desync", StringComparison.Ordinal)
+                    || (l.Contains("Exception", StringComparison.Ordinal) && !l.Contains("Online: network: ", StringComparison.Ordinal))
                     || (l.Contains("Connection lost", StringComparison.Ordinal) && !(guestOutlived && ReferenceEquals(p, Guest))));
             }
         }
