@@ -7,7 +7,6 @@ using TugOfWool.Engine.Scene;
 namespace TugOfWool.Desktop.Tests;
 
 // Raylib's audio device is process-wide: these tests must not overlap.
-[Collection("RaylibAudio")]
 public class RaylibAudioBackendTests
 {
     [Fact]

@@ -13,7 +13,6 @@ namespace TugOfWool.Desktop.Tests;
 /// Listens to what the backend really plays: a private PulseAudio server with a null sink, recorded
 /// from its monitor. Skipped where PulseAudio is not installed, except on CI, where that fails.
 /// </summary>
-[Collection("RaylibAudio")]
 public class RaylibAudioOutputTests
 {
     private const int Rate = SoundSynth.SampleRate;

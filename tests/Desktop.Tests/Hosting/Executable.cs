@@ -63,13 +63,20 @@ internal sealed class Executable : IDisposable
         return 0;
     }
 
-    /// <summary>Runs the executable in a window on a virtual display.</summary>
+    /// <summary>
+    /// Runs the executable in a window on a virtual display of its own for this run. Xvfb picks the display number
+    /// itself (xvfb-run -a probes numbers and two runs at once can take the same one).
+    /// </summary>
     public (int Code, string Stdout, string Stderr) RunUnderXvfb(params string[] args)
-        => Start("xvfb-run", new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }, args);
-
-    private (int Code, string Stdout, string Stderr) Start(string program, string[] prefix, string[] args, Action<Process>? sample = null)
     {
-        using var process = Launch(program, prefix, args);
+        using var display = new Rendering.ChildDisplay();
+        display.Require();
+        return Start("dotnet", Array.Empty<string>(), args, display: display.Display);
+    }
+
+    private (int Code, string Stdout, string Stderr) Start(string program, string[] prefix, string[] args, Action<Process>? sample = null, string? display = null)
+    {
+        using var process = Launch(program, prefix, args, display);
         process.StandardInput.Close();
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
@@ -93,8 +100,11 @@ internal sealed class Executable : IDisposable
         return (process.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());
     }
 
-    /// <summary>Starts the executable (after <paramref name="prefix"/>, e.g. a display wrapper) with its output redirected; the caller reads and waits.</summary>
-    public Process Launch(string program, string[] prefix, string[] args)
+    /// <summary>
+    /// Starts the executable (after <paramref name="prefix"/>, e.g. a namespace wrapper) with its output redirected; the
+    /// caller reads and waits. <paramref name="display"/> overrides DISPLAY for this run alone.
+    /// </summary>
+    public Process Launch(string program, string[] prefix, string[] args, string? display = null)
     {
         var start = new ProcessStartInfo(program)
         {
@@ -128,6 +138,11 @@ internal sealed class Executable : IDisposable
             {
                 start.Environment[name] = value;
             }
+        }
+
+        if (display is not null)
+        {
+            start.Environment["DISPLAY"] = display;
         }
 
         return Process.Start(start)!;

@@ -2,6 +2,7 @@ using System.Text.Json;
 
 namespace TugOfWool.Desktop.Tests.Hosting;
 
+[ParallelSafe]
 public class ExecutableTests
 {
     private static readonly string[] Levels = { "[E] ", "[W] ", "[I] " };
@@ -133,9 +134,8 @@ public class ExecutableTests
     [SkippableFact]
     public void In_the_window_a_start_option_of_no_game_type_exits_2_with_its_message_on_standard_error()
     {
-        using var display = new Rendering.VirtualDisplay();
-        display.Require();
-        using var exe = new Executable();
+        using var display = new Rendering.ChildDisplay();
+        using var exe = display.Serve(new Executable());
         var (code, stdout, stderr, _) = exe.RunMeasured("--seconds", "3", "--data-dir", exe.DataDir, "--start", "BOGUS", "--offline");
         Assert.True(code == 2, "exit " + code + "\n" + stdout + stderr);
         Assert.Single(stderr.Split('\n'), l => l == "tugofwool: --start BOGUS: unknown game type \"BOGUS\" (NORMAL_1_PLAYER ... CRAZY_2_PLAYER)");

@@ -4,6 +4,7 @@ using System.Text.Json;
 
 namespace TugOfWool.Desktop.Tests.Hosting;
 
+[ParallelSafe]
 public class KillMidMatchTests
 {
     /// <summary>

@@ -5,6 +5,7 @@ using System.Text.Json;
 namespace TugOfWool.Desktop.Tests.Hosting;
 
 /// <summary>The settings file as players meet it: several starts, two copies at once, a full disk.</summary>
+[ParallelSafe]
 public class SettingsFolderTests
 {
     private const string InUse = " is in use by another copy of the game; this copy will not save settings";

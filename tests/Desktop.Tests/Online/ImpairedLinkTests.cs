@@ -8,6 +8,7 @@ namespace TugOfWool.Desktop.Tests.Online;
 /// of jitter (vde_switch and wirefilter) and drops 2 % of the UDP each side sends (nftables). Needs root and
 /// those tools; skips without them.
 /// </summary>
+[ParallelSafe]
 public class ImpairedLinkTests
 {
     private const string HostAddress = "10.77.0.1";

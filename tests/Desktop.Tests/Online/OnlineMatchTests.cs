@@ -6,6 +6,7 @@ using TugOfWool.Desktop.Tests.Hosting;
 
 namespace TugOfWool.Desktop.Tests.Online;
 
+[ParallelSafe]
 public class OnlineMatchTests
 {
     private static readonly double[] DumpTimes = { 2, 5, 10, 20, 40, 60, 90, 120, 160, 200, 240 };

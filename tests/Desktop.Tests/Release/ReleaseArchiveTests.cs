@@ -136,8 +136,10 @@ public sealed class ReleaseArchiveTests
         Assert.Equal("tugofwool " + V + "\n", stdout);
 
         string shot = Path.Combine(folder, "home.png");
-        // xvfb-run needs its own tools on PATH; the game gets an empty one through env.
-        (code, stdout) = Run("xvfb-run", folder, null, "-a", "-s", "-screen 0 1280x1024x24", "env", "-u", "DOTNET_ROOT", "PATH=" + emptyPath,
+        // The game gets an empty PATH and a display of its own through env.
+        using var display = new Rendering.ChildDisplay();
+        display.Require();
+        (code, stdout) = Run("env", folder, null, "-u", "DOTNET_ROOT", "DISPLAY=" + display.Display, "PATH=" + emptyPath,
             "HOME=" + Path.Combine(folder, "home"), "XDG_DATA_HOME=" + Path.Combine(folder, "xdg-data"), "XDG_STATE_HOME=" + Path.Combine(folder, "xdg-state"),
             exe, "--screenshot", shot, "--seconds", "1.5");
         Assert.True(code == 0, stdout);

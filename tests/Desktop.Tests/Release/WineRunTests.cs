@@ -51,8 +51,9 @@ public sealed class WineRunTests
     private static (int Code, string Output) RunUnderWine(string folder, string prefix, string exe, string name)
     {
         string shot = Path.Combine(folder, name + ".png");
-        var result = ReleaseArchiveTests.Run("xvfb-run", folder, null, "-a", "-s", "-screen 0 1280x1024x24",
-            "env", "WINEPREFIX=" + prefix, "WINEDEBUG=-all",
+        using var display = new Rendering.ChildDisplay();
+        display.Require();
+        var result = ReleaseArchiveTests.Run("env", folder, null, "DISPLAY=" + display.Display, "WINEPREFIX=" + prefix, "WINEDEBUG=-all",
             // Wine needs this; Windows itself does not.
             "DOTNET_EnableWriteXorExecute=0",
             "wine", exe, "--screenshot", WinePath(shot), "--seconds", "1.5", "--script", WinePath(Path.Combine(folder, name + ".txt")));

@@ -5,15 +5,24 @@ namespace TugOfWool.Desktop.Tests.Rendering;
 
 /// <summary>
 /// An Xvfb display started for the window tests of this process. The native environment gets DISPLAY (the managed
-/// one alone is not seen by the window library). On CI a missing Xvfb is a failure, elsewhere a skip.
+/// one alone is not seen by the window library), so a test class using it shares process-wide state and stays in
+/// the serial collection. On CI a missing Xvfb is a failure, elsewhere a skip.
 /// </summary>
-public sealed class VirtualDisplay : IDisposable
+public class VirtualDisplay : IDisposable
 {
     private readonly Process? _xvfb;
+    private readonly bool _forThisProcess;
     private readonly string? _previous = Environment.GetEnvironmentVariable("DISPLAY");
 
     public VirtualDisplay()
+        : this(forThisProcess: true)
     {
+    }
+
+    /// <param name="forThisProcess">False leaves this process's DISPLAY alone: only children handed <see cref="Display"/> use it.</param>
+    protected VirtualDisplay(bool forThisProcess)
+    {
+        _forThisProcess = forThisProcess;
         string? xvfb = Which("Xvfb");
         if (xvfb is null)
         {
@@ -42,8 +51,12 @@ public sealed class VirtualDisplay : IDisposable
         {
             _xvfb = p;
             Display = ":" + n;
-            setenv("DISPLAY", Display, 1);
-            Environment.SetEnvironmentVariable("DISPLAY", Display);
+            if (forThisProcess)
+            {
+                setenv("DISPLAY", Display, 1);
+                Environment.SetEnvironmentVariable("DISPLAY", Display);
+            }
+
             return;
         }
 
@@ -70,7 +83,13 @@ public sealed class VirtualDisplay : IDisposable
 
     public void Dispose()
     {
-        if (_xvfb is null)
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
+        if (_xvfb is null || !disposing)
         {
             return;
         }
@@ -90,6 +109,10 @@ public sealed class VirtualDisplay : IDisposable
         }
 
         _xvfb.Dispose();
+        if (!_forThisProcess)
+        {
+            return;
+        }
 
         // Later tests must not find a display that is gone.
         if (_previous is null)

@@ -3,6 +3,7 @@ using TugOfWool.Desktop.Tests.Hosting;
 namespace TugOfWool.Desktop.Tests.Services;
 
 /// <summary>The game run headless against the bundled promotion server on a loopback port.</summary>
+[ParallelSafe]
 public class ServicesEndToEndTests
 {
     private static string[] RunGame(Executable exe, PromoServerProcess server, double seconds, params string[] extra)

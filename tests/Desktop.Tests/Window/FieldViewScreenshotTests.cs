@@ -8,6 +8,7 @@ namespace TugOfWool.Desktop.Tests.Window;
 /// What a player sees of scoring with the advert banner shown: both pens in sight, a sheep seen in the pen it scored
 /// in at each end, the "−N" tag at that pen, and weight badges large enough to read.
 /// </summary>
+[ParallelSafe]
 public sealed class FieldViewScreenshotTests : IClassFixture<PromoServerFixture>
 {
     // Canvas units (1080 × 1920, y up): the banner is 150 high; the strips' middle lines (their life bars) lie 74 above

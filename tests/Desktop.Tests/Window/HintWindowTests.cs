@@ -4,6 +4,7 @@ using TugOfWool.Game.Scene;
 namespace TugOfWool.Desktop.Tests.Window;
 
 /// <summary>What the real window tells a player who has not played yet, and what it shows while a share is made.</summary>
+[ParallelSafe]
 public sealed class HintWindowTests
 {
     // The key chips sit this far inside the lane ends, in world units from the field's middle.

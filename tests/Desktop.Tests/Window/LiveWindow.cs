@@ -15,11 +15,13 @@ internal sealed class LiveWindow : IDisposable
     private readonly List<string> _lines = new();
     private readonly Task<string> _stderr;
     private readonly string _shot;
+    private readonly string? _display;
 
-    private LiveWindow(Process process, string shot)
+    private LiveWindow(Process process, string shot, string? display)
     {
         _process = process;
         _shot = shot;
+        _display = display;
         process.StandardInput.Close();
         process.OutputDataReceived += (_, e) =>
         {
@@ -46,11 +48,15 @@ internal sealed class LiveWindow : IDisposable
         Skip.IfNot(have, "xdotool is not installed (apt-get install xdotool): keys cannot be pressed on the window");
     }
 
-    /// <summary>Starts a window run as <see cref="WindowRun.Take"/> would, on the display already set for this process.</summary>
+    /// <summary>
+    /// Starts a window run as <see cref="WindowRun.Take"/> would, on the display the executable was given
+    /// (<see cref="Rendering.ChildDisplay.Serve"/>), else on the one set for this process.
+    /// </summary>
     public static LiveWindow Start(Executable exe, string name, double seconds, string? config, string[] script, params string[] extra)
     {
         var (shot, args) = WindowRun.Arguments(exe, name, seconds, config, script, extra);
-        return new LiveWindow(exe.Launch("dotnet", Array.Empty<string>(), args), shot);
+        exe.Environment.TryGetValue("DISPLAY", out string? display);
+        return new LiveWindow(exe.Launch("dotnet", Array.Empty<string>(), args), shot, display);
     }
 
     /// <summary>Waits (wall time) for a log line that the test matches; fails with what came so far.</summary>
@@ -79,11 +85,11 @@ internal sealed class LiveWindow : IDisposable
     /// <summary>Presses a key on the game's window: pointer onto the window, key down, 0.1 s, key up.</summary>
     public void PressKey(string key)
     {
-        string window = Xdotool("search", "--sync", "--name", Title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
-        Xdotool("mousemove", "--window", window, "60", "60");
-        Xdotool("keydown", key);
+        string window = Xdotool(_display, "search", "--sync", "--name", Title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        Xdotool(_display, "mousemove", "--window", window, "60", "60");
+        Xdotool(_display, "keydown", key);
         Thread.Sleep(100);
-        Xdotool("keyup", key);
+        Xdotool(_display, "keyup", key);
     }
 
     /// <summary>Waits for the run to end and reads it as a finished window run.</summary>
@@ -124,9 +130,14 @@ internal sealed class LiveWindow : IDisposable
         _process.Dispose();
     }
 
-    private static string Xdotool(params string[] args)
+    private static string Xdotool(string? display, params string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (display is not null)
+        {
+            start.Environment["DISPLAY"] = display;
+        }
+
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);

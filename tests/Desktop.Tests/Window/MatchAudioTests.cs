@@ -11,7 +11,6 @@ namespace TugOfWool.Desktop.Tests.Window;
 /// A crowded one-player match in the real window, heard through the real audio backend and a private PulseAudio
 /// server: at the default volumes the mix keeps its headroom and the effects sit a few dB above the music.
 /// </summary>
-[Collection("RaylibAudio")]
 public sealed class MatchAudioTests
 {
     private const double MatchSeconds = 32;

@@ -7,6 +7,7 @@ namespace TugOfWool.Desktop.Tests.Window;
 /// The match field as a player sees it, from real window screenshots: launched sheep, a crowded column with its
 /// totals, both queues and life bars, and a Crazy match with power-ups and an emote.
 /// </summary>
+[ParallelSafe]
 public sealed class MatchScreenshotTests
 {
     // The strips' layout in canvas units (1080 × 1920, y up): 12 from the edge, 180 high; the front queue slot

@@ -8,12 +8,13 @@ namespace TugOfWool.Desktop.Tests.Window;
 /// Escape pressed on the real window while an overlay is up: the overlay takes it and the screen beneath never sees
 /// it; a full-screen advert over a restarted match holds the match still until it closes.
 /// </summary>
-public sealed class OverlayWindowTests : IClassFixture<VirtualDisplay>, IClassFixture<PromoServerFixture>
+[ParallelSafe]
+public sealed class OverlayWindowTests : IClassFixture<ChildDisplay>, IClassFixture<PromoServerFixture>
 {
-    private readonly VirtualDisplay _display;
+    private readonly ChildDisplay _display;
     private readonly PromoServerFixture _server;
 
-    public OverlayWindowTests(VirtualDisplay display, PromoServerFixture server)
+    public OverlayWindowTests(ChildDisplay display, PromoServerFixture server)
     {
         _display = display;
         _server = server;
@@ -39,7 +40,7 @@ public sealed class OverlayWindowTests : IClassFixture<VirtualDisplay>, IClassFi
     {
         _display.Require();
         LiveWindow.RequireXdotool();
-        using var exe = new Executable();
+        using var exe = _display.Serve(new Executable());
         using var game = LiveWindow.Start(exe, "share-escape", 6, null, new[] { "1 click OnShare", "5.5 dump" });
         game.WaitFor(l => l.StartsWith("[I] Share sheet: ", StringComparison.Ordinal), "share dialog");
         game.PressKey("Escape");
@@ -58,7 +59,7 @@ public sealed class OverlayWindowTests : IClassFixture<VirtualDisplay>, IClassFi
     {
         _display.Require();
         LiveWindow.RequireXdotool();
-        using var exe = new Executable();
+        using var exe = _display.Serve(new Executable());
 
         // The interstitial loads about 5 s in; Restart from the pause panel shows it over the field.
         using var game = LiveWindow.Start(

@@ -8,14 +8,15 @@ namespace TugOfWool.Desktop.Tests.Window;
 /// Pictures from a server, in the real window: every colour type and format is drawn, a size bomb is refused with
 /// one line and costs no memory, damaged ones are plain tiles, and none of them takes the game down.
 /// </summary>
-public sealed class ServerPictureWindowTests : IClassFixture<VirtualDisplay>
+[ParallelSafe]
+public sealed class ServerPictureWindowTests : IClassFixture<ChildDisplay>
 {
     // The game at rest on the home screen stays well under this; a decoded bomb is gigabytes.
     private const long MaxPeakKiB = 450 * 1024;
 
-    private readonly VirtualDisplay _display;
+    private readonly ChildDisplay _display;
 
-    public ServerPictureWindowTests(VirtualDisplay display)
+    public ServerPictureWindowTests(ChildDisplay display)
     {
         _display = display;
     }
@@ -37,7 +38,7 @@ public sealed class ServerPictureWindowTests : IClassFixture<VirtualDisplay>
     {
         _display.Require();
         using var server = new PictureServer(_ => picture);
-        using var exe = new Executable();
+        using var exe = _display.Serve(new Executable());
         string shot = Path.Combine(exe.Folder, "shot.png");
 
         // The home card shows the app's icon at once; the banner arrives about 3.5 s in.
@@ -89,7 +90,7 @@ public sealed class ServerPictureWindowTests : IClassFixture<VirtualDisplay>
         // The bad ones first: the icon and the first adverts take five pictures in the first seconds.
         var kinds = TestPictures.Bad.Concat(TestPictures.Good).ToArray();
         using var server = new PictureServer(n => kinds[n % kinds.Length]);
-        using var exe = new Executable();
+        using var exe = _display.Serve(new Executable());
         double seconds = double.TryParse(Environment.GetEnvironmentVariable("TOW_PICTURE_SOAK_SECONDS"), NumberStyles.Float, CultureInfo.InvariantCulture, out double s) ? s : 40;
 
         // Each round: a match, the pause panel, Home (which shows the interstitial loaded meanwhile), then its close.

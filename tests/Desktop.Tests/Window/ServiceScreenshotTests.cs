@@ -6,6 +6,7 @@ namespace TugOfWool.Desktop.Tests.Window;
 /// The services as a player sees them, against the bundled promotion server: the banner at the top, an
 /// interstitial on the way home, the promotion card playing its video and the share dialog.
 /// </summary>
+[ParallelSafe]
 public sealed class ServiceScreenshotTests : IClassFixture<PromoServerFixture>
 {
     // Canvas units (1080 × 1920, y up). The banner is 150 high at the top; the opponent's strip is 180 high and its

@@ -2,6 +2,7 @@ using TugOfWool.Desktop.Tests.Hosting;
 
 namespace TugOfWool.Desktop.Tests.Window;
 
+[ParallelSafe]
 public class SettingsNoticeScreenshotTests
 {
     // Canvas units: the notice is a red band 88 high across the home screen, centred 310 below the middle,

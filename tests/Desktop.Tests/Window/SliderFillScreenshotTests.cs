@@ -3,6 +3,7 @@ using TugOfWool.Desktop.Tests.Hosting;
 namespace TugOfWool.Desktop.Tests.Window;
 
 /// <summary>The volume sliders as a player reads them: the green fill grows from the left end up to the value.</summary>
+[ParallelSafe]
 public sealed class SliderFillScreenshotTests
 {
     // Canvas units (1080 × 1920, y up). The settings card is centred; each slider is 560 wide and 84 high, its

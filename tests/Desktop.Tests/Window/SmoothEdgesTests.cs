@@ -4,6 +4,7 @@ using TugOfWool.Desktop.Tests.Hosting;
 namespace TugOfWool.Desktop.Tests.Window;
 
 /// <summary>The window has no multisampling, so round edges must come out smooth from their own drawing.</summary>
+[ParallelSafe]
 public sealed class SmoothEdgesTests
 {
     // The Play button in canvas units (1080 × 1920, y up): 600 × 200 around (540, 1130).
