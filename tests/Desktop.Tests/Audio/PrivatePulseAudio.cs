@@ -11,6 +11,13 @@ internal sealed class PrivatePulseAudio : IDisposable
 {
     public const int Rate = 44100;
 
+    /// <summary>
+    /// The buffering a client of this server asks for (PULSE_LATENCY_MSEC). At the library's default of a few
+    /// milliseconds a client kept off the CPU any longer (a busy test machine) lets the sink play silence in the
+    /// middle of the music, and the recording no longer holds the mix as the game made it.
+    /// </summary>
+    public const string ClientLatencyMs = "200";
+
     private readonly Process _server;
     private Process? _recorder;
 

@@ -62,8 +62,9 @@ internal sealed class Recording
 
     /// <summary>
     /// Takes a looping clip, playing from <paramref name="offset"/> on, out of the recording. A stream that slipped
-    /// (a late refill shifts the rest of the loop by a few samples) is followed block by block; returns how many
-    /// times it slipped.
+    /// (a late refill shifts the rest of the loop by a few samples) is followed block by block, and so is one that
+    /// stopped for a while (the sound server ran dry on a busy machine and played silence, so the rest of the loop
+    /// comes later); returns how many times it slipped.
     /// </summary>
     public int RemoveLoop(short[] loop, int offset, double gain)
     {
@@ -85,6 +86,11 @@ internal sealed class Recording
                     best = lag;
                 }
             }
+            // The residual is summed over every other sample: the loop took out less than half of what sounds here.
+            if (bestLeft > Energy(at, count) / 2 * 0.5)
+            {
+                best = FarSlip(loop, at, count, offset, gain, best, ref bestLeft);
+            }
             if (best != 0)
             {
                 offset += best;
@@ -103,11 +109,42 @@ internal sealed class Recording
         return slips;
     }
 
-    /// <summary>What is left of a block (every other sample) with the loop, played from an offset, taken out.</summary>
-    private double LoopResidual(short[] loop, int at, int count, int offset, double gain)
+    /// <summary>
+    /// Where a block that the loop hardly explains has it after a longer stop (up to half a second later) or a lost
+    /// stretch (up to a quarter second earlier): a coarse search, then the exact lag around the best. Keeps
+    /// <paramref name="best"/> unless another lag is a clear improvement.
+    /// </summary>
+    private int FarSlip(short[] loop, int at, int count, int offset, double gain, int best, ref double bestLeft)
+    {
+        const int stride = 8;
+        int coarse = best;
+        double coarseLeft = LoopResidual(loop, at, count, offset + best, gain, stride);
+        for (int lag = -PrivatePulseAudio.Rate / 4; lag <= PrivatePulseAudio.Rate / 2; lag += 2)
+        {
+            double left = LoopResidual(loop, at, count, offset + lag, gain, stride);
+            if (left < coarseLeft)
+            {
+                coarseLeft = left;
+                coarse = lag;
+            }
+        }
+        for (int lag = coarse - 4; lag <= coarse + 4; lag++)
+        {
+            double left = LoopResidual(loop, at, count, offset + lag, gain);
+            if (left < bestLeft * 0.25)
+            {
+                bestLeft = left;
+                best = lag;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>What is left of a block (every <paramref name="stride"/>th sample) with the loop, played from an offset, taken out.</summary>
+    private double LoopResidual(short[] loop, int at, int count, int offset, double gain, int stride = 2)
     {
         double e = 0;
-        for (int i = at; i < at + count; i += 2)
+        for (int i = at; i < at + count; i += stride)
         {
             int k = i - offset;
             double r = _samples[i] - (k >= 0 ? gain * loop[k % loop.Length] : 0);
@@ -202,22 +239,12 @@ internal sealed class Recording
     /// <summary>c[k] = sum over i below m of recording[k + i] × clip[i], for every k, through the FFT.</summary>
     private double[] Correlate(short[] clip, int m)
     {
-        if (_spectrum is null)
+        // Clips may be sought from several threads at once; the recording's spectrum is made once.
+        lock (_samples)
         {
-            _fftSize = 1;
-            while (_fftSize < _samples.Length + PrivatePulseAudio.Rate)
-            {
-                _fftSize <<= 1;
-            }
-
-            _spectrum = new Complex[_fftSize];
-            for (int i = 0; i < _samples.Length; i++)
-            {
-                _spectrum[i] = _samples[i];
-            }
-
-            Fft(_spectrum, inverse: false);
+            _spectrum ??= Spectrum();
         }
+
         var probe = new Complex[_fftSize];
         for (int i = 0; i < m; i++)
         {
@@ -238,6 +265,24 @@ internal sealed class Recording
         }
 
         return c;
+    }
+
+    private Complex[] Spectrum()
+    {
+        _fftSize = 1;
+        while (_fftSize < _samples.Length + PrivatePulseAudio.Rate)
+        {
+            _fftSize <<= 1;
+        }
+
+        var spectrum = new Complex[_fftSize];
+        for (int i = 0; i < _samples.Length; i++)
+        {
+            spectrum[i] = _samples[i];
+        }
+
+        Fft(spectrum, inverse: false);
+        return spectrum;
     }
 
     /// <summary>In-place radix-2 FFT (length a power of two); the inverse is left unscaled.</summary>

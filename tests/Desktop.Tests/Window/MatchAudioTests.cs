@@ -33,6 +33,7 @@ public sealed class MatchAudioTests
         using (var exe = new Executable())
         {
             exe.Environment["PULSE_SERVER"] = pulse.ServerAddress;
+            exe.Environment["PULSE_LATENCY_MSEC"] = PrivatePulseAudio.ClientLatencyMs;
             // Taps on every lane in turn: each side launches as soon as its sheep is charged, the computer follows.
             var script = new List<string>();
             for (double t = 0.3; t < MatchSeconds - 0.5; t += 0.35)
@@ -74,11 +75,15 @@ public sealed class MatchAudioTests
         // Every effect heard, found by its own samples; its level is what sounds there besides the music, which
         // counts the other side's copy when both sides play the same sound at once.
         var above = new Dictionary<string, double>(StringComparer.Ordinal);
-        foreach (string name in SoundSynth.ClipNames.Where(n => !SoundSynth.IsLoop(n)))
+        // Each clip is sought through the whole recording: one after another, that was most of this test's time.
+        var sought = SoundSynth.ClipNames.Where(n => !SoundSynth.IsLoop(n)).AsParallel().AsOrdered().Select(name =>
         {
             short[] clip = SoundSynth.Get(name);
             // At the default volume a clip plays at its own level; a weak match at a small gain is another sound.
-            var found = rec.Find(clip, 0.25, 0.6).Where(f => f.Gain > 0.5).ToList();
+            return (Name: name, Clip: clip, Found: rec.Find(clip, 0.25, 0.6).Where(f => f.Gain > 0.5).ToList());
+        }).ToList();
+        foreach (var (name, clip, found) in sought)
+        {
             if (found.Count == 0)
             {
                 continue;
