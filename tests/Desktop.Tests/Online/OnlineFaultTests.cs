@@ -8,6 +8,7 @@ using TugOfWool.Game.Online;
 
 namespace TugOfWool.Desktop.Tests.Online;
 
+[ParallelSafe]
 public class OnlineFaultTests
 {
     private static readonly IPEndPoint Loopback = new(IPAddress.Loopback, 0);
@@ -98,76 +99,6 @@ public class OnlineFaultTests
     }
 
     [Fact]
-    public void Thousands_of_malformed_and_oversized_packets_at_a_listening_game_throw_nothing_and_keep_memory_bounded()
-    {
-        var log = new ListLog();
-        var session = new LockstepSession();
-        using var host = OnlineLink.Host(IPAddress.Loopback, 0, log.Log);
-        host.Received = session.Receive;
-        var random = new Random(17);
-
-        // Raw datagrams that are not LiteNetLib at all, from a stranger.
-        using (var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)))
-        {
-            var target = new IPEndPoint(IPAddress.Loopback, host.LocalPort);
-            for (int i = 0; i < 3000; i++)
-            {
-                var junk = new byte[random.Next(0, i % 10 == 0 ? 1400 : 64)];
-                random.NextBytes(junk);
-                udp.Send(junk, junk.Length, target);
-                if (i % 100 == 0)
-                {
-                    host.Poll();
-                }
-            }
-        }
-
-        long before = GC.GetTotalMemory(forceFullCollection: true);
-
-        // A peer that joins properly and then sends rubbish of every size, far faster than any match.
-        var peer = OnlineLink.Join(new IPEndPoint(IPAddress.Loopback, host.LocalPort), new Log());
-        using (peer)
-        {
-            var wait = System.Diagnostics.Stopwatch.StartNew();
-            while (!(peer.Connected && host.Connected) && wait.Elapsed < TimeSpan.FromSeconds(10))
-            {
-                Thread.Sleep(1);
-                host.Poll();
-                peer.Poll();
-            }
-
-            Assert.True(host.Connected && peer.Connected);
-            for (int i = 0; i < 4000; i++)
-            {
-                var message = new byte[random.Next(1, i % 7 == 0 ? 1000 : 40)];
-                random.NextBytes(message);
-                message[0] = (byte)(i % 5);
-                peer.Send(message);
-                if (i % 50 == 0)
-                {
-                    peer.Poll();
-                    host.Poll();
-                    host.FrameStepped();
-                }
-            }
-
-            for (int i = 0; i < 200; i++)
-            {
-                Thread.Sleep(2);
-                peer.Poll();
-                host.Poll();
-            }
-        }
-
-        long after = GC.GetTotalMemory(forceFullCollection: true);
-        Assert.True(host.Dropped > 1000, "dropped " + host.Dropped);
-        Assert.True(session.Rejected > 0, "rejected " + session.Rejected);
-        Assert.Equal(-1 + OnlineProtocol.InputDelay, session.RemoteThrough);
-        Assert.True(after - before < 8 * 1024 * 1024, "memory grew by " + (after - before) + " bytes");
-        Assert.True(log.Lines.Count(l => l.StartsWith("[W] ", StringComparison.Ordinal)) <= 6, string.Join("\n", log.Lines));
-    }
-
-    [Fact]
     public void A_hosting_game_showered_with_rubbish_while_it_waits_still_plays_its_match_without_an_exception()
     {
         using var hostExe = new Executable();
@@ -216,7 +147,7 @@ public class OnlineFaultTests
         return false;
     }
 
-    private sealed class ListLog : ILogSink
+    internal sealed class ListLog : ILogSink
     {
         private readonly ConcurrentQueue<string> _lines = new();
 

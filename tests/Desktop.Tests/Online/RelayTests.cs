@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
-using LiteNetLib;
 using TugOfWool.Desktop.Tests.Hosting;
 using TugOfWool.Engine.Platform;
 using TugOfWool.Game.Online;
@@ -9,6 +7,7 @@ using TugOfWool.RelayServer;
 
 namespace TugOfWool.Desktop.Tests.Online;
 
+[ParallelSafe]
 public class RelayTests
 {
     [Fact]
@@ -26,7 +25,7 @@ public class RelayTests
         Assert.Equal(0, guest.WaitForExit(TimeSpan.FromSeconds(90)));
         Assert.Equal(0, hostViaRelay.WaitForExit(TimeSpan.FromSeconds(30)));
 
-        Assert.Contains(hostViaRelay.Lines, l => l.Contains("the match is over", StringComparison.Ordinal));
+        Assert.True(hostViaRelay.Lines.Any(l => l.Contains("the match is over", StringComparison.Ordinal)), "host:\n" + hostViaRelay.Text + "\nguest:\n" + guest.Text);
         Assert.Equal(hostViaRelay.Dumps.Count, guest.Dumps.Count);
         Assert.Equal(hostViaRelay.Dumps.Where(d => !d.Contains("\"WIN\"", StringComparison.Ordinal)), guest.Dumps.Where(d => !d.Contains("\"WIN\"", StringComparison.Ordinal)));
         var h = OnlineMatchTests.Stats(hostExe.DataDir, "QuickData");
@@ -64,135 +63,10 @@ public class RelayTests
         Assert.Contains("you run 9.9-other", guest.Refusal, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void Thousands_of_malformed_requests_and_packets_at_the_relay_throw_nothing_and_keep_memory_bounded()
-    {
-        using var relay = new RunningRelay();
-        var target = new IPEndPoint(IPAddress.Loopback, relay.Port);
-        var random = new Random(23);
-        using (var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)))
-        {
-            for (int i = 0; i < 3000; i++)
-            {
-                var junk = new byte[random.Next(0, i % 10 == 0 ? 1400 : 64)];
-                random.NextBytes(junk);
-                udp.Send(junk, junk.Length, target);
-            }
-        }
-
-        // Connection requests with rubbish in place of a room request.
-        var managers = new List<NetManager>();
-        for (int i = 0; i < 50; i++)
-        {
-            var m = new NetManager(new EventBasedNetListener());
-            m.Start();
-            var data = new byte[random.Next(0, 300)];
-            random.NextBytes(data);
-            m.Connect(target, data);
-            managers.Add(m);
-        }
-
-        long before = relay.Memory();
-
-        // A paired room whose host floods the guest with rubbish of every size.
-        using var host = OnlineLink.ViaRelay(target, "FLOOD", host: true, new Log());
-        Assert.True(Eventually(() => { host.Poll(); return relay.Rooms == 1; }));
-        using var guest = OnlineLink.ViaRelay(target, "FLOOD", host: false, new Log());
-        Assert.True(Eventually(() => { host.Poll(); guest.Poll(); return host.Connected && guest.Connected; }));
-        for (int i = 0; i < 20000; i++)
-        {
-            var message = new byte[random.Next(1, i % 7 == 0 ? 1000 : 40)];
-            random.NextBytes(message);
-            host.Send(message);
-            if (i % 100 == 0)
-            {
-                host.Poll();
-                guest.Poll();
-                guest.FrameStepped();
-            }
-        }
-
-        Assert.True(Eventually(() => { host.Poll(); guest.Poll(); return relay.Relay.Dropped > 2000; }), "dropped " + relay.Relay.Dropped);
-        foreach (var m in managers)
-        {
-            m.Stop();
-        }
-
-        Assert.Null(relay.Failure);
-        Assert.True(relay.Memory() - before < 16 * 1024 * 1024, "the relay's memory grew by " + (relay.Memory() - before));
-        Assert.Equal(1, relay.Rooms);
-    }
-
-    [Fact]
-    public void The_relay_holds_two_hundred_rooms_at_a_match_packet_rate()
-    {
-        const int rooms = 200;
-        using var relay = RelayProcess.Start();
-        var target = new IPEndPoint(IPAddress.Loopback, relay.Port);
-        var links = new List<(OnlineLink Host, OnlineLink Guest)>();
-        try
-        {
-            for (int i = 0; i < rooms; i++)
-            {
-                var h = OnlineLink.ViaRelay(target, "ROOM" + i, host: true, new Log());
-                Assert.True(Eventually(() => { h.Poll(); return h.Lost is null && relay.Said("Relay: " + (i + 1) + " rooms"); }), "room " + i + " never opened");
-                links.Add((h, OnlineLink.ViaRelay(target, "ROOM" + i, host: false, new Log())));
-            }
-
-            Assert.True(Eventually(() => { PollAll(links); return links.All(l => l.Host.Connected && l.Guest.Connected); }, seconds: 30), "not every room was paired");
-            Assert.True(relay.Said("Relay: " + rooms + " rooms, " + rooms + " with both players"));
-
-            // Three seconds of play: each side sends one input a frame at 60 frames a second.
-            var cpu = relay.CpuTime();
-            var clock = Stopwatch.StartNew();
-            var message = new byte[OnlineProtocol.InputLength];
-            int frame = 0;
-            while (clock.Elapsed < TimeSpan.FromSeconds(3))
-            {
-                OnlineProtocol.WriteInput(message, frame++, 1);
-                foreach (var (h, g) in links)
-                {
-                    h.Send(message);
-                    g.Send(message);
-                    h.FrameStepped();
-                    g.FrameStepped();
-                }
-
-                PollAll(links);
-                Thread.Sleep(Math.Max(0, (int)((frame * 1000L / 60) - clock.ElapsedMilliseconds)));
-            }
-
-            double seconds = clock.Elapsed.TotalSeconds;
-            Assert.True(Eventually(() => { PollAll(links); return links.All(l => l.Guest.Delivered >= frame && l.Host.Delivered >= frame); }, seconds: 20),
-                "not every message got through");
-            double cpuPerRoom = (relay.CpuTime() - cpu).TotalMilliseconds / rooms / seconds;
-            Console.WriteLine("relay: " + rooms + " rooms at " + (frame / seconds).ToString("0") + " messages a second a side; CPU "
-                + cpuPerRoom.ToString("0.000") + " ms a second per room; resident " + (relay.Resident() / 1024 / rooms) + " KiB per room");
-            Assert.True(links.All(l => l.Host.Lost is null && l.Guest.Lost is null));
-        }
-        finally
-        {
-            foreach (var (h, g) in links)
-            {
-                h.Dispose();
-                g.Dispose();
-            }
-        }
-    }
-
-    private static void PollAll(List<(OnlineLink Host, OnlineLink Guest)> links)
-    {
-        foreach (var (h, g) in links)
-        {
-            h.Poll();
-            g.Poll();
-        }
-    }
-
     private static OnlineProcess Launch(Executable exe, params string[] args)
         => OnlineProcess.Start(exe, new[] { "--headless", "--seconds", "60", "--data-dir", exe.DataDir, "--offline", "--strict" }.Concat(args).ToArray());
 
-    private static bool Eventually(Func<bool> condition, double seconds = 10)
+    internal static bool Eventually(Func<bool> condition, double seconds = 10)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed.TotalSeconds < seconds)
@@ -208,7 +82,6 @@ public class RelayTests
         return condition();
     }
 
-    /// <summary>The relay in this process, polled on its own thread as its program does.</summary>
     [Fact]
     public void The_online_panels_lobby_hosts_a_room_with_a_fresh_code_and_another_lobby_joins_it_by_that_code()
     {
@@ -243,7 +116,8 @@ public class RelayTests
         guest.Match.Link.Dispose();
     }
 
-    private sealed class RunningRelay : IDisposable
+    /// <summary>The relay in this process, polled on its own thread as its program does.</summary>
+    internal sealed class RunningRelay : IDisposable
     {
         private readonly Thread _thread;
         private volatile bool _stop;
