@@ -4,6 +4,7 @@ using TugOfWool.Desktop.Tests.Audio;
 namespace TugOfWool.Desktop.Tests;
 
 /// <summary>Each synthesized one-shot sounds like what it stands for, measured from its samples.</summary>
+[ParallelSafe]
 public sealed class ClipSignatureTests
 {
     public static TheoryData<string> OneShots => new(SoundSynth.ClipNames.Where(n => !SoundSynth.IsLoop(n)));

@@ -2,6 +2,7 @@ using TugOfWool.Assets.Audio;
 
 namespace TugOfWool.Desktop.Tests;
 
+[ParallelSafe]
 public sealed class MixLimiterTests
 {
     private const int Rate = 44100;

@@ -3,6 +3,7 @@ using TugOfWool.Desktop.Tests.Audio;
 
 namespace TugOfWool.Desktop.Tests;
 
+[ParallelSafe]
 public class SoundSynthTests
 {
     private const double FullScale = 32767;
