@@ -41,7 +41,9 @@ public sealed class OverlayWindowTests : IClassFixture<ChildDisplay>, IClassFixt
         _display.Require();
         LiveWindow.RequireXdotool();
         using var exe = _display.Serve(new Executable());
-        using var game = LiveWindow.Start(exe, "share-escape", 6, null, new[] { "1 click OnShare", "5.5 dump" });
+        // The share picture is painted in the background while the frames go on, which takes seconds on a busy
+        // machine: the run leaves it far more than it needs (a run of 6 s failed beside the other window tests).
+        using var game = LiveWindow.Start(exe, "share-escape", 16, null, new[] { "1 click OnShare", "15.5 dump" });
         game.WaitFor(l => l.StartsWith("[I] Share sheet: ", StringComparison.Ordinal), "share dialog");
         game.PressKey("Escape");
         var run = game.Finish();

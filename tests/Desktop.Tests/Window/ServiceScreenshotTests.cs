@@ -93,8 +93,9 @@ public sealed class ServiceScreenshotTests : IClassFixture<PromoServerFixture>
     {
         WindowRun.RequireDisplay();
         using var exe = new Executable();
-        // The picture is painted while the frames go on, so the dialog opens a few game seconds after the press.
-        var run = WindowRun.Take(exe, "share", 8, _server.ConfigJson, new[] { "3 click OnShare" }, "--seed", "2");
+        // The picture is painted while the frames go on, so the dialog opens a few game seconds after the press; on
+        // a busy machine (beside the other window tests) five seconds were not always enough.
+        var run = WindowRun.Take(exe, "share", 16, _server.ConfigJson, new[] { "3 click OnShare" }, "--seed", "2");
         Assert.True(run.LoggedStart("[I] Share sheet: "), "the share dialog was not opened:\n" + string.Join("\n", run.Lines));
         var shot = run.Shot;
 
