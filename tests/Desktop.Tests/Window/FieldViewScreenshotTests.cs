@@ -40,8 +40,8 @@ public sealed class FieldViewScreenshotTests : IClassFixture<PromoServerFixture>
         Assert.True(run.Logged("[E] TOP"), "the banner was not placed at the top");
         var shot = run.Shot;
         var dump = run.LastDump;
-        Assert.True(dump.GetProperty("player").GetProperty("life").GetSingle() < 100f, "the top side's sheep has not scored yet");
-        Assert.True(dump.GetProperty("enemy").GetProperty("life").GetSingle() < 100f, "the bottom side's sheep has not scored yet");
+        Assert.True(dump.GetProperty("player").GetProperty("life").GetSingle() < 100f, "the top side's sheep has not scored yet:\n" + dump);
+        Assert.True(dump.GetProperty("enemy").GetProperty("life").GetSingle() < 100f, "the bottom side's sheep has not scored yet:\n" + dump);
 
         // The scoring sheep are in the pens, and by the screenshot they have run on about 0.3 further: the pink one
         // in the bottom pen, the dark one in the top pen, in the gap between the opponent's strip and the banner.
