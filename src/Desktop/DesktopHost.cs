@@ -16,8 +16,12 @@ public sealed class DesktopHost
     /// <summary>The line written to the output once the first frame is on screen (a start-up benchmark waits for it).</summary>
     public const string FirstFrameMarker = "FIRST_FRAME";
 
-    /// <summary>Longest frame time handed to the game, so a stall does not make sheep jump.</summary>
-    public const float MaxFrameTime = 0.1f;
+    /// <summary>
+    /// Longest frame time handed to the game, so a stall does not make sheep jump: five physics steps of 1/60 s,
+    /// the most the physics takes from one frame. A longer cap let the game's clock run ahead of the sheep on every
+    /// slow frame (a busy machine: charging and the match's time went on while the sheep ran a sixth short).
+    /// </summary>
+    public const float MaxFrameTime = 5f / 60f;
 
     /// <summary>Game seconds a screenshot run lasts when no length is given.</summary>
     public const double DefaultScreenshotSeconds = 3.0;
