@@ -12,12 +12,11 @@ namespace TugOfWool.Desktop.Tests.Window;
 /// Two real game windows on one virtual display, each its own process with its own data folder: one hosts from the
 /// online panel, the other joins it by address on loopback, and both play one match from their scripts' taps.
 /// </summary>
-[ParallelSafe]
-public sealed partial class OnlineWindowTests : IClassFixture<ChildDisplay>
+public sealed partial class OnlineWindowTests : IClassFixture<VirtualDisplay>
 {
-    private readonly ChildDisplay _display;
+    private readonly VirtualDisplay _display;
 
-    public OnlineWindowTests(ChildDisplay display)
+    public OnlineWindowTests(VirtualDisplay display)
     {
         _display = display;
     }
@@ -26,8 +25,8 @@ public sealed partial class OnlineWindowTests : IClassFixture<ChildDisplay>
     public void Mid_match_each_window_shows_its_own_side_at_the_bottom_the_guests_field_turned()
     {
         _display.Require();
-        using var hostExe = _display.Serve(new Executable());
-        using var guestExe = _display.Serve(new Executable());
+        using var hostExe = new Executable();
+        using var guestExe = new Executable();
         // The host sends sheep up its lane 1, the guest up its own lane 1, which is the shared lane 5.
         var hostTaps = Enumerable.Range(0, 8).Select(i => F(12 + i) + " lane bottom 1");
         var guestTaps = Enumerable.Range(0, 8).Select(i => F(6 + i) + " lane bottom 1");
@@ -60,8 +59,8 @@ public sealed partial class OnlineWindowTests : IClassFixture<ChildDisplay>
     public void A_whole_match_ends_alike_on_both_windows_and_each_counts_its_own_result()
     {
         _display.Require();
-        using var hostExe = _display.Serve(new Executable());
-        using var guestExe = _display.Serve(new Executable());
+        using var hostExe = new Executable();
+        using var guestExe = new Executable();
         Profile(hostExe, "Hana");
         Profile(guestExe, "Gus");
         // The host sends a sheep up every lane in turn; the guest never taps, so the host wins.
@@ -86,8 +85,8 @@ public sealed partial class OnlineWindowTests : IClassFixture<ChildDisplay>
     public void When_one_window_is_killed_mid_match_the_other_says_connection_lost_within_five_seconds_and_goes_home()
     {
         _display.Require();
-        using var hostExe = _display.Serve(new Executable());
-        using var guestExe = _display.Serve(new Executable());
+        using var hostExe = new Executable();
+        using var guestExe = new Executable();
         var hostTaps = Enumerable.Range(0, 20).Select(i => F(8 + i) + " lane bottom " + (1 + (i % 5)));
         using var pair = Pair.Start(hostExe, guestExe, "Normal", hostSeconds: 40, guestSeconds: 40, hostTaps, Array.Empty<string>(), "35 dump");
         Assert.NotNull(pair.Guest.WaitFor("Online: the match starts", TimeSpan.FromSeconds(60)));
