@@ -15,6 +15,12 @@ internal static class SimulationWorkers
 {
     private const string ResultPrefix = "UNIT ";
 
+    private static readonly (string Name, string Value)[] WorkerRuntimeSettings =
+    {
+        ("DOTNET_ThreadPool_UnfairSemaphoreSpinLimit", "0"),
+        ("DOTNET_TC_CallCountThreshold", "1000"),
+    };
+
     /// <summary>Plays every piece in this process, one fresh game after another.</summary>
     public static IReadOnlyList<UnitResult?> PlayHere(IReadOnlyList<SimulationUnit> units, Func<SimulationUnit, UnitResult> play)
     {
@@ -31,11 +37,12 @@ internal static class SimulationWorkers
     public static IReadOnlyList<UnitResult?> PlayInWorkers(IReadOnlyList<SimulationUnit> units, int jobs, IReadOnlyList<string> args)
     {
         var results = new UnitResult?[units.Count];
+        var order = SimulationUnit.DispatchOrder(units);
         var next = new[] { -1 };
         var threads = new Thread[Math.Min(jobs, units.Count)];
         for (int w = 0; w < threads.Length; w++)
         {
-            threads[w] = new Thread(() => Serve(units.Count, next, results, args)) { IsBackground = true, Name = "simulate worker" };
+            threads[w] = new Thread(() => Serve(order, next, results, args)) { IsBackground = true, Name = "simulate worker" };
             threads[w].Start();
         }
 
@@ -66,7 +73,7 @@ internal static class SimulationWorkers
         return 0;
     }
 
-    private static void Serve(int count, int[] next, UnitResult?[] results, IReadOnlyList<string> args)
+    private static void Serve(int[] order, int[] next, UnitResult?[] results, IReadOnlyList<string> args)
     {
         using var process = Process.Start(StartInfo(args));
         if (process is null)
@@ -76,9 +83,10 @@ internal static class SimulationWorkers
 
         try
         {
-            int unit;
-            while ((unit = Interlocked.Increment(ref next[0])) < count)
+            int taken;
+            while ((taken = Interlocked.Increment(ref next[0])) < order.Length)
             {
+                int unit = order[taken];
                 process.StandardInput.WriteLine(unit.ToString(CultureInfo.InvariantCulture));
                 process.StandardInput.Flush();
                 if (ReadResult(process.StandardOutput) is not UnitResult result || result.Unit != unit)
@@ -149,6 +157,19 @@ internal static class SimulationWorkers
         }
 
         info.ArgumentList.Add(CommandLine.WorkerOption);
+
+        // Every core runs a worker, so a worker's helper threads take time from another's game: the thread pool
+        // (it only carries the services' requests here) blocks at once instead of spinning for more work, and only
+        // methods called a thousand times are compiled again at full speed, not every one called thirty times
+        // while the first game is built. Neither changes a result; a value the user set is kept.
+        foreach (var (name, value) in WorkerRuntimeSettings)
+        {
+            if (Environment.GetEnvironmentVariable(name) is null)
+            {
+                info.Environment[name] = value;
+            }
+        }
+
         return info;
     }
 }
