@@ -6,7 +6,8 @@ namespace TugOfWool.Bench;
 /// <summary>
 /// The `cold` mode: the game as a tool user starts it. Publishes the desktop executable as it ships (ReadyToRun),
 /// then times whole processes: a headless run of the 1200-second script from launch to exit, and --simulate on one
-/// process against one process per core, checking both report the same matches.
+/// process against one process per core, checking both report the same matches. `--simulate-only` skips the headless
+/// runs; `--matches N` and `--rounds R` size the simulation.
 /// </summary>
 internal static class ColdRuns
 {
@@ -17,8 +18,8 @@ internal static class ColdRuns
         int runs = StartupHarness.IntOption(args, "--runs", 5);
         int matches = StartupHarness.IntOption(args, "--matches", 50);
         int jobs = StartupHarness.IntOption(args, "--jobs", Environment.ProcessorCount);
+        int rounds = StartupHarness.IntOption(args, "--rounds", 1);
         string root = StartupHarness.RepoRoot();
-        string script = Path.Combine(root, "bench", "Scripts", "headless-1200s.txt");
         string folder = Path.Combine(Path.GetTempPath(), "tugofwool-cold-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -28,34 +29,12 @@ internal static class ColdRuns
                 return 1;
             }
 
-            var times = new List<double>();
-            for (int i = 0; i < runs; i++)
-            {
-                string data = Path.Combine(folder, "data-" + i.ToString(CultureInfo.InvariantCulture));
-                if (Time(exe, out _, "--headless", "--script", script, "--seconds", "1200", "--data-dir", data) is not double t)
-                {
-                    return 1;
-                }
-
-                times.Add(t);
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"headless run {i + 1}: {t * 1000:0} ms, {ScriptSeconds / t:0}x real time"));
-            }
-
-            times.Sort();
-            double median = times[times.Count / 2];
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"Cold --headless, 1200-second script, start-up included: median {median * 1000:0} ms, {ScriptSeconds / median:0}x real time (fastest {ScriptSeconds / times[0]:0}x, slowest {ScriptSeconds / times[^1]:0}x, {runs} runs)"));
-
-            string[] simulate = { "--simulate", matches.ToString(CultureInfo.InvariantCulture), "--data-dir", Path.Combine(folder, "simulate"), "--jobs" };
-            if (Time(exe, out string one, [.. simulate, "1"]) is not double oneWall || Time(exe, out string all, [.. simulate, jobs.ToString(CultureInfo.InvariantCulture)]) is not double allWall)
+            if (Array.IndexOf(args, "--simulate-only") < 0 && !Headless(exe, folder, runs))
             {
                 return 1;
             }
 
-            bool same = Matches(one) == Matches(all);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"--simulate {matches}: one process {oneWall:0.00} s, {jobs} processes {allWall:0.00} s, {oneWall / allWall:0.0}x faster; match lines {(same ? "identical" : "DIFFERENT")}"));
-            return same ? 0 : 1;
+            return Simulate(exe, folder, matches, jobs, rounds) ? 0 : 1;
         }
         finally
         {
@@ -67,6 +46,84 @@ internal static class ColdRuns
             {
                 // Left in the temporary folder at worst.
             }
+        }
+    }
+
+    private static bool Headless(string exe, string folder, int runs)
+    {
+        string script = Path.Combine(StartupHarness.RepoRoot(), "bench", "Scripts", "headless-1200s.txt");
+        var times = new List<double>();
+        for (int i = 0; i < runs; i++)
+        {
+            string data = Path.Combine(folder, "data-" + i.ToString(CultureInfo.InvariantCulture));
+            if (Time(exe, out _, "--headless", "--script", script, "--seconds", "1200", "--data-dir", data) is not double t)
+            {
+                return false;
+            }
+
+            times.Add(t);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"headless run {i + 1}: {t * 1000:0} ms, {ScriptSeconds / t:0}x real time"));
+        }
+
+        times.Sort();
+        double median = times[times.Count / 2];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"Cold --headless, 1200-second script, start-up included: median {median * 1000:0} ms, {ScriptSeconds / median:0}x real time (fastest {ScriptSeconds / times[0]:0}x, slowest {ScriptSeconds / times[^1]:0}x, {runs} runs)"));
+        return true;
+    }
+
+    /// <summary>
+    /// --simulate on one process against <paramref name="jobs"/>, taken in turns <paramref name="rounds"/> times (other
+    /// jobs on the machine come and go, so both sides should meet the same load); the load average is printed with each.
+    /// </summary>
+    private static bool Simulate(string exe, string folder, int matches, int jobs, int rounds)
+    {
+        string[] simulate = { "--simulate", matches.ToString(CultureInfo.InvariantCulture), "--data-dir", Path.Combine(folder, "simulate"), "--jobs" };
+        var oneTimes = new List<double>();
+        var allTimes = new List<double>();
+        string? first = null;
+        bool same = true;
+        for (int round = 0; round < rounds; round++)
+        {
+            foreach (int j in new[] { 1, jobs })
+            {
+                string load = LoadAverage();
+                if (Time(exe, out string report, [.. simulate, j.ToString(CultureInfo.InvariantCulture)]) is not double wall)
+                {
+                    return false;
+                }
+
+                (j == 1 ? oneTimes : allTimes).Add(wall);
+                first ??= Matches(report);
+                same &= Matches(report) == first;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"--simulate {matches} --jobs {j}: {wall:0.00} s (load average before: {load})"));
+            }
+        }
+
+        oneTimes.Sort();
+        allTimes.Sort();
+        double one = oneTimes[oneTimes.Count / 2];
+        double all = allTimes[allTimes.Count / 2];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"--simulate {matches} ({matches * 4} matches): one process {one:0.00} s, {jobs} processes {all:0.00} s, {one / all:0.0}x faster (medians of {rounds}); match lines {(same ? "identical" : "DIFFERENT")}"));
+        return same;
+    }
+
+    /// <summary>The machine's load averages over 1, 5 and 15 minutes, or "unknown" where the system does not tell.</summary>
+    internal static string LoadAverage()
+    {
+        try
+        {
+            string[] parts = File.ReadAllText("/proc/loadavg").Split(' ');
+            return parts.Length >= 3 ? string.Join(' ', parts[..3]) : "unknown";
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return "unknown";
         }
     }
 
