@@ -81,6 +81,8 @@ internal static class ColdRuns
         string[] simulate = { "--simulate", matches.ToString(CultureInfo.InvariantCulture), "--data-dir", Path.Combine(folder, "simulate"), "--jobs" };
         var oneTimes = new List<double>();
         var allTimes = new List<double>();
+        var oneCpu = new List<double>();
+        var allCpu = new List<double>();
         string? first = null;
         bool same = true;
         for (int round = 0; round < rounds; round++)
@@ -88,25 +90,54 @@ internal static class ColdRuns
             foreach (int j in new[] { 1, jobs })
             {
                 string load = LoadAverage();
+                double cpu0 = ChildrenCpuSeconds();
                 if (Time(exe, out string report, [.. simulate, j.ToString(CultureInfo.InvariantCulture)]) is not double wall)
                 {
                     return false;
                 }
 
+                double cpu = ChildrenCpuSeconds() - cpu0;
                 (j == 1 ? oneTimes : allTimes).Add(wall);
+                (j == 1 ? oneCpu : allCpu).Add(cpu);
                 first ??= Matches(report);
                 same &= Matches(report) == first;
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"--simulate {matches} --jobs {j}: {wall:0.00} s (load average before: {load})"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"--simulate {matches} --jobs {j}: {wall:0.00} s, {cpu:0.0} CPU s (load average before: {load})"));
             }
         }
 
-        oneTimes.Sort();
-        allTimes.Sort();
-        double one = oneTimes[oneTimes.Count / 2];
-        double all = allTimes[allTimes.Count / 2];
+        double one = Median(oneTimes);
+        double all = Median(allTimes);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"--simulate {matches} ({matches * 4} matches): one process {one:0.00} s, {jobs} processes {all:0.00} s, {one / all:0.0}x faster (medians of {rounds}); match lines {(same ? "identical" : "DIFFERENT")}"));
+
+        // What the processes cost whatever else runs: a worker's start-up, compiling and idle threads show here.
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"CPU time (user and system, every process): one process {Median(oneCpu):0.0} s, {jobs} processes {Median(allCpu):0.0} s ({Median(allCpu) / Median(oneCpu):0.00}x)"));
         return same;
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
+    }
+
+    /// <summary>User and system time of this process's finished children (and theirs), from /proc/self/stat; 0 elsewhere.</summary>
+    private static double ChildrenCpuSeconds()
+    {
+        try
+        {
+            string stat = File.ReadAllText("/proc/self/stat");
+            // After the command name in parentheses: state is field 3, cutime and cstime are fields 16 and 17.
+            string[] f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            const double TicksPerSecond = 100;
+            return (long.Parse(f[13], CultureInfo.InvariantCulture) + long.Parse(f[14], CultureInfo.InvariantCulture)) / TicksPerSecond;
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
     }
 
     /// <summary>The machine's load averages over 1, 5 and 15 minutes, or "unknown" where the system does not tell.</summary>

@@ -17,7 +17,7 @@ internal static class SheepCurve
     private const int Settle = 60;
     private const int Measured = 240;
     private const double MostResidual = 0.10;
-    private const double MostSteepening = 1.25;
+    private const double MostSteepening = 1.15;
 
     public static int Run(string[] args)
     {
