@@ -40,9 +40,11 @@ internal static class SimulationWorkers
         var order = SimulationUnit.DispatchOrder(units);
         var next = new[] { -1 };
         var threads = new Thread[Math.Min(jobs, units.Count)];
+        var cores = CoresFor(threads.Length);
         for (int w = 0; w < threads.Length; w++)
         {
-            threads[w] = new Thread(() => Serve(order, next, results, args)) { IsBackground = true, Name = "simulate worker" };
+            long core = cores?[w] ?? 0;
+            threads[w] = new Thread(() => Serve(order, next, results, args, core)) { IsBackground = true, Name = "simulate worker" };
             threads[w].Start();
         }
 
@@ -73,13 +75,15 @@ internal static class SimulationWorkers
         return 0;
     }
 
-    private static void Serve(int[] order, int[] next, UnitResult?[] results, IReadOnlyList<string> args)
+    private static void Serve(int[] order, int[] next, UnitResult?[] results, IReadOnlyList<string> args, long core)
     {
         using var process = Process.Start(StartInfo(args));
         if (process is null)
         {
             return;
         }
+
+        Pin(process, core);
 
         try
         {
@@ -112,6 +116,64 @@ internal static class SimulationWorkers
             catch (IOException)
             {
             }
+        }
+    }
+
+    /// <summary>
+    /// One core (as an affinity mask) for each of <paramref name="workers"/> workers, from those this process may run on;
+    /// null where there are fewer cores than workers or the system is not Linux. A worker's game thread waits every
+    /// frame for its thread pool (the services' requests); on one core that hand-over is a plain switch, across cores
+    /// a wake-up of another processor, which on this virtual machine cost the 15 workers about a fifth of their CPU
+    /// time and more under load.
+    /// </summary>
+    private static long[]? CoresFor(int workers)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+
+        long mask;
+        try
+        {
+            using var self = Process.GetCurrentProcess();
+            mask = (long)self.ProcessorAffinity;
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            return null;
+        }
+
+        var cores = new List<long>();
+        for (int bit = 0; bit < 64; bit++)
+        {
+            if ((mask & (1L << bit)) != 0)
+            {
+                cores.Add(1L << bit);
+            }
+        }
+
+        return workers <= cores.Count ? cores.GetRange(0, workers).ToArray() : null;
+    }
+
+    /// <summary>
+    /// Keeps the worker on <paramref name="core"/> (0: anywhere). Set right after it starts, on its first thread: the
+    /// threads it makes from then on (thread pool, compiler) stay there with it.
+    /// </summary>
+    private static void Pin(Process process, long core)
+    {
+        if (core == 0 || !OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        try
+        {
+            process.ProcessorAffinity = (IntPtr)core;
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            // Gone already, or not allowed: it runs wherever the system puts it.
         }
     }
 
