@@ -73,46 +73,56 @@ internal static class ColdRuns
     }
 
     /// <summary>
-    /// --simulate on one process against <paramref name="jobs"/>, taken in turns <paramref name="rounds"/> times (other
-    /// jobs on the machine come and go, so both sides should meet the same load); the load average is printed with each.
+    /// --simulate on one process (left to the system, then held on one core: the one-core rate itself) against
+    /// <paramref name="jobs"/> processes, taken in turns <paramref name="rounds"/> times, since other jobs on the machine
+    /// come and go and every side should meet the same load; the load average is printed with each run.
     /// </summary>
     private static bool Simulate(string exe, string folder, int matches, int jobs, int rounds)
     {
         string[] simulate = { "--simulate", matches.ToString(CultureInfo.InvariantCulture), "--data-dir", Path.Combine(folder, "simulate"), "--jobs" };
-        var oneTimes = new List<double>();
-        var allTimes = new List<double>();
-        var oneCpu = new List<double>();
-        var allCpu = new List<double>();
+        var sides = new (string Name, int Jobs, bool OneCore)[] { ("one process", 1, false), ("one process on one core", 1, true), (jobs + " processes", jobs, false) };
+        var times = new List<double>[sides.Length];
+        var cpus = new List<double>[sides.Length];
+        for (int k = 0; k < sides.Length; k++)
+        {
+            times[k] = new List<double>();
+            cpus[k] = new List<double>();
+        }
+
         string? first = null;
         bool same = true;
         for (int round = 0; round < rounds; round++)
         {
-            foreach (int j in new[] { 1, jobs })
+            for (int k = 0; k < sides.Length; k++)
             {
+                var side = sides[k];
                 string load = LoadAverage();
                 double cpu0 = ChildrenCpuSeconds();
-                if (Time(exe, out string report, [.. simulate, j.ToString(CultureInfo.InvariantCulture)]) is not double wall)
+                if (Time(exe, out string report, side.OneCore, [.. simulate, side.Jobs.ToString(CultureInfo.InvariantCulture)]) is not double wall)
                 {
                     return false;
                 }
 
                 double cpu = ChildrenCpuSeconds() - cpu0;
-                (j == 1 ? oneTimes : allTimes).Add(wall);
-                (j == 1 ? oneCpu : allCpu).Add(cpu);
+                times[k].Add(wall);
+                cpus[k].Add(cpu);
                 first ??= Matches(report);
                 same &= Matches(report) == first;
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"--simulate {matches} --jobs {j}: {wall:0.00} s, {cpu:0.0} CPU s (load average before: {load})"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"--simulate {matches}, {side.Name}: {wall:0.00} s, {cpu:0.0} CPU s (load average before: {load})"));
             }
         }
 
-        double one = Median(oneTimes);
-        double all = Median(allTimes);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"--simulate {matches} ({matches * 4} matches): one process {one:0.00} s, {jobs} processes {all:0.00} s, {one / all:0.0}x faster (medians of {rounds}); match lines {(same ? "identical" : "DIFFERENT")}"));
+        double all = Median(times[^1]);
+        for (int k = 0; k < sides.Length - 1; k++)
+        {
+            double one = Median(times[k]);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"--simulate {matches} ({matches * 4} matches): {sides[k].Name} {one:0.00} s, {sides[^1].Name} {all:0.00} s, {one / all:0.0}x faster (medians of {rounds}); match lines {(same ? "identical" : "DIFFERENT")}"));
+        }
 
         // What the processes cost whatever else runs: a worker's start-up, compiling and idle threads show here.
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"CPU time (user and system, every process): one process {Median(oneCpu):0.0} s, {jobs} processes {Median(allCpu):0.0} s ({Median(allCpu) / Median(oneCpu):0.00}x)"));
+            $"CPU time (user and system, every process): one process {Median(cpus[0]):0.0} s, on one core {Median(cpus[1]):0.0} s, {sides[^1].Name} {Median(cpus[^1]):0.0} s"));
         return same;
     }
 
@@ -162,7 +172,10 @@ internal static class ColdRuns
     private static string Matches(string report)
         => string.Join('\n', Array.FindAll(report.Split('\n'), l => !l.StartsWith("Managed heap", StringComparison.Ordinal) && !l.StartsWith("Simulated ", StringComparison.Ordinal)));
 
-    private static double? Time(string exe, out string stdout, params string[] args)
+    private static double? Time(string exe, out string stdout, params string[] args) => Time(exe, out stdout, false, args);
+
+    /// <param name="oneCore">Holds the process (and so the threads it starts) on the last core this one may use.</param>
+    private static double? Time(string exe, out string stdout, bool oneCore, params string[] args)
     {
         var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true };
         foreach (string a in args)
@@ -172,6 +185,12 @@ internal static class ColdRuns
 
         var clock = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
+        if (oneCore && OperatingSystem.IsLinux())
+        {
+            long mask = (long)Process.GetCurrentProcess().ProcessorAffinity;
+            p.ProcessorAffinity = (IntPtr)(1L << (63 - System.Numerics.BitOperations.LeadingZeroCount((ulong)mask)));
+        }
+
         stdout = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         double seconds = clock.Elapsed.TotalSeconds;
