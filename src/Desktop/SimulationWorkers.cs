@@ -123,8 +123,8 @@ internal static class SimulationWorkers
     /// One core (as an affinity mask) for each of <paramref name="workers"/> workers, from those this process may run on;
     /// null where there are fewer cores than workers or the system is not Linux. A worker's game thread waits every
     /// frame for its thread pool (the services' requests); on one core that hand-over is a plain switch, across cores
-    /// a wake-up of another processor, which on this virtual machine cost the 15 workers about a fifth of their CPU
-    /// time and more under load.
+    /// a wake-up of another processor, which on a 15-core virtual machine cost the workers about a sixth of their CPU
+    /// time, and more wall time under load.
     /// </summary>
     private static long[]? CoresFor(int workers)
     {
