@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using TugOfWool.Engine.Hosting;
 using TugOfWool.Game.Simulation;
 
@@ -68,7 +69,7 @@ internal static class SimulationWorkers
             }
 
             var result = play(units[index]);
-            output.WriteLine(ResultPrefix + JsonSerializer.Serialize(result));
+            output.WriteLine(ResultPrefix + JsonSerializer.Serialize(result, UnitResultJson.Default.UnitResult));
             output.Flush();
         }
 
@@ -185,7 +186,7 @@ internal static class SimulationWorkers
             {
                 try
                 {
-                    return JsonSerializer.Deserialize<UnitResult>(line.AsSpan(ResultPrefix.Length));
+                    return JsonSerializer.Deserialize(line.AsSpan(ResultPrefix.Length), UnitResultJson.Default.UnitResult);
                 }
                 catch (JsonException)
                 {
@@ -234,4 +235,10 @@ internal static class SimulationWorkers
 
         return info;
     }
+}
+
+/// <summary>The result line's reader and writer made at build time: a worker would otherwise spend about 20 ms working them out.</summary>
+[JsonSerializable(typeof(UnitResult))]
+internal sealed partial class UnitResultJson : JsonSerializerContext
+{
 }
