@@ -26,13 +26,13 @@ internal static class SheepCurve
         string? png = StartupHarness.StringOption(args, "--png");
         var frames = new List<double>[counts.Length];
         var library = new List<double>[counts.Length];
-        var joins = new List<double>[counts.Length];
+        var forming = new List<double>[counts.Length];
         var sheepSeen = new (int Low, int High)[counts.Length];
         for (int i = 0; i < counts.Length; i++)
         {
             frames[i] = new List<double>();
             library[i] = new List<double>();
-            joins[i] = new List<double>();
+            forming[i] = new List<double>();
             sheepSeen[i] = (int.MaxValue, 0);
         }
 
@@ -47,7 +47,7 @@ internal static class SheepCurve
             for (int c = 0; c < counts.Length; c++)
             {
                 CrowdedField.FillColumns(game, counts[c]);
-                long forming = Stopwatch.GetTimestamp();
+                long formingStart = Stopwatch.GetTimestamp();
                 for (int i = 0; i < Settle; i++)
                 {
                     CrowdedField.HoldCharges();
@@ -56,7 +56,7 @@ internal static class SheepCurve
 
                 if (round >= 2)
                 {
-                    joins[c].Add(Micro(Stopwatch.GetTimestamp() - forming));
+                    forming[c].Add(Micro(Stopwatch.GetTimestamp() - formingStart));
                 }
 
                 int before = counter.Count();
@@ -82,7 +82,7 @@ internal static class SheepCurve
         var points = new Point[counts.Length];
         for (int c = 0; c < counts.Length; c++)
         {
-            points[c] = new Point(counts[c], Median(frames[c]), Median(library[c]), Median(joins[c]), sheepSeen[c].Low, sheepSeen[c].High);
+            points[c] = new Point(counts[c], Median(frames[c]), Median(library[c]), Median(forming[c]), sheepSeen[c].Low, sheepSeen[c].High);
         }
 
         var fit = Fit.Of(points, p => p.Frame);
