@@ -33,12 +33,43 @@ internal static class CrowdedField
     /// <summary>Clears the lanes and the pick-up points and fills them again; the columns meet and start pushing.</summary>
     public static void Fill(BenchGame game, int perSide = PerSide, bool items = true, float meetAt = 0.4f)
     {
-        var scene = game.Scene;
+        var lanes = Clear(game);
+        for (int k = 0; k < lanes.Length; k++)
+        {
+            PlaceColumn(game.Scene, lanes[k], k, 0f, perSide, perSide, meetAt);
+        }
+
+        Finish(game, items);
+    }
+
+    /// <summary>
+    /// Clears the field and puts <paramref name="sheep"/> sheep on it in pushing columns of at most
+    /// <paramref name="perColumn"/>, half from each side. The first five columns stand on the lanes' centre lines; a
+    /// lane holds one column in play, so further ones stand beside the field, each lane's next column a field's width
+    /// further out (every sheep is held on its own line across the lane, so columns a lane apart never touch). Each
+    /// sheep thus meets the same neighbours whatever the count, and belongs to a real lane and its weight contest.
+    /// </summary>
+    public static void FillColumns(BenchGame game, int sheep, int perColumn = 10, float meetAt = 0.4f)
+    {
+        var lanes = Clear(game);
+        int columns = (sheep + perColumn - 1) / perColumn;
+        for (int c = 0; c < columns; c++)
+        {
+            int n = (sheep / columns) + (c < sheep % columns ? 1 : 0);
+            int k = c % LaneCount;
+            PlaceColumn(game.Scene, lanes[k], k, c / LaneCount * (float)LaneCount, (n + 1) / 2, n / 2, meetAt);
+        }
+
+        Finish(game, items: false);
+    }
+
+    private static LineScript[] Clear(BenchGame game)
+    {
         var gm = GameManager.instance!;
         gm.CancelInvokes();
         gm.ResetAllFoodPoses();
         GlobalValue.ClearAll();
-        var lanes = Lanes(scene);
+        var lanes = Lanes(game.Scene);
         for (int k = 0; k < lanes.Length; k++)
         {
             lanes[k].ResetLine();
@@ -46,27 +77,43 @@ internal static class CrowdedField
 
         game.Frame();
         GameManager.currentState = State.PLAYING;
+        return lanes;
+    }
+
+    /// <summary>
+    /// One column in lane <paramref name="k"/>, <paramref name="x"/> across from its centre line. Lanes alternate which
+    /// side is heavier, so columns push both ways; the columns meet on the heavier side's half, away from the end they
+    /// are pushed toward.
+    /// </summary>
+    private static void PlaceColumn(GameScene scene, LineScript lane, int k, float x, int bottomCount, int topCount, float meetAt)
+    {
+        var container = lane.transform.Find("PigContainer")!;
         var bottom = PlayerManager.instance!;
         var top = EnemyManager.instance!;
-        for (int k = 0; k < lanes.Length; k++)
+        bool bottomHeavier = k % 2 == 0;
+        float meet = bottomHeavier ? -meetAt : meetAt;
+        float below = meet;
+        float above = meet;
+        for (int i = 0; i < Math.Max(bottomCount, topCount); i++)
         {
-            var container = lanes[k].transform.Find("PigContainer")!;
-
-            // Lanes alternate which side is heavier, so columns push both ways; the columns meet on the heavier
-            // side's half, away from the end they are pushed toward.
-            bool bottomHeavier = k % 2 == 0;
-            float meet = bottomHeavier ? -meetAt : meetAt;
-            float below = meet;
-            float above = meet;
-            for (int i = 0; i < perSide; i++)
+            int bottomClass = bottomHeavier ? 3 - (i % 2) : i % 2;
+            int topClass = bottomHeavier ? i % 2 : 3 - (i % 2);
+            if (i < bottomCount)
             {
-                int bottomClass = bottomHeavier ? 3 - (i % 2) : i % 2;
-                int topClass = bottomHeavier ? i % 2 : 3 - (i % 2);
-                below = Place(scene, bottom.pig[bottomClass], container, below, -1f);
-                above = Place(scene, top.pig[topClass], container, above, 1f);
+                below = Place(scene, bottom.pig[bottomClass], container, x, below, -1f);
+            }
+
+            if (i < topCount)
+            {
+                above = Place(scene, top.pig[topClass], container, x, above, 1f);
             }
         }
+    }
 
+    private static void Finish(BenchGame game, bool items)
+    {
+        var scene = game.Scene;
+        var gm = GameManager.instance!;
         for (int j = 0; items && j < gm.foodPoses.Count; j++)
         {
             var template = j % 2 == 0 || gm.powerups.Count == 0 ? gm.foodObj : gm.powerups[j % gm.powerups.Count];
@@ -76,8 +123,8 @@ internal static class CrowdedField
 
         gm.tempFoodPoses.Clear();
         HoldCharges();
-        bottom.lifeValue = 100f;
-        top.lifeValue = 100f;
+        PlayerManager.instance!.lifeValue = 100f;
+        EnemyManager.instance!.lifeValue = 100f;
     }
 
     /// <summary>Keeps both queues from charging, so nothing is launched while frames are measured.</summary>
@@ -99,7 +146,7 @@ internal static class CrowdedField
     }
 
     /// <summary>Puts a sheep against the column's end at <paramref name="edge"/>, growing in <paramref name="direction"/>; returns the new end.</summary>
-    private static float Place(GameScene scene, Prefab template, Transform container, float edge, float direction)
+    private static float Place(GameScene scene, Prefab template, Transform container, float x, float edge, float direction)
     {
         var sheep = scene.Instantiate(template, container);
         float r = 0.3f;
@@ -110,7 +157,7 @@ internal static class CrowdedField
         }
 
         float y = edge + (direction * (r + 0.01f));
-        sheep.transform.localPosition = new Vector3(0f, y, 0f);
+        sheep.transform.localPosition = new Vector3(x, y, 0f);
         return y + (direction * (r + 0.01f));
     }
 }

@@ -6,7 +6,7 @@ public static class Program
 {
     /// <summary>
     /// dotnet run -c Release --project bench -- --filter '*'   the BenchmarkDotNet benchmarks
-    /// ... -- frames | alloc | simulate | startup | cold | bare-window             the harness modes (see the README's performance section)
+    /// ... -- frames | alloc | simulate | startup | cold | sheep | bare-window            the harness modes (see the README's performance section)
     /// </summary>
     public static int Main(string[] args)
     {
@@ -24,6 +24,8 @@ public static class Program
                 return StartupHarness.Run(rest);
             case "cold":
                 return ColdRuns.Run(rest);
+            case "sheep":
+                return SheepCurve.Run(rest);
             case BareWindow.Mode:
                 return BareWindow.Run();
             default:

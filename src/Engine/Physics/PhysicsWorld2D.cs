@@ -122,11 +122,16 @@ public sealed partial class PhysicsWorld2D
     /// </summary>
     public long LibraryAllocatedBytes { get; private set; }
 
+    /// <summary>Stopwatch ticks spent inside the library's steps since the scene started (its contact callbacks included), for the same purpose with time.</summary>
+    public long LibraryStepTicks { get; private set; }
+
     private void Step(float dt)
     {
         PrepareStep(dt);
         long before = GC.GetAllocatedBytesForCurrentThread();
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         _world.Step(dt);
+        LibraryStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         StepCount++;
         FinishStep();

@@ -64,11 +64,14 @@ public sealed class LineScript : Behaviour
 
     /// <summary>
     /// Every sheep in contact takes the common speed; the newest in-contact sheep of the leading side ends up
-    /// the only one of its side marked as the column's last.
+    /// the only one of its side marked as the column's last. Two passes, not one with a look back from each
+    /// leader: every report walks the lane, and a long lane made that quadratic in its sheep.
     /// </summary>
     private void Push(float speed, string leaderTag)
     {
         var container = Container;
+        int newest = -1;
+        PigController? leader = null;
         for (int i = 0; i < container.childCount; i++)
         {
             var child = container.GetChild(i).gameObject;
@@ -87,23 +90,32 @@ public sealed class LineScript : Behaviour
             pig.velocityValue = speed;
             if (child.tag == leaderTag)
             {
-                pig.isLast = true;
-                for (int j = 0; j < i; j++)
-                {
-                    var before = container.GetChild(j).gameObject.GetComponent<PigController>();
-                    if (before is not null)
-                    {
-                        before.isLast = false;
-                    }
-                }
-
-                lastSheepObj = child;
+                newest = i;
+                leader = pig;
             }
             else
             {
                 pig.isLast = false;
             }
         }
+
+        if (leader is null)
+        {
+            return;
+        }
+
+        // Every sheep before the newest leader, in contact or not, is no longer the last.
+        for (int j = 0; j < newest; j++)
+        {
+            var before = container.GetChild(j).gameObject.GetComponent<PigController>();
+            if (before is not null)
+            {
+                before.isLast = false;
+            }
+        }
+
+        leader.isLast = true;
+        lastSheepObj = container.GetChild(newest).gameObject;
     }
 
     private void Stop()

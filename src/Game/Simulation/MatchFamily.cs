@@ -3,20 +3,21 @@ namespace TugOfWool.Game.Simulation;
 /// <summary>A mode family the simulator plays: its printed name, its command-line key and its one-player mode button.</summary>
 public sealed class MatchFamily
 {
-    private MatchFamily(string name, string key, string handler)
+    private MatchFamily(string name, string key, string handler, float typicalSeconds)
     {
         Name = name;
         Key = key;
         Handler = handler;
+        TypicalSeconds = typicalSeconds;
     }
 
-    public static MatchFamily Normal { get; } = new("Normal", "NORMAL", "OnNormal_1_Player");
+    public static MatchFamily Normal { get; } = new("Normal", "NORMAL", "OnNormal_1_Player", 150f);
 
-    public static MatchFamily QuickMatch { get; } = new("Quick Match", "QUICKMATCH", "OnQuickMatch_1_Player");
+    public static MatchFamily QuickMatch { get; } = new("Quick Match", "QUICKMATCH", "OnQuickMatch_1_Player", 55f);
 
-    public static MatchFamily Rescue { get; } = new("Rescue", "RESCUE", "OnRescue_1_Player");
+    public static MatchFamily Rescue { get; } = new("Rescue", "RESCUE", "OnRescue_1_Player", 250f);
 
-    public static MatchFamily Crazy { get; } = new("Crazy", "CRAZY", "OnCrazy_1_Player");
+    public static MatchFamily Crazy { get; } = new("Crazy", "CRAZY", "OnCrazy_1_Player", 110f);
 
     /// <summary>Every family, in the order the simulator plays them.</summary>
     public static IReadOnlyList<MatchFamily> All { get; } = new[] { Normal, QuickMatch, Rescue, Crazy };
@@ -29,6 +30,12 @@ public sealed class MatchFamily
 
     /// <summary>The handler of the mode-selection button that starts its one-player match.</summary>
     public string Handler { get; }
+
+    /// <summary>
+    /// About how long one of its matches lasts in game seconds (the simulator's medians). Only the order in which a
+    /// run on many processes hands its pieces out depends on it, never a result.
+    /// </summary>
+    public float TypicalSeconds { get; }
 
     /// <summary>The family of a --mode value (case-insensitive), or null.</summary>
     public static MatchFamily? FromKey(string? key)

@@ -48,6 +48,30 @@ public sealed class SimulationUnit
     }
 
     /// <summary>
+    /// The places of <paramref name="units"/> in the order to hand them out to many processes: longest matches first,
+    /// so that the pieces left for the end of a run are short and no process is still busy long after the others.
+    /// </summary>
+    public static int[] DispatchOrder(IReadOnlyList<SimulationUnit> units)
+    {
+        ArgumentNullException.ThrowIfNull(units);
+        // Sorted on (longest first, place): pieces of one family keep their own order.
+        var keys = new (float Cost, int Index)[units.Count];
+        for (int i = 0; i < keys.Length; i++)
+        {
+            keys[i] = (-units[i].Family.TypicalSeconds * units[i].Matches, i);
+        }
+
+        Array.Sort(keys);
+        var order = new int[keys.Length];
+        for (int i = 0; i < keys.Length; i++)
+        {
+            order[i] = keys[i].Index;
+        }
+
+        return order;
+    }
+
+    /// <summary>
     /// A seed that depends on the run's seed, the family (by its place among all families, so a run of one family
     /// plays the same matches as that family in a run of all) and the pair; mixed so that neighbours differ widely.
     /// </summary>

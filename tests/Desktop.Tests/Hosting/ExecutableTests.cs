@@ -198,13 +198,22 @@ public class ExecutableTests
         Assert.Contains("--simulate N", stdout);
     }
 
-    [Fact]
-    public void A_simulation_reports_the_same_matches_in_one_process_and_in_worker_processes()
+    [Theory]
+    [InlineData("QUICKMATCH", "3", "2", "Quick Match: matches 3, ", 2)]
+    // Every family, one match each, on three workers: the pieces are handed out longest first, not in report order.
+    [InlineData(null, "1", "3", "Normal: matches 1, ", 4)]
+    public void A_simulation_reports_the_same_matches_in_one_process_and_in_worker_processes(string? mode, string matches, string jobs, string first, int homes)
     {
         using var exe = new Executable();
-        string[] Report(string jobs)
+        string[] Report(string j)
         {
-            var (code, stdout, stderr) = exe.Run("--simulate", "3", "--mode", "QUICKMATCH", "--seed", "7", "--offline", "--data-dir", exe.DataDir, "--jobs", jobs);
+            var args = new List<string> { "--simulate", matches, "--seed", "7", "--offline", "--data-dir", exe.DataDir, "--jobs", j };
+            if (mode is not null)
+            {
+                args.AddRange(new[] { "--mode", mode });
+            }
+
+            var (code, stdout, stderr) = exe.Run(args.ToArray());
             Assert.True(code == 0, "exit " + code + "\n" + stdout + stderr);
             Assert.Contains("Result: clean", stdout);
             // The heap and speed lines are measurements of the processes, not results of the matches.
@@ -212,11 +221,11 @@ public class ExecutableTests
         }
 
         var one = Report("1");
-        var two = Report("2");
-        Assert.StartsWith("Quick Match: matches 3, ", one[0]);
-        Assert.Contains("Objects at home: ", one[1]);
-        Assert.EndsWith("back to it after 2 of 2 Homes", one[1]);
-        Assert.Equal(one, two);
+        var many = Report(jobs);
+        Assert.StartsWith(first, one[0]);
+        string objects = Array.Find(one, l => l.StartsWith("Objects at home: ", StringComparison.Ordinal)) ?? string.Empty;
+        Assert.EndsWith("back to it after " + homes + " of " + homes + " Homes", objects);
+        Assert.Equal(one, many);
 
         // Each piece played in a data folder of its own, gone afterwards; the profile in the data folder is not touched.
         Assert.Empty(Directory.GetFileSystemEntries(exe.DataDir));
