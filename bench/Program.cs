@@ -6,7 +6,7 @@ public static class Program
 {
     /// <summary>
     /// dotnet run -c Release --project bench -- --filter '*'   the BenchmarkDotNet benchmarks
-    /// ... -- frames | alloc | simulate | startup | cold | bare-window             the harness modes (see the README's performance section)
+    /// ... -- frames | alloc | simulate | startup | cold | drawn | picture-diff | bare-window            the harness modes (see the README's performance section)
     /// </summary>
     public static int Main(string[] args)
     {
@@ -24,6 +24,12 @@ public static class Program
                 return StartupHarness.Run(rest);
             case "cold":
                 return ColdRuns.Run(rest);
+            case "drawn":
+                return DrawnFrames.Run(rest);
+            case DrawnFrames.WorkerMode:
+                return DrawnFrameWorker.Run(rest);
+            case PictureDiff.Mode:
+                return PictureDiff.Run(rest);
             case BareWindow.Mode:
                 return BareWindow.Run();
             default:

@@ -45,7 +45,7 @@ public sealed class DesktopHost
     /// The canvas is 1920 high; pictures are painted for the largest view the monitor allows (full screen),
     /// never below half size, so they stay sharp after F11 without painting pixels nobody sees.
     /// </summary>
-    private static float PaintScaleForDisplay()
+    public static float PaintScaleForDisplay()
     {
         int monitor = Raylib.GetCurrentMonitor();
         int height = Math.Max(Raylib.GetMonitorHeight(monitor), Raylib.GetScreenHeight());

@@ -29,7 +29,7 @@ public sealed class MeadowBackdrop
 
     public void Draw(int windowWidth, int windowHeight, Viewport view)
     {
-        Raylib.DrawRectangleGradientV(0, 0, windowWidth, windowHeight, Top, Bottom);
+        Draws.GradientV(0, 0, windowWidth, windowHeight, Top, Bottom);
         if (view.X <= 0 && view.Y <= 0)
         {
             return;
@@ -70,14 +70,14 @@ public sealed class MeadowBackdrop
         var none = new RColor(20, 50, 20, 0);
         if (view.X > 0)
         {
-            Raylib.DrawRectangleGradientH(view.X - shade, view.Y, shade, view.Height, none, dark);
-            Raylib.DrawRectangleGradientH(view.X + view.Width, view.Y, shade, view.Height, dark, none);
+            Draws.GradientH(view.X - shade, view.Y, shade, view.Height, none, dark);
+            Draws.GradientH(view.X + view.Width, view.Y, shade, view.Height, dark, none);
         }
 
         if (view.Y > 0)
         {
-            Raylib.DrawRectangleGradientV(view.X, view.Y - shade, view.Width, shade, none, dark);
-            Raylib.DrawRectangleGradientV(view.X, view.Y + view.Height, view.Width, shade, dark, none);
+            Draws.GradientV(view.X, view.Y - shade, view.Width, shade, none, dark);
+            Draws.GradientV(view.X, view.Y + view.Height, view.Width, shade, dark, none);
         }
     }
 

@@ -92,7 +92,7 @@ public sealed partial class SceneRenderer
         fixed (byte* p = BadgeDigits[weightClass - 1])
         {
             var measured = Raylib.MeasureTextEx(font, (sbyte*)p, size, 0f);
-            Raylib.DrawTextEx(font, (sbyte*)p, centre - measured * 0.5f + new Vector2(0f, size * 0.02f), size, 0f, WithAlpha(BadgeInk, alpha));
+            Draws.Text(font, true, (sbyte*)p, centre - measured * 0.5f + new Vector2(0f, size * 0.02f), size, WithAlpha(BadgeInk, alpha));
         }
 
         LastBadgeCount++;

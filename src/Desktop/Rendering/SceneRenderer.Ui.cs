@@ -262,7 +262,7 @@ public sealed partial class SceneRenderer
             src.Height = -src.Height;
         }
 
-        Raylib.DrawTexturePro(tex.Texture, src, dest, Vector2.Zero, 0f, colour);
+        Draws.Texture(tex.Texture, src, dest, Vector2.Zero, 0f, colour);
     }
 
     /// <summary>A radial fill: the part of the picture swept clockwise from twelve o'clock.</summary>
@@ -289,6 +289,7 @@ public sealed partial class SceneRenderer
 
         Rlgl.End();
         Rlgl.SetTexture(0);
+        Draws.CountQuads(tex.Id, dest, c, segments);
     }
 
     private static Vector2 EdgePoint(float cx, float cy, float hw, float hh, float degrees)
@@ -345,7 +346,7 @@ public sealed partial class SceneRenderer
     {
         if (MathF.Min(rect.Width, rect.Height) <= 1f)
         {
-            Raylib.DrawRectangleRec(rect, colour);
+            Draws.Rectangle(rect, colour);
             return;
         }
 

@@ -61,7 +61,7 @@ public sealed partial class SceneRenderer
         _view = view;
         _backdrop.Draw(windowWidth, windowHeight, view);
         Raylib.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
-        Raylib.DrawRectangle(view.X, view.Y, view.Width, view.Height, FieldColour);
+        Draws.Rectangle(new Rectangle(view.X, view.Y, view.Width, view.Height), FieldColour);
         _feedback.Step(scene, scene.Time.deltaTime);
         Collect(scene);
         DrawWorld(scene);
@@ -244,7 +244,7 @@ public sealed partial class SceneRenderer
 
         var at = WorldToWindow(pos.X, pos.Y, ppu, centre);
         var src = new Rectangle(0, 0, sx < 0 ? -tex.Width : tex.Width, sy < 0 ? -tex.Height : tex.Height);
-        Raylib.DrawTexturePro(tex.Texture, src, new Rectangle(at.X, at.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), TurnsWithField(sr) ? 180f - euler.Z : -euler.Z, tint);
+        Draws.Texture(tex.Texture, src, new Rectangle(at.X, at.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), TurnsWithField(sr) ? 180f - euler.Z : -euler.Z, tint);
         LastSpriteCount++;
         int weightClass = WeightClassOf(sr.sprite);
         if (weightClass > 0)
