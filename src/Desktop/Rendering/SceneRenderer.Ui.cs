@@ -16,7 +16,8 @@ public sealed partial class SceneRenderer
     private void DrawCanvases()
     {
         LastCanvasCount = 0;
-        for (int i = 0; i < _canvases.Count; i++)
+        // Canvases under the topmost cover are hidden; in its own canvas, so is what comes before it.
+        for (int i = Math.Max(0, _coverCanvas); i < _canvases.Count; i++)
         {
             var canvas = _canvases[i];
             if (canvas.IsDestroyed || !canvas.gameObject.activeInHierarchy)
@@ -25,71 +26,13 @@ public sealed partial class SceneRenderer
             }
 
             var frame = UiLayout.CanvasFrame(canvas);
-            DrawNode(canvas.gameObject, frame, 0f, 0f, 0);
+            DrawNode(canvas.gameObject, frame, 0f, 0f, 0, i == _coverCanvas ? _coverChild : -1);
             LastCanvasCount++;
         }
     }
 
-    /// <summary>
-    /// True when a canvas, or a panel right under one, is a plain opaque fill over the whole view (a menu screen's
-    /// sky): the world beneath would be drawn only to be painted over.
-    /// </summary>
-    private bool ViewCoveredByPanel()
-    {
-        for (int i = 0; i < _canvases.Count; i++)
-        {
-            var canvas = _canvases[i];
-            if (canvas.IsDestroyed || !canvas.gameObject.activeInHierarchy)
-            {
-                continue;
-            }
-
-            var frame = UiLayout.CanvasFrame(canvas);
-            if (CoversView(canvas.gameObject, frame))
-            {
-                return true;
-            }
-
-            var tr = canvas.transform;
-            if (frame.Alpha < 0.999f || tr.localEulerAngles != Vector3.Zero)
-            {
-                continue;
-            }
-
-            for (int c = 0; c < tr.childCount; c++)
-            {
-                var child = tr.GetChild(c).gameObject;
-                if (!child.IsDestroyed && child.activeSelf && CoversView(child, UiLayout.ChildFrame(frame, child)))
-                {
-                    return true;
-                }
-            }
-        }
-
-        return false;
-    }
-
-    private bool CoversView(GameObject go, in UiFrame f)
-    {
-        if (f.Alpha < 0.999f || go.transform.localEulerAngles != Vector3.Zero)
-        {
-            return false;
-        }
-
-        var img = go.GetComponent<UiImage>();
-        if (img is null || !img.isActiveAndEnabled || img.sprite is not null || img.type != ImageType.Simple || img.cornerRadius > 0f
-            || ToColour(img.DisplayColor, f.Alpha).A != 255)
-        {
-            return false;
-        }
-
-        var r = ToWindow(f);
-        const float slack = 0.01f;
-        return r.X <= _view.X + slack && r.Y <= _view.Y + slack
-            && r.X + r.Width >= _view.X + _view.Width - slack && r.Y + r.Height >= _view.Y + _view.Height - slack;
-    }
-
-    private void DrawNode(GameObject go, in UiFrame frame, float turn, float spin, int depth)
+    /// <param name="firstChild">From which child on to draw; -1 draws the object's own pictures and every child.</param>
+    private void DrawNode(GameObject go, in UiFrame frame, float turn, float spin, int depth, int firstChild = -1)
     {
         if (frame.Alpha <= 0.002f)
         {
@@ -107,13 +50,13 @@ public sealed partial class SceneRenderer
         {
             switch (comps[i])
             {
-                case UiImage img when img.isActiveAndEnabled:
+                case UiImage img when img.isActiveAndEnabled && firstChild < 0:
                     DrawImage(img, frame, turn, spin);
                     break;
-                case Text text when text.isActiveAndEnabled:
+                case Text text when text.isActiveAndEnabled && firstChild < 0:
                     DrawUiText(text, frame, turn);
                     break;
-                case Slider slider when slider.isActiveAndEnabled && slider.fillImage is null && slider.handleRect is null:
+                case Slider slider when slider.isActiveAndEnabled && slider.fillImage is null && slider.handleRect is null && firstChild < 0:
                     DrawSliderLook(slider, frame);
                     break;
                 case InputField f when f.isActiveAndEnabled:
@@ -123,7 +66,7 @@ public sealed partial class SceneRenderer
         }
 
         comps.Clear();
-        for (int i = 0; i < tr.childCount; i++)
+        for (int i = Math.Max(0, firstChild); i < tr.childCount; i++)
         {
             var child = tr.GetChild(i).gameObject;
             if (child.IsDestroyed || !child.activeSelf)

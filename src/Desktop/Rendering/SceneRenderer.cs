@@ -61,10 +61,18 @@ public sealed partial class SceneRenderer
         _view = view;
         _backdrop.Draw(windowWidth, windowHeight, view);
         Raylib.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
-        Draws.Rectangle(new Rectangle(view.X, view.Y, view.Width, view.Height), FieldColour);
         _feedback.Step(scene, scene.Time.deltaTime);
         Collect(scene);
-        DrawWorld(scene);
+        FindCover();
+        if (_coverCanvas < 0)
+        {
+            DrawWorld(scene);
+        }
+        else
+        {
+            SkipWorld();
+        }
+
         DrawCanvases();
         DrawOverlay(scene);
         Raylib.EndScissorMode();
@@ -188,19 +196,18 @@ public sealed partial class SceneRenderer
         var cam = scene.MainCamera;
         if (cam is null || cam.IsDestroyed || cam.orthographicSize <= 0f)
         {
-            return;
-        }
-
-        if (ViewCoveredByPanel())
-        {
-            // Nothing of the world would show, so none of its pictures is painted or uploaded for it yet.
-            Array.Clear(_sprites, 0, _spriteCount);
+            DrawField();
             return;
         }
 
         _sprites.AsSpan(0, _spriteCount).Sort(Order);
         float ppu = _view.Height / (cam.orthographicSize * 2f);
         var centre = cam.Center;
+        if (!FieldHidden(ppu, centre))
+        {
+            DrawField();
+        }
+
         for (int i = 0; i < _spriteCount; i++)
         {
             DrawSprite(_sprites[i].Renderer, ppu, centre);
@@ -214,6 +221,17 @@ public sealed partial class SceneRenderer
         }
 
         _feedback.DrawWorld(_view, ppu, centre, _shapes, _fonts.Bold, Turned);
+    }
+
+    private void DrawField() => Draws.Rectangle(new Rectangle(_view.X, _view.Y, _view.Width, _view.Height), FieldColour);
+
+    /// <summary>A frame whose view is covered: the world is collected as always but nothing of it is drawn.</summary>
+    private void SkipWorld()
+    {
+        LastSpriteCount = 0;
+        LastBadgeCount = 0;
+        _badgeCount = 0;
+        Array.Clear(_sprites, 0, _spriteCount);
     }
 
     private void DrawSprite(SpriteRenderer sr, float ppu, Vector2 centre)

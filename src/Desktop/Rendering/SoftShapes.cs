@@ -30,6 +30,11 @@ public sealed class SoftShapes : IDisposable
         // Small discs come from the smaller levels, so their edges stay soft rather than jagged.
         var tex = MipChain.Upload(DiscPixels(Size), Size, Size);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+
+        // Plain rectangles, gradients and Raylib's own circles read the disc's solid white middle instead of
+        // Raylib's one-pixel white texture: the same colours, and no texture switch between a rounded box's corners
+        // and its strips. Two texels wide, so even the smaller levels a thin strip may read are solid white there.
+        Raylib.SetShapesTexture(tex, new Rectangle(Size / 2 - 1, Size / 2 - 1, 2, 2));
         return new SoftShapes(tex);
     }
 
@@ -134,6 +139,7 @@ public sealed class SoftShapes : IDisposable
         }
 
         _disposed = true;
+        Raylib.SetShapesTexture(default, default);
         Raylib.UnloadTexture(Disc);
     }
 }

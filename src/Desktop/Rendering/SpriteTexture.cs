@@ -26,6 +26,9 @@ public sealed class SpriteTexture
     /// <summary>Given back to the GPU: whoever still holds it must ask the store again.</summary>
     public bool Released { get; internal set; }
 
+    /// <summary>Every pixel fully opaque, so whatever the picture covers never shows.</summary>
+    public bool Opaque { get; internal set; }
+
     public int Width => Texture.Width;
 
     public int Height => Texture.Height;

@@ -239,11 +239,12 @@ public sealed class TextureStore : IDisposable
         if (old is not null && old.FromPixels && old.Width == w && old.Height == h)
         {
             Raylib.UpdateTexture(old.Texture, px);
+            old.Opaque = IsOpaque(px, w * h);
             return old;
         }
 
         var tex = Upload(px, w, h, mipmaps: false);
-        return new SpriteTexture(tex.Texture, sprite.Version, fromPixels: true);
+        return new SpriteTexture(tex.Texture, sprite.Version, fromPixels: true) { Opaque = tex.Opaque };
     }
 
     /// <summary>
@@ -353,9 +354,23 @@ public sealed class TextureStore : IDisposable
         }
 
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        var entry = new SpriteTexture(tex, 0, fromPixels: false);
+        var entry = new SpriteTexture(tex, 0, fromPixels: false) { Opaque = IsOpaque(rgba, w * h) };
         _all.Add(entry);
         return entry;
+    }
+
+    /// <summary>True when none of the first <paramref name="pixels"/> RGBA pixels lets anything show through.</summary>
+    public static bool IsOpaque(ReadOnlySpan<byte> rgba, int pixels)
+    {
+        for (int i = 3; i < pixels * 4; i += 4)
+        {
+            if (rgba[i] != 255)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private void WarnOnce(string key, string text)
