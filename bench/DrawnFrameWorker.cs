@@ -46,7 +46,20 @@ internal static class DrawnFrameWorker
         float paintScale = DesktopHost.PaintScaleForDisplay();
         var fonts = FontSet.Load(null, windowed: true, FontSet.GlyphSizeFor(paintScale));
         var shapes = SoftShapes.Create();
-        var textures = new TextureStore(new SpriteArt(fonts), null) { PaintScale = paintScale };
+        var textures = new TextureStore(new SpriteArt(fonts), null) { PaintScale = paintScale, UseAtlas = Array.IndexOf(args, "--no-atlas") < 0 };
+        using (var catalogue = new BenchGame())
+        {
+            textures.Prepare(catalogue.Scene.Sprites.All);
+        }
+
+        // As in the window a moment after start-up: every picture painted, the small ones in the atlas.
+        var wait = Stopwatch.StartNew();
+        while (textures.UseAtlas && textures.Atlas is null && wait.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            textures.EndFrame();
+            Thread.Sleep(5);
+        }
+
         var renderer = new SceneRenderer(fonts, textures, shapes);
         var peer = new PeerFrame(fonts);
         try

@@ -55,7 +55,7 @@ internal static class PictureDiff
                 return (-1, 0, 0);
             }
 
-            int differ = 0, most = 0;
+            int differ = 0, most = 0, big = 0, x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
             for (int j = 0; j < x.Height; j++)
             {
                 for (int i = 0; i < x.Width; i++)
@@ -67,8 +67,18 @@ internal static class PictureDiff
                     {
                         differ++;
                         most = Math.Max(most, d);
+                        if (d > 24)
+                        {
+                            big++;
+                            (x0, y0, x1, y1) = (Math.Min(x0, i), Math.Min(y0, j), Math.Max(x1, i), Math.Max(y1, j));
+                        }
                     }
                 }
+            }
+
+            if (big > 0)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {big} pixels differ by more than 24 levels, within x {x0}..{x1}, y {y0}..{y1}"));
             }
 
             return (differ, most, x.Width * x.Height);

@@ -168,7 +168,7 @@ public sealed partial class SceneRenderer
             dest = Fitted(dest, tex);
         }
 
-        var src = new Rectangle(0, 0, tex.Width, tex.Height);
+        var src = tex.Source;
         if (img.type == ImageType.Filled)
         {
             float fill = img.fillAmount;
@@ -181,13 +181,13 @@ public sealed partial class SceneRenderer
                 case FillMethod.Vertical:
                     dest.Y += dest.Height * (1f - fill);
                     dest.Height *= fill;
-                    src.Y = tex.Height * (1f - fill);
+                    src.Y = tex.Source.Y + tex.Height * (1f - fill);
                     src.Height *= fill;
                     break;
                 default:
                     if (fill < 0.999f)
                     {
-                        DrawTexturedPie(tex.Texture, dest, fill, colour);
+                        DrawTexturedPie(tex.Texture, tex.Source, dest, fill, colour);
                         return;
                     }
 
@@ -209,8 +209,10 @@ public sealed partial class SceneRenderer
     }
 
     /// <summary>A radial fill: the part of the picture swept clockwise from twelve o'clock.</summary>
-    private static void DrawTexturedPie(Texture2D tex, Rectangle dest, float fill, RColor c)
+    private static void DrawTexturedPie(Texture2D tex, Rectangle source, Rectangle dest, float fill, RColor c)
     {
+        // The picture's part of the texture, as texture coordinates.
+        var uv = new Rectangle(source.X / tex.Width, source.Y / tex.Height, source.Width / tex.Width, source.Height / tex.Height);
         float cx = dest.X + dest.Width * 0.5f, cy = dest.Y + dest.Height * 0.5f;
         float hw = dest.Width * 0.5f, hh = dest.Height * 0.5f;
         int segments = Math.Max(3, (int)(120f * fill));
@@ -223,10 +225,10 @@ public sealed partial class SceneRenderer
         {
             var next = EdgePoint(cx, cy, hw, hh, -90f + 360f * fill * i / segments);
             // Counter-clockwise on screen, as Raylib's culling expects; the fourth corner repeats the third.
-            Vertex(cx, cy, dest);
-            Vertex(next.X, next.Y, dest);
-            Vertex(prev.X, prev.Y, dest);
-            Vertex(prev.X, prev.Y, dest);
+            Vertex(cx, cy, dest, uv);
+            Vertex(next.X, next.Y, dest, uv);
+            Vertex(prev.X, prev.Y, dest, uv);
+            Vertex(prev.X, prev.Y, dest, uv);
             prev = next;
         }
 
@@ -243,9 +245,9 @@ public sealed partial class SceneRenderer
         return new Vector2(cx + dx * t, cy + dy * t);
     }
 
-    private static void Vertex(float x, float y, Rectangle dest)
+    private static void Vertex(float x, float y, Rectangle dest, Rectangle uv)
     {
-        Rlgl.TexCoord2f((x - dest.X) / dest.Width, (y - dest.Y) / dest.Height);
+        Rlgl.TexCoord2f(uv.X + (x - dest.X) / dest.Width * uv.Width, uv.Y + (y - dest.Y) / dest.Height * uv.Height);
         Rlgl.Vertex2f(x, y);
     }
 
@@ -267,7 +269,7 @@ public sealed partial class SceneRenderer
                 default:
                     float side = MathF.Min(rect.Width, rect.Height);
                     var square = new Rectangle(rect.X + (rect.Width - side) * 0.5f, rect.Y + (rect.Height - side) * 0.5f, side, side);
-                    DrawTexturedPie(_shapes.Disc, square, fill, colour);
+                    DrawTexturedPie(_shapes.Disc, new Rectangle(0, 0, _shapes.Disc.Width, _shapes.Disc.Height), square, fill, colour);
                     return;
             }
         }

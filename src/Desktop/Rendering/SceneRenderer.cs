@@ -261,7 +261,7 @@ public sealed partial class SceneRenderer
         }
 
         var at = WorldToWindow(pos.X, pos.Y, ppu, centre);
-        var src = new Rectangle(0, 0, sx < 0 ? -tex.Width : tex.Width, sy < 0 ? -tex.Height : tex.Height);
+        var src = new Rectangle(tex.Source.X, tex.Source.Y, sx < 0 ? -tex.Width : tex.Width, sy < 0 ? -tex.Height : tex.Height);
         Draws.Texture(tex.Texture, src, new Rectangle(at.X, at.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), TurnsWithField(sr) ? 180f - euler.Z : -euler.Z, tint);
         LastSpriteCount++;
         int weightClass = WeightClassOf(sr.sprite);
