@@ -10,8 +10,16 @@ namespace TugOfWool.Desktop.Rendering;
 /// </summary>
 public static class Draws
 {
-    /// <summary>Counts the frame's quads while set; null in play, where nothing is counted.</summary>
-    public static DrawTally? Tally { get; set; }
+    // One per thread: each window draws on the thread that runs it, and tests run windows side by side.
+    [ThreadStatic]
+    private static DrawTally? _tally;
+
+    /// <summary>Counts the quads this thread draws while set; null in play, where nothing is counted.</summary>
+    public static DrawTally? Tally
+    {
+        get => _tally;
+        set => _tally = value;
+    }
 
     public static void Texture(Texture2D texture, Rectangle source, Rectangle dest, Vector2 origin, float rotation, RColor tint)
     {
