@@ -93,9 +93,9 @@ public sealed class MeadowBackdrop
             return;
         }
 
-        Raylib.BeginScissorMode(x, y, width, height);
+        Draws.Scissor(x, y, width, height);
         Draws.GradientV(0, 0, windowWidth, windowHeight, Top, Bottom);
-        Raylib.EndScissorMode();
+        Draws.EndScissor();
     }
 
     private void Clover(float x, float y, float r, float turn)

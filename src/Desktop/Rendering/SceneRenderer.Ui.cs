@@ -211,6 +211,11 @@ public sealed partial class SceneRenderer
     /// <summary>A radial fill: the part of the picture swept clockwise from twelve o'clock.</summary>
     private static void DrawTexturedPie(Texture2D tex, Rectangle source, Rectangle dest, float fill, RColor c)
     {
+        if (Draws.SignPie(tex.Id, source, dest, fill, c))
+        {
+            return;
+        }
+
         // The picture's part of the texture, as texture coordinates.
         var uv = new Rectangle(source.X / tex.Width, source.Y / tex.Height, source.Width / tex.Width, source.Height / tex.Height);
         float cx = dest.X + dest.Width * 0.5f, cy = dest.Y + dest.Height * 0.5f;

@@ -58,10 +58,39 @@ public sealed partial class SceneRenderer
     /// <summary>Draws one frame of <paramref name="scene"/>; call between BeginDrawing and EndDrawing.</summary>
     public void Draw(GameScene scene, Viewport view, int windowWidth, int windowHeight)
     {
+        Step(scene);
+        DrawStepped(scene, view, windowWidth, windowHeight);
+    }
+
+    /// <summary>Moves the scoring feedback on by the frame; once a frame, before signing or drawing it.</summary>
+    public void Step(GameScene scene) => _feedback.Step(scene, scene.Time.deltaTime);
+
+    /// <summary>
+    /// What the frame would draw, as a signature: equal to the last drawn frame's, the picture on screen is still
+    /// right (given the same texture contents). Draws nothing.
+    /// </summary>
+    public ulong Signature(GameScene scene, Viewport view, int windowWidth, int windowHeight)
+    {
+        ulong signature;
+        Draws.BeginSignature();
+        try
+        {
+            DrawStepped(scene, view, windowWidth, windowHeight);
+        }
+        finally
+        {
+            signature = Draws.EndSignature();
+        }
+
+        return Draws.Mix(Draws.Mix(signature, (uint)windowWidth), (uint)windowHeight);
+    }
+
+    /// <summary>Draws the frame, the feedback already stepped (<see cref="Step"/>).</summary>
+    public void DrawStepped(GameScene scene, Viewport view, int windowWidth, int windowHeight)
+    {
         _view = view;
         _backdrop.Draw(windowWidth, windowHeight, view);
-        Raylib.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
-        _feedback.Step(scene, scene.Time.deltaTime);
+        Draws.Scissor(view.X, view.Y, view.Width, view.Height);
         Collect(scene);
         FindCover();
         if (_coverCanvas < 0)
@@ -75,7 +104,7 @@ public sealed partial class SceneRenderer
 
         DrawCanvases();
         DrawOverlay(scene);
-        Raylib.EndScissorMode();
+        Draws.EndScissor();
     }
 
     /// <summary>The confetti falls over every panel but never over an advert banner at the top.</summary>
@@ -91,11 +120,11 @@ public sealed partial class SceneRenderer
         if (banner is not null && banner.IsShowing && banner.Position != TugOfWool.Engine.Ads.AdPosition.Bottom && network is not null)
         {
             int top = (int)MathF.Ceiling(network.BannerHeight * _view.Height / Viewport.AspectHeight);
-            Raylib.BeginScissorMode(_view.X, _view.Y + top, _view.Width, Math.Max(0, _view.Height - top));
+            Draws.Scissor(_view.X, _view.Y + top, _view.Width, Math.Max(0, _view.Height - top));
         }
 
         _feedback.DrawOverlay(_view);
-        Raylib.BeginScissorMode(_view.X, _view.Y, _view.Width, _view.Height);
+        Draws.Scissor(_view.X, _view.Y, _view.Width, _view.Height);
     }
 
     private void Collect(GameScene scene)
@@ -300,10 +329,7 @@ public sealed partial class SceneRenderer
             return false;
         }
 
-        Rlgl.PushMatrix();
-        Rlgl.Translatef(x, y, 0f);
-        Rlgl.Rotatef(-degrees, 0f, 0f, 1f);
-        Rlgl.Translatef(-x, -y, 0f);
+        Draws.Turn(x, y, degrees);
         return true;
     }
 
@@ -311,7 +337,7 @@ public sealed partial class SceneRenderer
     {
         if (turned)
         {
-            Rlgl.PopMatrix();
+            Draws.EndTurn();
         }
     }
 

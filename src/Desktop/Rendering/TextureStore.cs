@@ -39,6 +39,9 @@ public sealed class TextureStore : IDisposable
 
     public int Count => _all.Count;
 
+    /// <summary>Counts every change of a texture's contents (made, updated, given back): a frame drawn before a change may no longer be right.</summary>
+    public long Generation { get; private set; }
+
     // Large one-off buffers (a burst of uploads' pixels, a picture painted for sharing, a decoded download) are
     // garbage once used, and frames allocate nothing, so no collection would come by itself to give them back. After
     // this much has been allocated since the last full collection, one is made.
@@ -240,8 +243,8 @@ public sealed class TextureStore : IDisposable
             _painted[key] = new SpriteTexture(tex, new Rectangle(x, y, key.W, key.H)) { Opaque = built.Opaque[i] };
         }
 
-        _uploadedSinceCollect += built.Chain.Length;
         _uploadedThisFrame = true;
+        Generation++;
     }
 
     private sealed record AtlasPixels((string Name, int W, int H)[] Keys, (int X, int Y)[] At, bool[] Opaque, byte[] Chain, int Levels, int Height);
@@ -351,6 +354,7 @@ public sealed class TextureStore : IDisposable
         if (old is not null && old.FromPixels && old.Width == w && old.Height == h)
         {
             Raylib.UpdateTexture(old.Texture, px);
+            Generation++;
             old.Opaque = IsOpaque(px, w * h);
             return old;
         }
@@ -402,6 +406,7 @@ public sealed class TextureStore : IDisposable
             }
 
             Raylib.UnloadTexture(t.Texture);
+            Generation++;
             t.Released = true;
             _decoded.RemoveAt(i);
             _all.Remove(t);
@@ -448,6 +453,7 @@ public sealed class TextureStore : IDisposable
     private unsafe SpriteTexture Upload(byte[] rgba, int w, int h, bool mipmaps = true)
     {
         _uploadedThisFrame = true;
+        Generation++;
         Texture2D tex;
         if (mipmaps)
         {

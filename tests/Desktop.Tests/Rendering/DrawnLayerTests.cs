@@ -37,12 +37,29 @@ public sealed class DrawnLayerTests : IClassFixture<VirtualDisplay>
         }
     }
 
+    [SkippableFact]
+    public void An_unchanged_picture_is_drawn_again_only_now_and_then_and_a_change_at_once()
+    {
+        _display.Require();
+
+        // About a second of the home screen, which stands still; half way through its play button's label changes.
+        var frames = Record(null, first: 60, last: 120, change: scene =>
+        {
+            var label = scene.Find("PlayButton", includeInactive: true)!.GetComponentInChildren<TugOfWool.Engine.UI.Text>()!;
+            label.text = "GO";
+        });
+        int drawn = frames.KeptQuads!.Count(q => Covers(q) && q.Colour.R == 191 && q.Colour.G == 230 && q.Colour.B == 255);
+        Assert.InRange(drawn, 2, 12);
+        Assert.Contains(frames.KeptTexts!, t => System.Text.Encoding.UTF8.GetString(t.Utf8) == "GO\0");
+    }
+
     // A quad's rectangle is placed by its origin (a sprite's is its middle).
     private static bool Covers(DrawTally.KeptQuad q) =>
         q.Dest.X - q.Origin.X <= 0f && q.Dest.Y - q.Origin.Y <= 0f && q.Dest.X - q.Origin.X + q.Dest.Width >= 540f && q.Dest.Y - q.Origin.Y + q.Dest.Height >= 960f;
 
-    /// <summary>Runs the game in a 540 × 960 window (no bars) and keeps the quads of a frame about 1.5 s in.</summary>
-    private static DrawTally Record(string? start)
+    /// <summary>Runs the game in a 540 × 960 window (no bars) and keeps the quads drawn from frame <paramref name="first"/> to <paramref name="last"/>.</summary>
+    /// <param name="change">Called half way, on the game's scene; with none, only the first frame drawn from <paramref name="first"/> on is kept.</param>
+    private static DrawTally Record(string? start, int first = 90, int last = 150, Action<TugOfWool.Engine.Scene.GameScene>? change = null)
     {
         string folder = Path.Combine(Path.GetTempPath(), "tow-layers-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -83,8 +100,15 @@ public sealed class DrawnLayerTests : IClassFixture<VirtualDisplay>
                         Assert.True(game!.TryStart(start, out string error), error);
                     }
 
-                    Draws.Tally = frames == 90 ? kept : null;
-                    done = frames > 90;
+                    if (frames == (first + last) / 2)
+                    {
+                        change?.Invoke(game!.Scene);
+                    }
+
+                    // An unchanged frame may go undrawn: one frame is the first that drew anything.
+                    bool one = change is null && kept.Quads > 0;
+                    Draws.Tally = frames >= first && frames <= last && !one ? kept : null;
+                    done = frames > last || one;
                 },
                 QuitRequested = () => done,
             });
