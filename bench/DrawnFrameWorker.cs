@@ -201,7 +201,7 @@ internal static class DrawnFrameWorker
         return (int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture));
     }
 
-    /// <summary>One frame of a game as the window draws it: the view fitted to the window, the scene stepped and drawn.</summary>
+    /// <summary>One frame of a game as the window draws a changed frame: the view fitted to the window, the scene stepped, signed and drawn.</summary>
     private sealed class Drawer
     {
         private readonly SceneRenderer _renderer;
@@ -221,7 +221,13 @@ internal static class DrawnFrameWorker
             scene.Screen.width = view.Width;
             scene.Screen.height = view.Height;
             Raylib.BeginDrawing();
-            scene.Frame(BenchGame.Dt, () => _renderer.Draw(scene, view, w, h));
+            // As the window does: the frame signed first (to tell an unchanged one), then drawn.
+            scene.Frame(BenchGame.Dt, () =>
+            {
+                _renderer.Step(scene);
+                _ = _renderer.Signature(scene, view, w, h);
+                _renderer.DrawStepped(scene, view, w, h);
+            });
             if (shot is not null)
             {
                 ScreenCapture.SaveWindow(shot);
