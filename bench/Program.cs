@@ -6,7 +6,7 @@ public static class Program
 {
     /// <summary>
     /// dotnet run -c Release --project bench -- --filter '*'   the BenchmarkDotNet benchmarks
-    /// ... -- frames | alloc | simulate | startup | cold | sheep | bare-window            the harness modes (see the README's performance section)
+    /// ... -- frames | alloc | simulate | startup | cold | sheep | drawn | picture-diff | bare-window            the harness modes (see the README's performance section)
     /// </summary>
     public static int Main(string[] args)
     {
@@ -26,6 +26,12 @@ public static class Program
                 return ColdRuns.Run(rest);
             case "sheep":
                 return SheepCurve.Run(rest);
+            case "drawn":
+                return DrawnFrames.Run(rest);
+            case DrawnFrames.WorkerMode:
+                return DrawnFrameWorker.Run(rest);
+            case PictureDiff.Mode:
+                return PictureDiff.Run(rest);
             case BareWindow.Mode:
                 return BareWindow.Run();
             default:

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using TugOfWool.Assets.Art;
 using TugOfWool.Desktop.Rendering;
@@ -32,6 +33,15 @@ public sealed class DesktopHost
     private Viewport _view;
     private int _windowWidth;
     private int _windowHeight;
+    private TextureStore? _textures;
+    private bool _drawing;
+    private bool _mayKeep;
+    private ulong _shownSignature;
+    private double _shownAt;
+    private double _frameStart;
+
+    /// <summary>Longest time an unchanged picture goes without being drawn again.</summary>
+    public const double RedrawSeconds = 0.25;
 
     public DesktopHost()
     {
@@ -49,7 +59,7 @@ public sealed class DesktopHost
     /// The canvas is 1920 high; pictures are painted for the largest view the monitor allows (full screen),
     /// never below half size, so they stay sharp after F11 without painting pixels nobody sees.
     /// </summary>
-    private static float PaintScaleForDisplay()
+    public static float PaintScaleForDisplay()
     {
         int monitor = Raylib.GetCurrentMonitor();
         int height = Math.Max(Raylib.GetMonitorHeight(monitor), Raylib.GetScreenHeight());
@@ -99,7 +109,9 @@ public sealed class DesktopHost
         {
             // Escape is the game's back key, never a way out of the window.
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetTargetFPS(Math.Max(1, options.TargetFps));
+            // Frames are paced by the loop itself: a frame whose picture is unchanged is not drawn, and Raylib
+            // only paces the frames it draws.
+            Raylib.SetTargetFPS(0);
             Raylib.SetWindowMinSize(270, 480);
             SetWindowIcon();
 
@@ -113,7 +125,8 @@ public sealed class DesktopHost
             textures.Prepare(scene.Sprites.All);
             shapes = SoftShapes.Create();
             _renderer = new SceneRenderer(fonts, textures, shapes);
-            scene.Services.Set<IPictureSource>(new RaylibPictureSource(textures, () => _view));
+            scene.Services.Set<IPictureSource>(new RaylibPictureSource(textures, () => _view, EnsureDrawn));
+            _textures = textures;
             return Loop(scene, options, output, textures);
         }
         finally
@@ -123,6 +136,7 @@ public sealed class DesktopHost
             fonts?.Dispose();
             _renderer = null;
             _scene = null;
+            _textures = null;
             Raylib.CloseWindow();
         }
     }
@@ -135,6 +149,9 @@ public sealed class DesktopHost
         double elapsed = 0;
         bool sleepLogged = false;
         int exitCode = 0;
+        double frameSeconds = 1.0 / Math.Max(1, options.TargetFps);
+        var clock = Stopwatch.StartNew();
+        double frameStart = -1;
         while (!Raylib.WindowShouldClose())
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
@@ -156,8 +173,16 @@ public sealed class DesktopHost
 
             bool overridden = !ReferenceEquals(scene, own);
             _renderer!.Turned = overridden && options.Override!.Turned;
-            float dt = Raylib.GetFrameTime();
-            dt = dt <= 0f ? 1f / Math.Max(1, options.TargetFps) : Math.Min(dt, MaxFrameTime);
+
+            // An online match draws more than the scene (its lane hints), so each of its frames is drawn.
+            _mayKeep = !overridden;
+
+            // The time from the last frame's start to this one's: what the last frame took, its wait included.
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = frameStart < 0 ? (float)frameSeconds : Math.Min((float)(now - frameStart), MaxFrameTime);
+            dt = dt <= 0f ? (float)frameSeconds : dt;
+            frameStart = now;
+            _frameStart = now;
             _windowWidth = Raylib.GetScreenWidth();
             _windowHeight = Raylib.GetScreenHeight();
             _view = Viewport.Fit(_windowWidth, _windowHeight);
@@ -175,7 +200,7 @@ public sealed class DesktopHost
                 scene.Log.Info("Screen sleep disabled");
             }
 
-            Raylib.BeginDrawing();
+            _drawing = false;
             if (overridden)
             {
                 options.Override!.Frame(dt, _view, pump, _render);
@@ -190,6 +215,7 @@ public sealed class DesktopHost
             bool timeUp = limit is double l && elapsed >= l - 1e-9;
             if (timeUp && options.ScreenshotPath is string shot)
             {
+                EnsureDrawn();
                 if (ScreenCapture.SaveWindow(shot))
                 {
                     scene.Log.Info("Screenshot saved: " + shot);
@@ -201,7 +227,16 @@ public sealed class DesktopHost
                 }
             }
 
-            Raylib.EndDrawing();
+            if (_drawing)
+            {
+                Raylib.EndDrawing();
+            }
+            else
+            {
+                // The window still shows this very picture: nothing to swap, only the input to read.
+                Raylib.PollInputEvents();
+            }
+
             textures.EndFrame();
             if (Frames == 1)
             {
@@ -213,17 +248,60 @@ public sealed class DesktopHost
             {
                 break;
             }
+
+            // Sleep out the rest of the frame (Raylib's wait: a sleep, then a short spin for the last moment).
+            double left = frameSeconds - (clock.Elapsed.TotalSeconds - frameStart);
+            if (left > 0)
+            {
+                Raylib.WaitTime(left);
+            }
         }
 
         return exitCode;
     }
 
+    /// <summary>
+    /// Signs the frame first: when it would draw exactly what the window already shows (the same calls, the same
+    /// texture contents, the same window), it is not drawn again, but at least every <see cref="RedrawSeconds"/>, so
+    /// a window uncovered on a desktop without a compositor gets its picture back soon.
+    /// </summary>
     private void RenderFrame()
     {
-        if (_scene is not null && _renderer is not null)
+        if (_scene is null || _renderer is null)
         {
-            _renderer.Draw(_scene, _view, _windowWidth, _windowHeight);
+            return;
         }
+
+        _renderer.Step(_scene);
+        ulong signature = Draws.Mix(_renderer.Signature(_scene, _view, _windowWidth, _windowHeight), (ulong)(_textures?.Generation ?? 0));
+        if (_mayKeep && Frames > 0 && signature == _shownSignature && _frameStart - _shownAt < RedrawSeconds && !Raylib.IsWindowResized())
+        {
+            return;
+        }
+
+        _shownSignature = signature;
+        _shownAt = _frameStart;
+        Draw();
+    }
+
+    /// <summary>Draws the frame now if it was left undrawn, so that a capture of the window reads this frame.</summary>
+    private void EnsureDrawn()
+    {
+        if (!_drawing && _scene is not null && _renderer is not null)
+        {
+            Draw();
+        }
+    }
+
+    private void Draw()
+    {
+        if (!_drawing)
+        {
+            Raylib.BeginDrawing();
+            _drawing = true;
+        }
+
+        _renderer!.DrawStepped(_scene!, _view, _windowWidth, _windowHeight);
     }
 
     /// <summary>The game's own icon in the title bar and task switcher (macOS takes the bundle's instead).</summary>

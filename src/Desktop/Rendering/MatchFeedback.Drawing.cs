@@ -103,13 +103,13 @@ public sealed partial class MatchFeedback
             float size = p.Size * view.Height;
             if (p.Kind == Kind.Petal)
             {
-                Raylib.DrawCircleV(new Vector2(x, y), size * 0.5f, Fade(p.Colour, 0.75f * fade));
+                Draws.Circle(new Vector2(x, y), size * 0.5f, Fade(p.Colour, 0.75f * fade));
                 continue;
             }
 
             // A paper strip that turns as it falls: its width follows the turn.
             float w = size * MathF.Max(0.15f, MathF.Abs(MathF.Cos(p.Spin * p.Age * 2f)));
-            Raylib.DrawRectanglePro(new Rectangle(x, y, w, size * 0.55f), new Vector2(w * 0.5f, size * 0.275f), p.Angle + p.Spin * p.Age * 40f, Fade(p.Colour, fade));
+            Draws.Rectangle(new Rectangle(x, y, w, size * 0.55f), new Vector2(w * 0.5f, size * 0.275f), p.Angle + p.Spin * p.Age * 40f, Fade(p.Colour, fade));
         }
     }
 
@@ -130,7 +130,7 @@ public sealed partial class MatchFeedback
             shapes.RoundedBox(new Rectangle(tag.X - rim, tag.Y - rim + size * 0.08f, tag.Width + 2f * rim, tag.Height + 2f * rim), h * 0.5f + rim, Fade(RColor.Black, 0.25f * alpha));
             shapes.RoundedBox(new Rectangle(tag.X - rim, tag.Y - rim, tag.Width + 2f * rim, tag.Height + 2f * rim), h * 0.5f + rim, Fade(RColor.White, alpha));
             shapes.RoundedBox(tag, h * 0.5f, Fade(p.Colour, alpha));
-            Raylib.DrawTextEx(font, (sbyte*)b, at - measured * 0.5f, size, 0f, Fade(RColor.White, alpha));
+            Draws.Text(font, true, (sbyte*)b, at - measured * 0.5f, size, Fade(RColor.White, alpha));
         }
     }
 

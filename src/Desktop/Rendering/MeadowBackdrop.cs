@@ -29,7 +29,12 @@ public sealed class MeadowBackdrop
 
     public void Draw(int windowWidth, int windowHeight, Viewport view)
     {
-        Raylib.DrawRectangleGradientV(0, 0, windowWidth, windowHeight, Top, Bottom);
+        // The view hides the gradient everywhere but in the bars: the one window-high gradient, cut to each bar, so
+        // the bars look the same as ever.
+        Bar(0, 0, view.X, windowHeight, windowWidth, windowHeight);
+        Bar(view.X + view.Width, 0, windowWidth - view.X - view.Width, windowHeight, windowWidth, windowHeight);
+        Bar(view.X, 0, view.Width, view.Y, windowWidth, windowHeight);
+        Bar(view.X, view.Y + view.Height, view.Width, windowHeight - view.Y - view.Height, windowWidth, windowHeight);
         if (view.X <= 0 && view.Y <= 0)
         {
             return;
@@ -70,15 +75,27 @@ public sealed class MeadowBackdrop
         var none = new RColor(20, 50, 20, 0);
         if (view.X > 0)
         {
-            Raylib.DrawRectangleGradientH(view.X - shade, view.Y, shade, view.Height, none, dark);
-            Raylib.DrawRectangleGradientH(view.X + view.Width, view.Y, shade, view.Height, dark, none);
+            Draws.GradientH(view.X - shade, view.Y, shade, view.Height, none, dark);
+            Draws.GradientH(view.X + view.Width, view.Y, shade, view.Height, dark, none);
         }
 
         if (view.Y > 0)
         {
-            Raylib.DrawRectangleGradientV(view.X, view.Y - shade, view.Width, shade, none, dark);
-            Raylib.DrawRectangleGradientV(view.X, view.Y + view.Height, view.Width, shade, dark, none);
+            Draws.GradientV(view.X, view.Y - shade, view.Width, shade, none, dark);
+            Draws.GradientV(view.X, view.Y + view.Height, view.Width, shade, dark, none);
         }
+    }
+
+    private static void Bar(int x, int y, int width, int height, int windowWidth, int windowHeight)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            return;
+        }
+
+        Draws.Scissor(x, y, width, height);
+        Draws.GradientV(0, 0, windowWidth, windowHeight, Top, Bottom);
+        Draws.EndScissor();
     }
 
     private void Clover(float x, float y, float r, float turn)

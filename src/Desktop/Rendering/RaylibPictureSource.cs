@@ -8,11 +8,14 @@ public sealed class RaylibPictureSource : IPictureSource
 {
     private readonly TextureStore _textures;
     private readonly Func<Viewport> _view;
+    private readonly Action? _ensureDrawn;
 
-    public RaylibPictureSource(TextureStore textures, Func<Viewport> view)
+    /// <param name="ensureDrawn">Draws the frame now if the window left it undrawn (its picture unchanged), so a capture reads it.</param>
+    public RaylibPictureSource(TextureStore textures, Func<Viewport> view, Action? ensureDrawn = null)
     {
         _textures = textures;
         _view = view;
+        _ensureDrawn = ensureDrawn;
     }
 
     public byte[]? SpritePixels(Sprite sprite, out int width, out int height) => _textures.PixelsOf(sprite, out width, out height);
@@ -34,5 +37,9 @@ public sealed class RaylibPictureSource : IPictureSource
     }
 
     /// <summary>Call from the end of a frame (after drawing), as a routine waiting for the end of the frame does.</summary>
-    public byte[]? CaptureScreen(out int width, out int height) => ScreenCapture.CaptureView(_view(), out width, out height);
+    public byte[]? CaptureScreen(out int width, out int height)
+    {
+        _ensureDrawn?.Invoke();
+        return ScreenCapture.CaptureView(_view(), out width, out height);
+    }
 }

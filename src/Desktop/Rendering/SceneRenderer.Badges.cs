@@ -61,38 +61,117 @@ public sealed partial class SceneRenderer
 
     private void DrawQueuedBadges()
     {
+        // Apart from each other, the badges' discs all go first and their figures after: one switch from the disc
+        // texture to the font instead of two for every badge, and the same picture. Touching badges keep their order.
+        bool apart = BadgesApart();
         for (int i = 0; i < _badgeCount; i++)
         {
             var b = _badges[i];
-            DrawBadge(b.WeightClass, b.Picture, b.Alpha);
+            if (apart)
+            {
+                BadgeDiscs(b.WeightClass, b.Picture, b.Alpha);
+            }
+            else
+            {
+                DrawBadge(b.WeightClass, b.Picture, b.Alpha);
+            }
+        }
+
+        for (int i = 0; apart && i < _badgeCount; i++)
+        {
+            var b = _badges[i];
+            BadgeFigure(b.WeightClass, b.Picture, b.Alpha);
         }
 
         _badgeCount = 0;
     }
 
-    /// <summary>The badge over the shoulder of a class picture drawn into <paramref name="picture"/> (window pixels, y down).</summary>
-    private unsafe void DrawBadge(int weightClass, Rectangle picture, byte alpha)
+    private bool BadgesApart()
     {
+        for (int i = 0; i < _badgeCount; i++)
+        {
+            if (!BadgeBounds(_badges[i], out var a))
+            {
+                continue;
+            }
+
+            for (int j = i + 1; j < _badgeCount; j++)
+            {
+                if (BadgeBounds(_badges[j], out var b) && a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height)
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>A box round everything a badge draws (its shadow and its figure's quad with the glyph's padding); false when it draws nothing.</summary>
+    private bool BadgeBounds(in BadgeItem b, out Rectangle box)
+    {
+        if (!BadgeGeometry(b.WeightClass, b.Picture, b.Alpha, out var centre, out float size))
+        {
+            box = default;
+            return false;
+        }
+
+        // The shadow disc reaches 1.2 radii (0.7 of the figure's size) from the middle, further than the figure's quad.
+        float reach = size * 0.72f + 1f;
+        box = new Rectangle(centre.X - reach, centre.Y - reach, reach * 2f, reach * 2f);
+        return true;
+    }
+
+    private bool BadgeGeometry(int weightClass, Rectangle picture, byte alpha, out Vector2 centre, out float size)
+    {
+        centre = default;
+        size = 0f;
         if (alpha < 8 || picture.Height < 4f)
         {
-            return;
+            return false;
         }
 
         float unit = _view.Height / 960f;
         float share = Math.Clamp(picture.Height / (BadgeFullPicture * unit), BadgeSmallest, 1f);
-        float size = BadgeFont * unit * share;
+        size = BadgeFont * unit * share;
         var (sx, sy) = SheepPainter.BadgeSpot(weightClass);
-        var centre = new Vector2(picture.X + picture.Width * sx, picture.Y + picture.Height * sy);
+        centre = new Vector2(picture.X + picture.Width * sx, picture.Y + picture.Height * sy);
+        return true;
+    }
+
+    /// <summary>The badge over the shoulder of a class picture drawn into <paramref name="picture"/> (window pixels, y down).</summary>
+    private void DrawBadge(int weightClass, Rectangle picture, byte alpha)
+    {
+        BadgeDiscs(weightClass, picture, alpha);
+        BadgeFigure(weightClass, picture, alpha);
+    }
+
+    private void BadgeDiscs(int weightClass, Rectangle picture, byte alpha)
+    {
+        if (!BadgeGeometry(weightClass, picture, alpha, out var centre, out float size))
+        {
+            return;
+        }
+
         float r = size * 0.58f;
         _shapes.Circle(centre + new Vector2(0f, r * 0.12f), r * 1.08f, new RColor((byte)0, (byte)0, (byte)0, (byte)(alpha * 0.3f)));
         _shapes.Circle(centre, r, WithAlpha(BadgeRing, alpha));
         _shapes.Circle(centre, r * 0.8f, WithAlpha(BadgeGold, alpha));
         _shapes.Circle(centre - new Vector2(0f, r * 0.22f), r * 0.5f, WithAlpha(BadgeShine, (byte)(alpha * 0.55f)));
+    }
+
+    private unsafe void BadgeFigure(int weightClass, Rectangle picture, byte alpha)
+    {
+        if (!BadgeGeometry(weightClass, picture, alpha, out var centre, out float size))
+        {
+            return;
+        }
+
         var font = _fonts.Bold;
         fixed (byte* p = BadgeDigits[weightClass - 1])
         {
             var measured = Raylib.MeasureTextEx(font, (sbyte*)p, size, 0f);
-            Raylib.DrawTextEx(font, (sbyte*)p, centre - measured * 0.5f + new Vector2(0f, size * 0.02f), size, 0f, WithAlpha(BadgeInk, alpha));
+            Draws.Text(font, true, (sbyte*)p, centre - measured * 0.5f + new Vector2(0f, size * 0.02f), size, WithAlpha(BadgeInk, alpha));
         }
 
         LastBadgeCount++;

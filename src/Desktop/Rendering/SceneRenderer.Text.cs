@@ -113,11 +113,11 @@ public sealed partial class SceneRenderer
                 {
                     for (int k = 0; k < OutlineOffsets.Length; k++)
                     {
-                        Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(x, y) + OutlineOffsets[k] * off, size, 0f, outline);
+                        Draws.Text(font, text.bold, (sbyte*)p, new Vector2(x, y) + OutlineOffsets[k] * off, size, outline);
                     }
                 }
 
-                Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(x, y), size, 0f, colour);
+                Draws.Text(font, text.bold, (sbyte*)p, new Vector2(x, y), size, colour);
             }
         }
     }
@@ -176,13 +176,13 @@ public sealed partial class SceneRenderer
         float y = BlockTop(anchor, rect, size * TextLayout.LineSpacing) + size * (TextLayout.LineSpacing - 1f) * 0.5f;
         if (field.allSelected && lineW > 0f)
         {
-            Raylib.DrawRectangleRec(new Rectangle(left - 2f, y, lineW + 4f, size), new RColor((byte)80, (byte)160, (byte)255, (byte)(90 * tf.Alpha)));
+            Draws.Rectangle(new Rectangle(left - 2f, y, lineW + 4f, size), new RColor((byte)80, (byte)160, (byte)255, (byte)(90 * tf.Alpha)));
         }
 
         if (field.CaretVisible)
         {
             float w = MathF.Max(2f, size * 0.07f);
-            Raylib.DrawRectangleRec(new Rectangle(left + caretAt - w * 0.5f, y, w, size), colour);
+            Draws.Rectangle(new Rectangle(left + caretAt - w * 0.5f, y, w, size), colour);
         }
     }
 

@@ -16,7 +16,8 @@ public sealed partial class SceneRenderer
     private void DrawCanvases()
     {
         LastCanvasCount = 0;
-        for (int i = 0; i < _canvases.Count; i++)
+        // Canvases under the topmost cover are hidden; in its own canvas, so is what comes before it.
+        for (int i = Math.Max(0, _coverCanvas); i < _canvases.Count; i++)
         {
             var canvas = _canvases[i];
             if (canvas.IsDestroyed || !canvas.gameObject.activeInHierarchy)
@@ -25,71 +26,13 @@ public sealed partial class SceneRenderer
             }
 
             var frame = UiLayout.CanvasFrame(canvas);
-            DrawNode(canvas.gameObject, frame, 0f, 0f, 0);
+            DrawNode(canvas.gameObject, frame, 0f, 0f, 0, i == _coverCanvas ? _coverChild : -1);
             LastCanvasCount++;
         }
     }
 
-    /// <summary>
-    /// True when a canvas, or a panel right under one, is a plain opaque fill over the whole view (a menu screen's
-    /// sky): the world beneath would be drawn only to be painted over.
-    /// </summary>
-    private bool ViewCoveredByPanel()
-    {
-        for (int i = 0; i < _canvases.Count; i++)
-        {
-            var canvas = _canvases[i];
-            if (canvas.IsDestroyed || !canvas.gameObject.activeInHierarchy)
-            {
-                continue;
-            }
-
-            var frame = UiLayout.CanvasFrame(canvas);
-            if (CoversView(canvas.gameObject, frame))
-            {
-                return true;
-            }
-
-            var tr = canvas.transform;
-            if (frame.Alpha < 0.999f || tr.localEulerAngles != Vector3.Zero)
-            {
-                continue;
-            }
-
-            for (int c = 0; c < tr.childCount; c++)
-            {
-                var child = tr.GetChild(c).gameObject;
-                if (!child.IsDestroyed && child.activeSelf && CoversView(child, UiLayout.ChildFrame(frame, child)))
-                {
-                    return true;
-                }
-            }
-        }
-
-        return false;
-    }
-
-    private bool CoversView(GameObject go, in UiFrame f)
-    {
-        if (f.Alpha < 0.999f || go.transform.localEulerAngles != Vector3.Zero)
-        {
-            return false;
-        }
-
-        var img = go.GetComponent<UiImage>();
-        if (img is null || !img.isActiveAndEnabled || img.sprite is not null || img.type != ImageType.Simple || img.cornerRadius > 0f
-            || ToColour(img.DisplayColor, f.Alpha).A != 255)
-        {
-            return false;
-        }
-
-        var r = ToWindow(f);
-        const float slack = 0.01f;
-        return r.X <= _view.X + slack && r.Y <= _view.Y + slack
-            && r.X + r.Width >= _view.X + _view.Width - slack && r.Y + r.Height >= _view.Y + _view.Height - slack;
-    }
-
-    private void DrawNode(GameObject go, in UiFrame frame, float turn, float spin, int depth)
+    /// <param name="firstChild">From which child on to draw; -1 draws the object's own pictures and every child.</param>
+    private void DrawNode(GameObject go, in UiFrame frame, float turn, float spin, int depth, int firstChild = -1)
     {
         if (frame.Alpha <= 0.002f)
         {
@@ -107,13 +50,13 @@ public sealed partial class SceneRenderer
         {
             switch (comps[i])
             {
-                case UiImage img when img.isActiveAndEnabled:
+                case UiImage img when img.isActiveAndEnabled && firstChild < 0:
                     DrawImage(img, frame, turn, spin);
                     break;
-                case Text text when text.isActiveAndEnabled:
+                case Text text when text.isActiveAndEnabled && firstChild < 0:
                     DrawUiText(text, frame, turn);
                     break;
-                case Slider slider when slider.isActiveAndEnabled && slider.fillImage is null && slider.handleRect is null:
+                case Slider slider when slider.isActiveAndEnabled && slider.fillImage is null && slider.handleRect is null && firstChild < 0:
                     DrawSliderLook(slider, frame);
                     break;
                 case InputField f when f.isActiveAndEnabled:
@@ -123,7 +66,7 @@ public sealed partial class SceneRenderer
         }
 
         comps.Clear();
-        for (int i = 0; i < tr.childCount; i++)
+        for (int i = Math.Max(0, firstChild); i < tr.childCount; i++)
         {
             var child = tr.GetChild(i).gameObject;
             if (child.IsDestroyed || !child.activeSelf)
@@ -225,7 +168,7 @@ public sealed partial class SceneRenderer
             dest = Fitted(dest, tex);
         }
 
-        var src = new Rectangle(0, 0, tex.Width, tex.Height);
+        var src = tex.Source;
         if (img.type == ImageType.Filled)
         {
             float fill = img.fillAmount;
@@ -238,13 +181,13 @@ public sealed partial class SceneRenderer
                 case FillMethod.Vertical:
                     dest.Y += dest.Height * (1f - fill);
                     dest.Height *= fill;
-                    src.Y = tex.Height * (1f - fill);
+                    src.Y = tex.Source.Y + tex.Height * (1f - fill);
                     src.Height *= fill;
                     break;
                 default:
                     if (fill < 0.999f)
                     {
-                        DrawTexturedPie(tex.Texture, dest, fill, colour);
+                        DrawTexturedPie(tex.Texture, tex.Source, dest, fill, colour);
                         return;
                     }
 
@@ -262,12 +205,19 @@ public sealed partial class SceneRenderer
             src.Height = -src.Height;
         }
 
-        Raylib.DrawTexturePro(tex.Texture, src, dest, Vector2.Zero, 0f, colour);
+        Draws.Texture(tex.Texture, src, dest, Vector2.Zero, 0f, colour);
     }
 
     /// <summary>A radial fill: the part of the picture swept clockwise from twelve o'clock.</summary>
-    private static void DrawTexturedPie(Texture2D tex, Rectangle dest, float fill, RColor c)
+    private static void DrawTexturedPie(Texture2D tex, Rectangle source, Rectangle dest, float fill, RColor c)
     {
+        if (Draws.SignPie(tex.Id, source, dest, fill, c))
+        {
+            return;
+        }
+
+        // The picture's part of the texture, as texture coordinates.
+        var uv = new Rectangle(source.X / tex.Width, source.Y / tex.Height, source.Width / tex.Width, source.Height / tex.Height);
         float cx = dest.X + dest.Width * 0.5f, cy = dest.Y + dest.Height * 0.5f;
         float hw = dest.Width * 0.5f, hh = dest.Height * 0.5f;
         int segments = Math.Max(3, (int)(120f * fill));
@@ -280,15 +230,16 @@ public sealed partial class SceneRenderer
         {
             var next = EdgePoint(cx, cy, hw, hh, -90f + 360f * fill * i / segments);
             // Counter-clockwise on screen, as Raylib's culling expects; the fourth corner repeats the third.
-            Vertex(cx, cy, dest);
-            Vertex(next.X, next.Y, dest);
-            Vertex(prev.X, prev.Y, dest);
-            Vertex(prev.X, prev.Y, dest);
+            Vertex(cx, cy, dest, uv);
+            Vertex(next.X, next.Y, dest, uv);
+            Vertex(prev.X, prev.Y, dest, uv);
+            Vertex(prev.X, prev.Y, dest, uv);
             prev = next;
         }
 
         Rlgl.End();
         Rlgl.SetTexture(0);
+        Draws.CountQuads(tex.Id, dest, c, segments);
     }
 
     private static Vector2 EdgePoint(float cx, float cy, float hw, float hh, float degrees)
@@ -299,9 +250,9 @@ public sealed partial class SceneRenderer
         return new Vector2(cx + dx * t, cy + dy * t);
     }
 
-    private static void Vertex(float x, float y, Rectangle dest)
+    private static void Vertex(float x, float y, Rectangle dest, Rectangle uv)
     {
-        Rlgl.TexCoord2f((x - dest.X) / dest.Width, (y - dest.Y) / dest.Height);
+        Rlgl.TexCoord2f(uv.X + (x - dest.X) / dest.Width * uv.Width, uv.Y + (y - dest.Y) / dest.Height * uv.Height);
         Rlgl.Vertex2f(x, y);
     }
 
@@ -323,7 +274,7 @@ public sealed partial class SceneRenderer
                 default:
                     float side = MathF.Min(rect.Width, rect.Height);
                     var square = new Rectangle(rect.X + (rect.Width - side) * 0.5f, rect.Y + (rect.Height - side) * 0.5f, side, side);
-                    DrawTexturedPie(_shapes.Disc, square, fill, colour);
+                    DrawTexturedPie(_shapes.Disc, new Rectangle(0, 0, _shapes.Disc.Width, _shapes.Disc.Height), square, fill, colour);
                     return;
             }
         }
@@ -345,7 +296,7 @@ public sealed partial class SceneRenderer
     {
         if (MathF.Min(rect.Width, rect.Height) <= 1f)
         {
-            Raylib.DrawRectangleRec(rect, colour);
+            Draws.Rectangle(rect, colour);
             return;
         }
 

@@ -58,16 +58,53 @@ public sealed partial class SceneRenderer
     /// <summary>Draws one frame of <paramref name="scene"/>; call between BeginDrawing and EndDrawing.</summary>
     public void Draw(GameScene scene, Viewport view, int windowWidth, int windowHeight)
     {
+        Step(scene);
+        DrawStepped(scene, view, windowWidth, windowHeight);
+    }
+
+    /// <summary>Moves the scoring feedback on by the frame; once a frame, before signing or drawing it.</summary>
+    public void Step(GameScene scene) => _feedback.Step(scene, scene.Time.deltaTime);
+
+    /// <summary>
+    /// What the frame would draw, as a signature: equal to the last drawn frame's, the picture on screen is still
+    /// right (given the same texture contents). Draws nothing.
+    /// </summary>
+    public ulong Signature(GameScene scene, Viewport view, int windowWidth, int windowHeight)
+    {
+        ulong signature;
+        Draws.BeginSignature();
+        try
+        {
+            DrawStepped(scene, view, windowWidth, windowHeight);
+        }
+        finally
+        {
+            signature = Draws.EndSignature();
+        }
+
+        return Draws.Mix(Draws.Mix(signature, (uint)windowWidth), (uint)windowHeight);
+    }
+
+    /// <summary>Draws the frame, the feedback already stepped (<see cref="Step"/>).</summary>
+    public void DrawStepped(GameScene scene, Viewport view, int windowWidth, int windowHeight)
+    {
         _view = view;
         _backdrop.Draw(windowWidth, windowHeight, view);
-        Raylib.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
-        Raylib.DrawRectangle(view.X, view.Y, view.Width, view.Height, FieldColour);
-        _feedback.Step(scene, scene.Time.deltaTime);
+        Draws.Scissor(view.X, view.Y, view.Width, view.Height);
         Collect(scene);
-        DrawWorld(scene);
+        FindCover();
+        if (_coverCanvas < 0)
+        {
+            DrawWorld(scene);
+        }
+        else
+        {
+            SkipWorld();
+        }
+
         DrawCanvases();
         DrawOverlay(scene);
-        Raylib.EndScissorMode();
+        Draws.EndScissor();
     }
 
     /// <summary>The confetti falls over every panel but never over an advert banner at the top.</summary>
@@ -83,11 +120,11 @@ public sealed partial class SceneRenderer
         if (banner is not null && banner.IsShowing && banner.Position != TugOfWool.Engine.Ads.AdPosition.Bottom && network is not null)
         {
             int top = (int)MathF.Ceiling(network.BannerHeight * _view.Height / Viewport.AspectHeight);
-            Raylib.BeginScissorMode(_view.X, _view.Y + top, _view.Width, Math.Max(0, _view.Height - top));
+            Draws.Scissor(_view.X, _view.Y + top, _view.Width, Math.Max(0, _view.Height - top));
         }
 
         _feedback.DrawOverlay(_view);
-        Raylib.BeginScissorMode(_view.X, _view.Y, _view.Width, _view.Height);
+        Draws.Scissor(_view.X, _view.Y, _view.Width, _view.Height);
     }
 
     private void Collect(GameScene scene)
@@ -188,19 +225,18 @@ public sealed partial class SceneRenderer
         var cam = scene.MainCamera;
         if (cam is null || cam.IsDestroyed || cam.orthographicSize <= 0f)
         {
-            return;
-        }
-
-        if (ViewCoveredByPanel())
-        {
-            // Nothing of the world would show, so none of its pictures is painted or uploaded for it yet.
-            Array.Clear(_sprites, 0, _spriteCount);
+            DrawField();
             return;
         }
 
         _sprites.AsSpan(0, _spriteCount).Sort(Order);
         float ppu = _view.Height / (cam.orthographicSize * 2f);
         var centre = cam.Center;
+        if (!FieldHidden(ppu, centre))
+        {
+            DrawField();
+        }
+
         for (int i = 0; i < _spriteCount; i++)
         {
             DrawSprite(_sprites[i].Renderer, ppu, centre);
@@ -214,6 +250,17 @@ public sealed partial class SceneRenderer
         }
 
         _feedback.DrawWorld(_view, ppu, centre, _shapes, _fonts.Bold, Turned);
+    }
+
+    private void DrawField() => Draws.Rectangle(new Rectangle(_view.X, _view.Y, _view.Width, _view.Height), FieldColour);
+
+    /// <summary>A frame whose view is covered: the world is collected as always but nothing of it is drawn.</summary>
+    private void SkipWorld()
+    {
+        LastSpriteCount = 0;
+        LastBadgeCount = 0;
+        _badgeCount = 0;
+        Array.Clear(_sprites, 0, _spriteCount);
     }
 
     private void DrawSprite(SpriteRenderer sr, float ppu, Vector2 centre)
@@ -243,8 +290,8 @@ public sealed partial class SceneRenderer
         }
 
         var at = WorldToWindow(pos.X, pos.Y, ppu, centre);
-        var src = new Rectangle(0, 0, sx < 0 ? -tex.Width : tex.Width, sy < 0 ? -tex.Height : tex.Height);
-        Raylib.DrawTexturePro(tex.Texture, src, new Rectangle(at.X, at.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), TurnsWithField(sr) ? 180f - euler.Z : -euler.Z, tint);
+        var src = new Rectangle(tex.Source.X, tex.Source.Y, sx < 0 ? -tex.Width : tex.Width, sy < 0 ? -tex.Height : tex.Height);
+        Draws.Texture(tex.Texture, src, new Rectangle(at.X, at.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), TurnsWithField(sr) ? 180f - euler.Z : -euler.Z, tint);
         LastSpriteCount++;
         int weightClass = WeightClassOf(sr.sprite);
         if (weightClass > 0)
@@ -282,10 +329,7 @@ public sealed partial class SceneRenderer
             return false;
         }
 
-        Rlgl.PushMatrix();
-        Rlgl.Translatef(x, y, 0f);
-        Rlgl.Rotatef(-degrees, 0f, 0f, 1f);
-        Rlgl.Translatef(-x, -y, 0f);
+        Draws.Turn(x, y, degrees);
         return true;
     }
 
@@ -293,7 +337,7 @@ public sealed partial class SceneRenderer
     {
         if (turned)
         {
-            Rlgl.PopMatrix();
+            Draws.EndTurn();
         }
     }
 

@@ -30,6 +30,11 @@ public sealed class SoftShapes : IDisposable
         // Small discs come from the smaller levels, so their edges stay soft rather than jagged.
         var tex = MipChain.Upload(DiscPixels(Size), Size, Size);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+
+        // Plain rectangles, gradients and Raylib's own circles read the disc's solid white middle instead of
+        // Raylib's one-pixel white texture: the same colours, and no texture switch between a rounded box's corners
+        // and its strips. Two texels wide, so even the smaller levels a thin strip may read are solid white there.
+        Raylib.SetShapesTexture(tex, new Rectangle(Size / 2 - 1, Size / 2 - 1, 2, 2));
         return new SoftShapes(tex);
     }
 
@@ -72,7 +77,7 @@ public sealed class SoftShapes : IDisposable
             return;
         }
 
-        Raylib.DrawTexturePro(Disc, new Rectangle(0, 0, Size, Size), new Rectangle(centre.X - radius, centre.Y - radius, radius * 2f, radius * 2f), Vector2.Zero, 0f, colour);
+        Draws.Texture(Disc, new Rectangle(0, 0, Size, Size), new Rectangle(centre.X - radius, centre.Y - radius, radius * 2f, radius * 2f), Vector2.Zero, 0f, colour);
     }
 
     /// <summary>
@@ -84,7 +89,7 @@ public sealed class SoftShapes : IDisposable
         float r = MathF.Min(radius, MathF.Min(rect.Width, rect.Height) * 0.5f);
         if (r <= 0.5f)
         {
-            Raylib.DrawRectangleRec(rect, colour);
+            Draws.Rectangle(rect, colour);
             return;
         }
 
@@ -98,13 +103,13 @@ public sealed class SoftShapes : IDisposable
         float middle = rect.Width - 2f * r, side = rect.Height - 2f * r;
         if (middle > 0f)
         {
-            Raylib.DrawRectangleRec(new Rectangle(rect.X + r, rect.Y, middle, rect.Height), colour);
+            Draws.Rectangle(new Rectangle(rect.X + r, rect.Y, middle, rect.Height), colour);
         }
 
         if (side > 0f)
         {
-            Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y + r, r, side), colour);
-            Raylib.DrawRectangleRec(new Rectangle(right, rect.Y + r, r, side), colour);
+            Draws.Rectangle(new Rectangle(rect.X, rect.Y + r, r, side), colour);
+            Draws.Rectangle(new Rectangle(right, rect.Y + r, r, side), colour);
         }
     }
 
@@ -120,11 +125,11 @@ public sealed class SoftShapes : IDisposable
 
         var mid = (a + b) * 0.5f;
         float degrees = MathF.Atan2(d.Y, d.X) * 180f / MathF.PI;
-        Raylib.DrawTexturePro(Disc, new Rectangle(0, 0, Size, Size), new Rectangle(mid.X, mid.Y, length, width), new Vector2(length * 0.5f, width * 0.5f), degrees, colour);
+        Draws.Texture(Disc, new Rectangle(0, 0, Size, Size), new Rectangle(mid.X, mid.Y, length, width), new Vector2(length * 0.5f, width * 0.5f), degrees, colour);
     }
 
     private void Quarter(Rectangle source, Rectangle dest, RColor colour) =>
-        Raylib.DrawTexturePro(Disc, source, dest, Vector2.Zero, 0f, colour);
+        Draws.Texture(Disc, source, dest, Vector2.Zero, 0f, colour);
 
     public void Dispose()
     {
@@ -134,6 +139,7 @@ public sealed class SoftShapes : IDisposable
         }
 
         _disposed = true;
+        Raylib.SetShapesTexture(default, default);
         Raylib.UnloadTexture(Disc);
     }
 }

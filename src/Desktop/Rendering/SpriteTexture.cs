@@ -10,6 +10,14 @@ public sealed class SpriteTexture
         Texture = texture;
         Version = version;
         FromPixels = fromPixels;
+        Source = new Rectangle(0, 0, texture.Width, texture.Height);
+    }
+
+    /// <summary>A picture inside a shared texture (the atlas): <paramref name="source"/> is its part, in texels.</summary>
+    internal SpriteTexture(Texture2D texture, Rectangle source)
+    {
+        Texture = texture;
+        Source = source;
     }
 
     public Texture2D Texture { get; internal set; }
@@ -26,7 +34,13 @@ public sealed class SpriteTexture
     /// <summary>Given back to the GPU: whoever still holds it must ask the store again.</summary>
     public bool Released { get; internal set; }
 
-    public int Width => Texture.Width;
+    /// <summary>Every pixel fully opaque, so whatever the picture covers never shows.</summary>
+    public bool Opaque { get; internal set; }
 
-    public int Height => Texture.Height;
+    /// <summary>The picture's part of <see cref="Texture"/> in texels: all of it, unless the texture is shared.</summary>
+    public Rectangle Source { get; }
+
+    public int Width => (int)Source.Width;
+
+    public int Height => (int)Source.Height;
 }

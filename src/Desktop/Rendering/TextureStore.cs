@@ -39,6 +39,9 @@ public sealed class TextureStore : IDisposable
 
     public int Count => _all.Count;
 
+    /// <summary>Counts every change of a texture's contents (made, updated, given back): a frame drawn before a change may no longer be right.</summary>
+    public long Generation { get; private set; }
+
     // Large one-off buffers (a burst of uploads' pixels, a picture painted for sharing, a decoded download) are
     // garbage once used, and frames allocate nothing, so no collection would come by itself to give them back. After
     // this much has been allocated since the last full collection, one is made.
@@ -53,6 +56,7 @@ public sealed class TextureStore : IDisposable
     /// </summary>
     public void EndFrame()
     {
+        AdvanceAtlas();
         if (_uploadedThisFrame)
         {
             _uploadedThisFrame = false;
@@ -101,6 +105,7 @@ public sealed class TextureStore : IDisposable
     public void Prepare(IEnumerable<Sprite> sprites)
     {
         var todo = new List<Lazy<PackedPixels>>();
+        _atlasCandidates.Clear();
         foreach (var s in sprites)
         {
             if (s.Pixels is not null || s.Encoded is not null)
@@ -119,6 +124,10 @@ public sealed class TextureStore : IDisposable
             var lazy = new Lazy<PackedPixels>(() => PackedPixels.Pack(PaintSafely(name, w, h)), LazyThreadSafetyMode.ExecutionAndPublication);
             _pending[key] = lazy;
             todo.Add(lazy);
+            if (SpriteAtlas.Fits(w, h))
+            {
+                _atlasCandidates.Add(key);
+            }
         }
 
         _background = Task.Run(() =>
@@ -133,6 +142,112 @@ public sealed class TextureStore : IDisposable
             MallocArenas.Trim();
         });
     }
+
+    // The small painted pictures go into one texture once all painting is done; until then each has its own.
+    private readonly List<(string Name, int W, int H)> _atlasCandidates = new();
+    private Task<AtlasPixels?>? _atlasWork;
+    private bool _atlasDone;
+
+    /// <summary>Put the small painted pictures into one texture once they are all painted (on by default).</summary>
+    public bool UseAtlas { get; set; } = true;
+
+    /// <summary>The shared texture of the small pictures, once made.</summary>
+    public SpriteTexture? Atlas { get; private set; }
+
+    /// <summary>Starts the atlas on a worker when painting is done, and puts it in use once it is ready.</summary>
+    private void AdvanceAtlas()
+    {
+        if (_atlasDone || !UseAtlas || !AllPainted)
+        {
+            return;
+        }
+
+        if (_atlasWork is null)
+        {
+            if (_atlasCandidates.Count < 2)
+            {
+                _atlasDone = true;
+                return;
+            }
+
+            var keys = _atlasCandidates.ToArray();
+            _atlasWork = Task.Run(() => BuildAtlas(keys));
+            return;
+        }
+
+        if (!_atlasWork.IsCompleted)
+        {
+            return;
+        }
+
+        _atlasDone = true;
+        var built = _atlasWork.IsCompletedSuccessfully ? _atlasWork.Result : null;
+        _atlasWork = null;
+        if (built is not null)
+        {
+            UploadAtlas(built);
+        }
+    }
+
+    private AtlasPixels? BuildAtlas((string Name, int W, int H)[] keys)
+    {
+        var sizes = new (int, int)[keys.Length];
+        for (int i = 0; i < keys.Length; i++)
+        {
+            sizes[i] = (keys[i].W, keys[i].H);
+        }
+
+        var at = SpriteAtlas.Pack(sizes, out int height);
+        var pixels = new byte[SpriteAtlas.Width * height * 4];
+        var opaque = new bool[keys.Length];
+        for (int i = 0; i < keys.Length; i++)
+        {
+            var (name, w, h) = keys[i];
+            // Painted again rather than kept: the same pixels, as painting is repeatable.
+            byte[] rgba = _pending.TryGetValue(keys[i], out var lazy) ? lazy.Value.Unpack() : PaintSafely(name, w, h);
+            SpriteAtlas.Put(pixels, height, rgba, w, h, at[i].X, at[i].Y);
+            opaque[i] = IsOpaque(rgba, w * h);
+        }
+
+        var chain = MipChain.Build(pixels, SpriteAtlas.Width, height, 4, out int levels);
+        return new AtlasPixels(keys, at, opaque, chain, levels, height);
+    }
+
+    private unsafe void UploadAtlas(AtlasPixels built)
+    {
+        Texture2D tex;
+        fixed (byte* p = built.Chain)
+        {
+            var img = new Image { Data = p, Width = SpriteAtlas.Width, Height = built.Height, Mipmaps = built.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        var owner = new SpriteTexture(tex, 0, fromPixels: false);
+        _all.Add(owner);
+        Atlas = owner;
+        for (int i = 0; i < built.Keys.Length; i++)
+        {
+            var key = built.Keys[i];
+            if (_painted.Remove(key, out var own))
+            {
+                // Whoever holds the picture's own texture asks again and gets its part of the atlas.
+                Raylib.UnloadTexture(own.Texture);
+                own.Released = true;
+                _all.Remove(own);
+            }
+
+            _pending.TryRemove(key, out _);
+            var (x, y) = built.At[i];
+            _painted[key] = new SpriteTexture(tex, new Rectangle(x, y, key.W, key.H)) { Opaque = built.Opaque[i] };
+        }
+
+        _uploadedThisFrame = true;
+        Generation++;
+    }
+
+    private sealed record AtlasPixels((string Name, int W, int H)[] Keys, (int X, int Y)[] At, bool[] Opaque, byte[] Chain, int Levels, int Height);
 
     private (int W, int H) ScaledSize(Sprite s) => SpriteArt.PictureSize(s.width * PaintScale, s.height * PaintScale);
 
@@ -239,11 +354,13 @@ public sealed class TextureStore : IDisposable
         if (old is not null && old.FromPixels && old.Width == w && old.Height == h)
         {
             Raylib.UpdateTexture(old.Texture, px);
+            Generation++;
+            old.Opaque = IsOpaque(px, w * h);
             return old;
         }
 
         var tex = Upload(px, w, h, mipmaps: false);
-        return new SpriteTexture(tex.Texture, sprite.Version, fromPixels: true);
+        return new SpriteTexture(tex.Texture, sprite.Version, fromPixels: true) { Opaque = tex.Opaque };
     }
 
     /// <summary>
@@ -289,6 +406,7 @@ public sealed class TextureStore : IDisposable
             }
 
             Raylib.UnloadTexture(t.Texture);
+            Generation++;
             t.Released = true;
             _decoded.RemoveAt(i);
             _all.Remove(t);
@@ -335,6 +453,7 @@ public sealed class TextureStore : IDisposable
     private unsafe SpriteTexture Upload(byte[] rgba, int w, int h, bool mipmaps = true)
     {
         _uploadedThisFrame = true;
+        Generation++;
         Texture2D tex;
         if (mipmaps)
         {
@@ -353,9 +472,23 @@ public sealed class TextureStore : IDisposable
         }
 
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        var entry = new SpriteTexture(tex, 0, fromPixels: false);
+        var entry = new SpriteTexture(tex, 0, fromPixels: false) { Opaque = IsOpaque(rgba, w * h) };
         _all.Add(entry);
         return entry;
+    }
+
+    /// <summary>True when none of the first <paramref name="pixels"/> RGBA pixels lets anything show through.</summary>
+    public static bool IsOpaque(ReadOnlySpan<byte> rgba, int pixels)
+    {
+        for (int i = 3; i < pixels * 4; i += 4)
+        {
+            if (rgba[i] != 255)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private void WarnOnce(string key, string text)
