@@ -94,11 +94,13 @@ public class RelayCommandLineTests
         Assert.Null(second.Lost);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(SigTerm, "SIGTERM")]
     [InlineData(SigInt, "Ctrl-C")]
     public void A_signal_stops_the_relay_cleanly_telling_its_games_and_printing_its_totals(int signal, string name)
     {
+        // A shell without job control starts its background jobs with Ctrl-C ignored, and every child inherits that.
+        Skip.If(signal == SigInt && IgnoredHere(SigInt), "this test run was started with Ctrl-C ignored (a background job of a shell without job control), so the relay inherits that and no Ctrl-C can reach it");
         using var relay = RelayProcess.Start();
         var at = new IPEndPoint(IPAddress.Loopback, relay.Port);
         using var host = OnlineLink.ViaRelay(at, "WOOL", host: true, new Log());
@@ -113,6 +115,17 @@ public class RelayCommandLineTests
         // Told at once that the relay closed, not left to time out.
         Assert.True(PollUntil(() => host.Lost is not null, host));
         Assert.Equal("RemoteConnectionClose", host.Lost);
+    }
+
+    /// <summary>The signal is ignored by this process (and so by every process it starts), from /proc/self/status.</summary>
+    private static bool IgnoredHere(int signal)
+    {
+        string? mask = File.Exists("/proc/self/status")
+            ? File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal))
+            : null;
+        return mask is not null
+            && ulong.TryParse(mask["SigIgn:".Length..].Trim(), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture, out ulong bits)
+            && (bits & (1UL << (signal - 1))) != 0;
     }
 
     private static bool PollUntil(Func<bool> done, params OnlineLink[] links)
