@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using System.Text;
 using TugOfWool.Engine.Hosting;
 using TugOfWool.Engine.Platform;
@@ -70,7 +71,16 @@ internal static class OnlineRun
             OnlineConnect.TryParseEndPoint(hostAt, portZeroAllowed: true, out IPEndPoint at);
             type = OnlineConnect.TwoPlayerType(options.Mode);
             options.Seed ??= 0;
-            link = OnlineConnect.HostAndWait(at, type, options.Seed.Value, fps, session, log, WaitForGuestSeconds, options.LanPort ?? OnlineProtocol.DiscoveryPort);
+            try
+            {
+                link = OnlineConnect.HostAndWait(at, type, options.Seed.Value, fps, session, log, WaitForGuestSeconds, options.LanPort ?? OnlineProtocol.DiscoveryPort);
+            }
+            catch (SocketException ex) when (ex.SocketErrorCode == SocketError.AddressAlreadyInUse)
+            {
+                // Another game (or program) holds the port: a plain message, not a crash report.
+                Program.TryWriteError("tugofwool: cannot host on " + hostAt + ": the port is in use; choose another port (or 0 for any free one)");
+                return HostExitCodes.Crash;
+            }
         }
         else
         {

@@ -43,6 +43,23 @@ public class OnlineFaultTests
     }
 
     [Fact]
+    public void Hosting_on_a_port_another_program_holds_says_so_plainly_and_exits_1()
+    {
+        using var holder = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        int port = ((IPEndPoint)holder.Client.LocalEndPoint!).Port;
+        using var hostExe = new Executable();
+        string script = hostExe.WriteFile("host.txt", "1 dump\n");
+        using var host = OnlineProcess.Start(hostExe, new[]
+        {
+            "--headless", "--host", "127.0.0.1:" + port, "--mode", "NORMAL", "--seconds", "5", "--script", script, "--data-dir", hostExe.DataDir, "--offline",
+        });
+
+        Assert.Equal(1, host.WaitForExit(TimeSpan.FromSeconds(60)));
+        Assert.Contains(host.Lines, l => l.Contains("cannot host on 127.0.0.1:" + port + ": the port is in use", StringComparison.Ordinal));
+        Assert.DoesNotContain(host.Lines, l => l.Contains("unexpected error", StringComparison.Ordinal) || l.Contains("   at ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_guest_of_another_version_is_refused_at_join_with_a_clear_message()
     {
         using var hostExe = new Executable();
