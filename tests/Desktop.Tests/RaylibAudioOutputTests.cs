@@ -159,6 +159,9 @@ public class RaylibAudioOutputTests
         log.AddSink(sink);
         var scene = new GameScene(log: log);
         Native.SetEnv("PULSE_SERVER", pulse.ServerAddress);
+
+        // Room for the test thread to be kept off the CPU on a busy machine without a gap in what is heard.
+        Native.SetEnv("PULSE_LATENCY_MSEC", PrivatePulseAudio.ClientLatencyMs);
         try
         {
             using var backend = new RaylibAudioBackend(log);
@@ -184,6 +187,7 @@ public class RaylibAudioOutputTests
         finally
         {
             Native.UnsetEnv("PULSE_SERVER");
+            Native.UnsetEnv("PULSE_LATENCY_MSEC");
         }
         Assert.Equal(0, sink.Count(LogLevel.Warning));
         return pulse.StopRecording();
