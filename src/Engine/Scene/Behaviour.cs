@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using TugOfWool.Engine.Physics;
 using TugOfWool.Engine.Timing;
 
@@ -15,6 +16,11 @@ namespace TugOfWool.Engine.Scene;
 /// </list>
 /// Routines stop when the object becomes inactive; delayed calls keep running (they are timers).
 /// </summary>
+/// <remarks>
+/// Handlers bound to controls and calls made by name are found by reflection, on the behaviour's own type and
+/// the behaviours it derives from; the annotation keeps those methods in a trimmed, ahead-of-time build.
+/// </remarks>
+[DynamicallyAccessedMembers(BehaviourMethods.Kept)]
 public abstract class Behaviour : Component
 {
     private bool _enabled = true;
@@ -92,7 +98,14 @@ public abstract class Behaviour : Component
     // Only behaviours with a per-frame step (or a Start) sit in the update list.
     protected internal override void OnLive()
     {
-        if (FrameTypes.GetOrAdd(GetType(), static t => Overrides(t, nameof(Update)) || Overrides(t, nameof(Start))))
+        var type = GetType();
+        if (!FrameTypes.TryGetValue(type, out bool framed))
+        {
+            framed = BehaviourMethods.Overrides(type, nameof(Update)) || BehaviourMethods.Overrides(type, nameof(Start));
+            FrameTypes.TryAdd(type, framed);
+        }
+
+        if (framed)
         {
             Scene.RegisterBehaviour(this);
         }
@@ -100,12 +113,6 @@ public abstract class Behaviour : Component
         {
             Started = true;
         }
-    }
-
-    private static bool Overrides(Type t, string method)
-    {
-        var m = t.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
-        return m is not null && m.DeclaringType != typeof(Behaviour);
     }
 
     protected internal override void HierarchyActiveChanged(bool active)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using TugOfWool.Engine.Timing;
 
 namespace TugOfWool.Engine.Scene;
@@ -127,7 +128,7 @@ public sealed class GameObject : SceneObject
         return c;
     }
 
-    public Component AddComponent(Type type)
+    public Component AddComponent([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type type)
     {
         var c = (Component)(Activator.CreateInstance(type) ?? throw new InvalidOperationException(type.Name));
         AttachComponent(c);

@@ -46,19 +46,12 @@ public sealed class Scheduler
     private static Action Resolve(Behaviour owner, string methodName)
     {
         var type = owner.GetType();
-        var mi = Methods.GetOrAdd((type, methodName), static key =>
+        if (!Methods.TryGetValue((type, methodName), out var mi))
         {
-            for (var t = key.Item1; t is not null; t = t.BaseType)
-            {
-                var m = t.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-                if (m is not null)
-                {
-                    return m;
-                }
-            }
+            mi = BehaviourMethods.FindParameterless(type, methodName);
+            Methods.TryAdd((type, methodName), mi);
+        }
 
-            throw new ArgumentException($"{key.Item1.Name} has no parameterless method named '{key.Item2}' to call by name.");
-        });
         return (Action)Delegate.CreateDelegate(typeof(Action), owner, mi);
     }
 
