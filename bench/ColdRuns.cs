@@ -4,10 +4,11 @@ using System.Globalization;
 namespace TugOfWool.Bench;
 
 /// <summary>
-/// The `cold` mode: the game as a tool user starts it. Publishes the desktop executable as it ships (ReadyToRun),
-/// then times whole processes: a headless run of the 1200-second script from launch to exit, and --simulate on one
-/// process against one process per core, checking both report the same matches. `--simulate-only` skips the headless
-/// runs; `--matches N` and `--rounds R` size the simulation.
+/// The `cold` mode: the game as a tool user starts it. Publishes the desktop executable as the Linux release ships
+/// it (Native AOT; `--ready-to-run` for the ReadyToRun build as before), then times whole processes: a headless run of
+/// the 1200-second script from launch to exit, and --simulate on one process against one process per core, checking
+/// both report the same matches. `--simulate-only` skips the headless runs; `--matches N` and `--rounds R` size the
+/// simulation.
 /// </summary>
 internal static class ColdRuns
 {
@@ -23,7 +24,7 @@ internal static class ColdRuns
         string folder = Path.Combine(Path.GetTempPath(), "tugofwool-cold-" + Guid.NewGuid().ToString("N"));
         try
         {
-            string? exe = Publish(root, Path.Combine(folder, "app"));
+            string? exe = Publish(root, Path.Combine(folder, "app"), BuildOption(args));
             if (exe is null)
             {
                 return 1;
@@ -203,11 +204,22 @@ internal static class ColdRuns
         return seconds;
     }
 
+    /// <summary>The build a harness measures: Native AOT unless `--ready-to-run` asks for the build as it was.</summary>
+    internal static bool BuildOption(string[] args) => Array.IndexOf(args, "--ready-to-run") < 0;
+
     /// <summary>Publishes src/Desktop for this machine as a release does; returns the executable's path.</summary>
-    internal static string? Publish(string root, string output)
+    internal static string? Publish(string root, string output, bool nativeAot)
+    {
+        Console.WriteLine("Publishing the game " + (nativeAot ? "as a Native AOT program" : "ReadyToRun") + " ...");
+        string[] build = nativeAot ? ["-p:PublishAot=true"] : ["--self-contained", "false"];
+        return PublishProject(Path.Combine(root, "src", "Desktop"), output, "tugofwool", build);
+    }
+
+    /// <summary>Publishes a project for this machine in Release; returns its executable's path, or null on failure.</summary>
+    internal static string? PublishProject(string project, string output, string name, string[] build)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
-        foreach (string a in new[] { "publish", Path.Combine(root, "src", "Desktop"), "-c", "Release", "-r", RuntimeId(), "--self-contained", "false", "--nologo", "-v", "q", "-o", output })
+        foreach (string a in new[] { "publish", project, "-c", "Release", "-r", RuntimeId(), "--nologo", "-v", "q", "-o", output }.Concat(build))
         {
             psi.ArgumentList.Add(a);
         }
@@ -215,11 +227,11 @@ internal static class ColdRuns
         using var p = Process.Start(psi)!;
         string log = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
-        string exe = Path.Combine(output, OperatingSystem.IsWindows() ? "tugofwool.exe" : "tugofwool");
+        string exe = Path.Combine(output, OperatingSystem.IsWindows() ? name + ".exe" : name);
         if (p.ExitCode != 0 || !File.Exists(exe))
         {
             Console.Error.WriteLine(log);
-            Console.Error.WriteLine("cold: publishing the desktop executable failed");
+            Console.Error.WriteLine("publishing " + project + " failed");
             return null;
         }
 

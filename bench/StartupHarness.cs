@@ -6,9 +6,10 @@ namespace TugOfWool.Bench;
 /// <summary>
 /// Start-up to the first drawn frame: launches the desktop executable in a virtual X display again and again and
 /// times each launch up to its "FIRST_FRAME" line, in turn with the peer (a bare Raylib-cs window opened and
-/// presented once, this program's `bare-window` mode), so both meet the same load; then measures the resident
-/// memory a few seconds into a match. One display serves every launch, so the display server's own start-up is not
-/// counted.
+/// presented once), so both meet the same load; then measures the resident memory a few seconds into a match. One
+/// display serves every launch, so the display server's own start-up is not counted. The peer runs twice over: as a
+/// usual .NET program (this program's `bare-window` mode) and published as a Native AOT program (`--no-aot-peer`
+/// leaves that one out).
 /// </summary>
 internal static class StartupHarness
 {
@@ -21,19 +22,33 @@ internal static class StartupHarness
     {
         int runs = IntOption(args, "--runs", 10);
         double rssAfter = DoubleOption(args, "--rss-seconds", 5);
-        // The game as it ships (published, ReadyToRun); --exe measures another build, such as an unpacked release
-        // archive, and --no-build the plain Release build already in src/Desktop/bin.
+        // The game as the Linux release ships it (published, Native AOT; --ready-to-run for the ReadyToRun build);
+        // --exe measures another build, such as an unpacked release archive, and --no-build the plain Release build
+        // already in src/Desktop/bin.
         string? other = StringOption(args, "--exe");
         string root = RepoRoot();
         string project = Path.Combine(root, "src", "Desktop");
         string published = Path.Combine(Path.GetTempPath(), "tugofwool-startup-app-" + Guid.NewGuid().ToString("N"));
         string? exe = other is not null ? Path.GetFullPath(other)
             : Array.IndexOf(args, "--no-build") >= 0 ? Path.Combine(project, "bin", "Release", "net10.0", "tugofwool")
-            : ColdRuns.Publish(root, published);
+            : ColdRuns.Publish(root, Path.Combine(published, "game"), ColdRuns.BuildOption(args));
         if (exe is null || !File.Exists(exe))
         {
             Console.Error.WriteLine("startup: no executable at " + exe + " (build src/Desktop in Release)");
             return 1;
+        }
+
+        var peers = new List<Peer> { new("the bare window", "A bare Raylib-cs window opened and presented once", PeerExecutable(), [BareWindow.Mode]) };
+        if (Array.IndexOf(args, "--no-aot-peer") < 0)
+        {
+            Console.WriteLine("Publishing the bare window as a Native AOT program ...");
+            string? aotPeer = ColdRuns.PublishProject(Path.Combine(root, "bench", "Peer"), Path.Combine(published, "peer"), "BarePeer", ["-p:PublishAot=true"]);
+            if (aotPeer is null)
+            {
+                return 1;
+            }
+
+            peers.Add(new("the bare window as Native AOT", "The same bare window published as a Native AOT program", aotPeer, []));
         }
 
         using var display = VirtualDisplay.Open();
@@ -47,37 +62,47 @@ internal static class StartupHarness
         try
         {
             string[] game = { "--data-dir", dataDir, "--offline" };
-            string peer = PeerExecutable();
-            string[] peerArgs = { BareWindow.Mode };
 
             // One launch of each off the record: the file system cache and the shader cache warm up as they would on a second start.
-            if (Launch(exe, display.Name, game, 0, out _, out _) is null || Launch(peer, display.Name, peerArgs, 0, out _, out _) is null)
+            if (Launch(exe, display.Name, game, 0, out _, out _) is null || peers.Any(p => Launch(p.Exe, display.Name, p.Args, 0, out _, out _) is null))
             {
                 return 1;
             }
 
             var times = new List<double>();
-            var peerTimes = new List<double>();
             for (int i = 0; i < runs; i++)
             {
                 double? t = Launch(exe, display.Name, game, 0, out _, out _);
-                double? b = Launch(peer, display.Name, peerArgs, 0, out _, out _);
-                if (t is null || b is null)
+                if (t is null)
                 {
                     return 1;
                 }
 
                 times.Add(t.Value);
-                peerTimes.Add(b.Value);
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"run {i + 1}: {t.Value * 1000:0} ms to the first frame; the bare window {b.Value * 1000:0} ms"));
+                string line = string.Create(CultureInfo.InvariantCulture, $"run {i + 1}: {t.Value * 1000:0} ms to the first frame");
+                foreach (var peer in peers)
+                {
+                    if (Launch(peer.Exe, display.Name, peer.Args, 0, out _, out _) is not double b)
+                    {
+                        return 1;
+                    }
+
+                    peer.Times.Add(b);
+                    line += string.Create(CultureInfo.InvariantCulture, $"; {peer.Name} {b * 1000:0} ms");
+                }
+
+                Console.WriteLine(line);
             }
 
             double median = Median(times);
-            double peerMedian = Median(peerTimes);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"Start-up to first drawn frame: median {median * 1000:0} ms, fastest {times[0] * 1000:0} ms, slowest {times[^1] * 1000:0} ms over {times.Count} runs"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"A bare Raylib-cs window opened and presented once: median {peerMedian * 1000:0} ms, fastest {peerTimes[0] * 1000:0} ms, slowest {peerTimes[^1] * 1000:0} ms; the game takes {median / peerMedian:0.00}x"));
+            foreach (var peer in peers)
+            {
+                double peerMedian = Median(peer.Times);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{peer.Title}: median {peerMedian * 1000:0} ms, fastest {peer.Times[0] * 1000:0} ms, slowest {peer.Times[^1] * 1000:0} ms; the game takes {median / peerMedian:0.00}x"));
+            }
 
             if (Launch(exe, display.Name, [.. game, "--start", "NORMAL_1_PLAYER"], rssAfter, out long rssKb, out long peakKb) is null)
             {
@@ -94,10 +119,17 @@ internal static class StartupHarness
             // The tour is played in real time: every screen, then a whole Quick Match, read just before its end.
             string tour = Path.Combine(root, "bench", "Scripts", "tour.txt");
             string tourData = dataDir + "-tour";
-            if (Launch(exe, display.Name, ["--data-dir", tourData, "--offline", "--script", tour], TourSeconds, out long tourKb, out long tourPeakKb) is null
-                || Launch(peer, display.Name, peerArgs, rssAfter, out long peerKb, out long peerPeakKb) is null)
+            if (Launch(exe, display.Name, ["--data-dir", tourData, "--offline", "--script", tour], TourSeconds, out long tourKb, out long tourPeakKb) is null)
             {
                 return 1;
+            }
+
+            foreach (var peer in peers)
+            {
+                if (Launch(peer.Exe, display.Name, peer.Args, rssAfter, out peer.RssKb, out peer.PeakKb) is null)
+                {
+                    return 1;
+                }
             }
 
             try
@@ -109,7 +141,13 @@ internal static class StartupHarness
             }
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"Resident memory after a tour of every screen and a whole Quick Match (no sound device): VmRSS {tourKb / 1024.0:0.0} MiB ({tourKb * 1024 / 1e6:0.0} MB), peak VmHWM {tourPeakKb / 1024.0:0.0} MiB ({tourPeakKb * 1024 / 1e6:0.0} MB); the bare window {peerKb / 1024.0:0.0} MiB (peak {peerPeakKb / 1024.0:0.0} MiB); the game holds {tourKb / (double)peerKb:0.00}x"));
+                $"Resident memory after a tour of every screen and a whole Quick Match (no sound device): VmRSS {tourKb / 1024.0:0.0} MiB ({tourKb * 1024 / 1e6:0.0} MB), peak VmHWM {tourPeakKb / 1024.0:0.0} MiB ({tourPeakKb * 1024 / 1e6:0.0} MB)"));
+            foreach (var peer in peers)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  {peer.Name}: {peer.RssKb / 1024.0:0.0} MiB (peak {peer.PeakKb / 1024.0:0.0} MiB); the game holds {tourKb / (double)peer.RssKb:0.00}x"));
+            }
+
             if (Array.IndexOf(args, "--no-sound") >= 0)
             {
                 return 0;
@@ -131,8 +169,9 @@ internal static class StartupHarness
             {
             }
 
+            string ratios = string.Join(", ", peers.Select(p => string.Create(CultureInfo.InvariantCulture, $"{soundKb / (double)p.RssKb:0.00}x {p.Name}")));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"The same with sound (a private PulseAudio null sink): VmRSS {soundKb / 1024.0:0.0} MiB ({soundKb * 1024 / 1e6:0.0} MB), peak VmHWM {soundPeakKb / 1024.0:0.0} MiB ({soundPeakKb * 1024 / 1e6:0.0} MB); the game holds {soundKb / (double)peerKb:0.00}x the bare window"));
+                $"The same with sound (a private PulseAudio null sink): VmRSS {soundKb / 1024.0:0.0} MiB ({soundKb * 1024 / 1e6:0.0} MB), peak VmHWM {soundPeakKb / 1024.0:0.0} MiB ({soundPeakKb * 1024 / 1e6:0.0} MB); the game holds {ratios}"));
             return 0;
         }
         finally
@@ -223,6 +262,24 @@ internal static class StartupHarness
 
             p.WaitForExit();
         }
+    }
+
+    /// <summary>One bare-window peer: how it is started, and what it measured.</summary>
+    private sealed class Peer(string name, string title, string exe, string[] args)
+    {
+        public string Name { get; } = name;
+
+        public string Title { get; } = title;
+
+        public string Exe { get; } = exe;
+
+        public string[] Args { get; } = args;
+
+        public List<double> Times { get; } = new();
+
+        public long RssKb;
+
+        public long PeakKb;
     }
 
     /// <summary>The median of the values, which it sorts.</summary>

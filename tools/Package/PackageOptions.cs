@@ -7,12 +7,16 @@ public sealed partial class PackageOptions
 {
     public const string Usage =
         """
-        dotnet run --project tools/Package -- [--version 1.2.3] [--output DIR] [--rid RID]... [--no-ready-to-run]
+        dotnet run --project tools/Package -- [--version 1.2.3] [--output DIR] [--rid RID]... [--no-aot] [--no-ready-to-run]
 
           --version V         the version stamped into the builds and the archive names (default: the repository's)
           --output DIR        where the archives go (default: artifacts/ at the repository root)
           --rid RID           only this build; repeat for more (linux-x64, win-x64, osx-x64, osx-arm64; default all)
+          --no-aot            build the Linux archive like the others instead of as a Native AOT program
           --no-ready-to-run   publish plain IL (slower start-up, a smaller archive)
+
+        Built on Linux, the Linux archive is a Native AOT program (less memory, faster start-up). Native AOT cannot
+        compile for another operating system, so the Windows and macOS archives made here are ReadyToRun.
         """;
 
     public string Version { get; private set; } = string.Empty;
@@ -22,6 +26,8 @@ public sealed partial class PackageOptions
     public List<PackageTarget> Targets { get; } = new();
 
     public bool ReadyToRun { get; private set; } = true;
+
+    public bool NativeAot { get; private set; } = true;
 
     /// <summary>Reads the arguments; null and an error text when they cannot be used.</summary>
     public static PackageOptions? Parse(IReadOnlyList<string> args, string defaultVersion, out string error)
@@ -60,6 +66,9 @@ public sealed partial class PackageOptions
                         o.Targets.Add(target);
                     }
 
+                    break;
+                case "--no-aot":
+                    o.NativeAot = false;
                     break;
                 case "--no-ready-to-run":
                     o.ReadyToRun = false;

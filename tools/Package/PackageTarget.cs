@@ -12,6 +12,8 @@ public sealed record PackageTarget(string Rid)
 
     public bool IsMac => Rid.StartsWith("osx-", StringComparison.Ordinal);
 
+    public bool IsLinux => Rid.StartsWith("linux-", StringComparison.Ordinal);
+
     public string ExecutableName => IsWindows ? "tugofwool.exe" : "tugofwool";
 
     /// <summary>The folder inside the archive (and the archive's name without its extension).</summary>

@@ -102,8 +102,24 @@ public sealed class Packager
         return archive;
     }
 
+    /// <summary>How a target is compiled: Native AOT compiles only for the operating system it runs on.</summary>
+    public static string BuildKind(PackageTarget target, PackageOptions options)
+    {
+        if (options.NativeAot && target.IsLinux)
+        {
+            return OperatingSystem.IsLinux() ? NativeAot : "ReadyToRun: Native AOT builds for Linux only on Linux";
+        }
+
+        string kind = options.ReadyToRun ? "ReadyToRun" : "plain IL";
+        return options.NativeAot && OperatingSystem.IsLinux() ? kind + ": Native AOT cannot compile for another operating system" : kind;
+    }
+
+    private const string NativeAot = "Native AOT";
+
     private void Publish(PackageTarget target, string buildFolder, string output, string ico)
     {
+        string kind = BuildKind(target, _options);
+        bool aot = kind == NativeAot;
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, WorkingDirectory = _repo };
         foreach (string arg in new[]
         {
@@ -111,7 +127,7 @@ public sealed class Packager
             "-c", "Release", "-r", target.Rid, "--self-contained", "true", "-nologo", "-v", "quiet",
             "--artifacts-path", buildFolder, "-o", output,
             "-p:Version=" + _options.Version,
-            "-p:PublishReadyToRun=" + (_options.ReadyToRun ? "true" : "false"),
+            aot ? "-p:PublishAot=true" : "-p:PublishReadyToRun=" + (_options.ReadyToRun ? "true" : "false"),
         })
         {
             start.ArgumentList.Add(arg);
@@ -122,12 +138,22 @@ public sealed class Packager
             start.ArgumentList.Add("-p:ApplicationIcon=" + ico);
         }
 
-        _out.WriteLine("Publishing " + target.Rid + " ...");
+        _out.WriteLine("Publishing " + target.Rid + " (" + kind + ") ...");
         using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
         process.WaitForExit();
         if (process.ExitCode != 0)
         {
             throw new InvalidOperationException("dotnet publish for " + target.Rid + " failed with exit code " + process.ExitCode);
+        }
+
+        if (aot)
+        {
+            // The native program's separate debug symbols and the managed symbols of assemblies compiled into it:
+            // no use to a player, and several times the program's size.
+            foreach (string symbols in Directory.GetFiles(output, "*.dbg").Concat(Directory.GetFiles(output, "*.pdb")))
+            {
+                File.Delete(symbols);
+            }
         }
     }
 

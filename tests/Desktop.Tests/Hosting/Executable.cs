@@ -2,7 +2,11 @@ using System.Diagnostics;
 
 namespace TugOfWool.Desktop.Tests.Hosting;
 
-/// <summary>Runs the built game executable (copied beside the tests) as a child process with its own temp folders.</summary>
+/// <summary>
+/// Runs the game as a child process with its own temp folders: the build copied beside the tests
+/// (<c>dotnet tugofwool.dll</c>), or the program the <c>TOW_GAME_EXE</c> environment variable names, a published
+/// build such as the ahead-of-time one, so the same tests can be run against it.
+/// </summary>
 internal sealed class Executable : IDisposable
 {
     public Executable()
@@ -18,7 +22,29 @@ internal sealed class Executable : IDisposable
     /// <summary>Extra environment for every run (for example the sound server to play into); a null value removes the variable.</summary>
     public Dictionary<string, string?> Environment { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>The environment variable that names another game program to run instead of the build beside the tests.</summary>
+    public const string GameVariable = "TOW_GAME_EXE";
+
     public static string DllPath => Path.Combine(AppContext.BaseDirectory, "tugofwool.dll");
+
+    /// <summary>The published program the tests run instead of the build beside them, or null.</summary>
+    public static string? OtherProgram
+    {
+        get
+        {
+            string? path = System.Environment.GetEnvironmentVariable(GameVariable);
+            if (string.IsNullOrEmpty(path))
+            {
+                return null;
+            }
+
+            // A wrong path must fail the run, not quietly test the build beside the tests.
+            return File.Exists(path) ? Path.GetFullPath(path) : throw new FileNotFoundException(GameVariable + " names no file", path);
+        }
+    }
+
+    /// <summary>The command that starts the game, before its own arguments.</summary>
+    public static string[] GameCommand => OtherProgram is string other ? new[] { other } : new[] { "dotnet", DllPath };
 
     public string WriteFile(string name, string text)
     {
@@ -27,7 +53,7 @@ internal sealed class Executable : IDisposable
         return path;
     }
 
-    public (int Code, string Stdout, string Stderr) Run(params string[] args) => Start("dotnet", Array.Empty<string>(), args);
+    public (int Code, string Stdout, string Stderr) Run(params string[] args) => Start(args);
 
     /// <summary>
     /// Runs the executable directly (in a window when this process has a DISPLAY) and reports its peak resident
@@ -36,7 +62,7 @@ internal sealed class Executable : IDisposable
     public (int Code, string Stdout, string Stderr, long PeakKiB) RunMeasured(params string[] args)
     {
         long peak = 0;
-        var result = Start("dotnet", Array.Empty<string>(), args, p => peak = Math.Max(peak, PeakResidentKiB(p.Id)));
+        var result = Start(args, p => peak = Math.Max(peak, PeakResidentKiB(p.Id)));
         return (result.Code, result.Stdout, result.Stderr, peak);
     }
 
@@ -71,12 +97,12 @@ internal sealed class Executable : IDisposable
     {
         using var display = new Rendering.ChildDisplay();
         display.Require();
-        return Start("dotnet", Array.Empty<string>(), args, display: display.Display);
+        return Start(args, display: display.Display);
     }
 
-    private (int Code, string Stdout, string Stderr) Start(string program, string[] prefix, string[] args, Action<Process>? sample = null, string? display = null)
+    private (int Code, string Stdout, string Stderr) Start(string[] args, Action<Process>? sample = null, string? display = null)
     {
-        using var process = Launch(program, prefix, args, display);
+        using var process = Launch(Array.Empty<string>(), args, display);
         process.StandardInput.Close();
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
@@ -101,12 +127,13 @@ internal sealed class Executable : IDisposable
     }
 
     /// <summary>
-    /// Starts the executable (after <paramref name="prefix"/>, e.g. a namespace wrapper) with its output redirected; the
-    /// caller reads and waits. <paramref name="display"/> overrides DISPLAY for this run alone.
+    /// Starts the game (behind <paramref name="wrapper"/> when it has one, e.g. "ip netns exec NS") with its output
+    /// redirected; the caller reads and waits. <paramref name="display"/> overrides DISPLAY for this run alone.
     /// </summary>
-    public Process Launch(string program, string[] prefix, string[] args, string? display = null)
+    public Process Launch(string[] wrapper, string[] args, string? display = null)
     {
-        var start = new ProcessStartInfo(program)
+        var command = wrapper.Concat(GameCommand).ToArray();
+        var start = new ProcessStartInfo(command[0])
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
@@ -114,13 +141,7 @@ internal sealed class Executable : IDisposable
             RedirectStandardInput = true,
             WorkingDirectory = Folder,
         };
-        foreach (var p in prefix)
-        {
-            start.ArgumentList.Add(p);
-        }
-
-        start.ArgumentList.Add(DllPath);
-        foreach (var a in args)
+        foreach (var a in command.Skip(1).Concat(args))
         {
             start.ArgumentList.Add(a);
         }

@@ -14,15 +14,15 @@ internal sealed class GameProcess : IDisposable
 
     public GameProcess(Executable exe, params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet")
+        var command = Executable.GameCommand;
+        var start = new ProcessStartInfo(command[0])
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             WorkingDirectory = exe.Folder,
         };
-        start.ArgumentList.Add(Executable.DllPath);
-        foreach (var a in args)
+        foreach (var a in command.Skip(1).Concat(args))
         {
             start.ArgumentList.Add(a);
         }

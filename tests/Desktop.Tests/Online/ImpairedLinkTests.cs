@@ -28,10 +28,10 @@ public class ImpairedLinkTests
         using var hostExe = new Executable();
         using var guestExe = new Executable();
         var (hostScript, guestScript) = OnlineMatchTests.Scripts(hostExe, guestExe, seconds);
-        using var host = OnlineProcess.Start(hostExe, new[] { "netns", "exec", wire.Host, "dotnet" },
+        using var host = OnlineProcess.Start(hostExe, new[] { "ip", "netns", "exec", wire.Host },
             new[] { "--headless", "--host", HostAddress + ":7777", "--mode", "QUICKMATCH", "--seconds", "45", "--realtime", "--script", hostScript, "--data-dir", hostExe.DataDir, "--offline", "--strict" });
         Assert.NotNull(host.WaitFor("waiting for the other player", TimeSpan.FromSeconds(30)));
-        using var guest = OnlineProcess.Start(guestExe, new[] { "netns", "exec", wire.Guest, "dotnet" },
+        using var guest = OnlineProcess.Start(guestExe, new[] { "ip", "netns", "exec", wire.Guest },
             new[] { "--headless", "--join", HostAddress + ":7777", "--seconds", "45", "--realtime", "--script", guestScript, "--data-dir", guestExe.DataDir, "--offline", "--strict" });
         Assert.Equal(0, guest.WaitForExit(TimeSpan.FromSeconds(120)));
         Assert.Equal(0, host.WaitForExit(TimeSpan.FromSeconds(30)));

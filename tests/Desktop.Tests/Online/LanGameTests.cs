@@ -105,10 +105,10 @@ public class LanGameTests
         using var guestExe = new Executable();
         var (hostScript, guestScript) = OnlineMatchTests.Scripts(hostExe, guestExe, seconds);
         string f = seconds.ToString(CultureInfo.InvariantCulture);
-        using var host = OnlineProcess.Start(hostExe, new[] { "netns", "exec", lan.Host, "dotnet" },
+        using var host = OnlineProcess.Start(hostExe, new[] { "ip", "netns", "exec", lan.Host },
             new[] { "--headless", "--host", hostOn + ":7777", "--mode", "RESCUE", "--seconds", f, "--script", hostScript, "--data-dir", hostExe.DataDir, "--offline", "--strict" });
         Assert.NotNull(host.WaitFor("announcing the game on the LAN", TimeSpan.FromSeconds(30)));
-        using var guest = OnlineProcess.Start(guestExe, new[] { "netns", "exec", lan.Guest, "dotnet" },
+        using var guest = OnlineProcess.Start(guestExe, new[] { "ip", "netns", "exec", lan.Guest },
             new[] { "--headless", "--join", "lan", "--seconds", f, "--script", guestScript, "--data-dir", guestExe.DataDir, "--offline", "--strict" });
         Assert.Equal(0, guest.WaitForExit(TimeSpan.FromSeconds(60)));
         Assert.Equal(0, host.WaitForExit(TimeSpan.FromSeconds(30)));

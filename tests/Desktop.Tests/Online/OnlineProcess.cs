@@ -13,9 +13,9 @@ internal sealed partial class OnlineProcess : IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly TaskCompletionSource<int> _port = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    private OnlineProcess(Executable exe, string[] args, string program = "dotnet", string[]? prefix = null)
+    private OnlineProcess(Executable exe, string[] args, string[]? wrapper = null)
     {
-        _process = exe.Launch(program, prefix ?? Array.Empty<string>(), args);
+        _process = exe.Launch(wrapper ?? Array.Empty<string>(), args);
         _process.StandardInput.Close();
         _process.OutputDataReceived += (_, e) =>
         {
@@ -44,8 +44,8 @@ internal sealed partial class OnlineProcess : IDisposable
 
     public static OnlineProcess Start(Executable exe, string[] args) => new(exe, args);
 
-    /// <summary>The game behind a wrapper: "ip" with "netns exec NS dotnet", say.</summary>
-    public static OnlineProcess Start(Executable exe, string[] prefix, string[] args) => new(exe, args, "ip", prefix);
+    /// <summary>The game behind a wrapper: "ip netns exec NS", say.</summary>
+    public static OnlineProcess Start(Executable exe, string[] wrapper, string[] args) => new(exe, args, wrapper);
 
     public static OnlineProcess Host(Executable exe, string family, string script, double seconds, params string[] more)
         => new(exe, new[] { "--headless", "--host", "127.0.0.1:0", "--mode", family, "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),

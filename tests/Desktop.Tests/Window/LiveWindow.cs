@@ -56,7 +56,7 @@ internal sealed class LiveWindow : IDisposable
     {
         var (shot, args) = WindowRun.Arguments(exe, name, seconds, config, script, extra);
         exe.Environment.TryGetValue("DISPLAY", out string? display);
-        return new LiveWindow(exe.Launch("dotnet", Array.Empty<string>(), args), shot, display);
+        return new LiveWindow(exe.Launch(Array.Empty<string>(), args), shot, display);
     }
 
     /// <summary>Waits (wall time) for a log line that the test matches; fails with what came so far.</summary>
