@@ -43,8 +43,11 @@ internal sealed class Executable : IDisposable
         }
     }
 
+    /// <summary>The build beside the tests, through the dotnet host.</summary>
+    public static string[] BuiltCommand => new[] { "dotnet", DllPath };
+
     /// <summary>The command that starts the game, before its own arguments.</summary>
-    public static string[] GameCommand => OtherProgram is string other ? new[] { other } : new[] { "dotnet", DllPath };
+    public static string[] GameCommand => OtherProgram is string other ? new[] { other } : BuiltCommand;
 
     public string WriteFile(string name, string text)
     {
@@ -54,6 +57,9 @@ internal sealed class Executable : IDisposable
     }
 
     public (int Code, string Stdout, string Stderr) Run(params string[] args) => Start(args);
+
+    /// <summary>Runs the game that <paramref name="game"/> starts, whatever the environment names.</summary>
+    public (int Code, string Stdout, string Stderr) RunGame(string[] game, params string[] args) => Start(args, game: game);
 
     /// <summary>
     /// Runs the executable directly (in a window when this process has a DISPLAY) and reports its peak resident
@@ -100,9 +106,9 @@ internal sealed class Executable : IDisposable
         return Start(args, display: display.Display);
     }
 
-    private (int Code, string Stdout, string Stderr) Start(string[] args, Action<Process>? sample = null, string? display = null)
+    private (int Code, string Stdout, string Stderr) Start(string[] args, Action<Process>? sample = null, string? display = null, string[]? game = null)
     {
-        using var process = Launch(Array.Empty<string>(), args, display);
+        using var process = Launch(Array.Empty<string>(), args, display, game);
         process.StandardInput.Close();
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
@@ -128,11 +134,12 @@ internal sealed class Executable : IDisposable
 
     /// <summary>
     /// Starts the game (behind <paramref name="wrapper"/> when it has one, e.g. "ip netns exec NS") with its output
-    /// redirected; the caller reads and waits. <paramref name="display"/> overrides DISPLAY for this run alone.
+    /// redirected; the caller reads and waits. <paramref name="display"/> overrides DISPLAY for this run alone;
+    /// <paramref name="game"/> names the game's command when it is not <see cref="GameCommand"/>.
     /// </summary>
-    public Process Launch(string[] wrapper, string[] args, string? display = null)
+    public Process Launch(string[] wrapper, string[] args, string? display = null, string[]? game = null)
     {
-        var command = wrapper.Concat(GameCommand).ToArray();
+        var command = wrapper.Concat(game ?? GameCommand).ToArray();
         var start = new ProcessStartInfo(command[0])
         {
             UseShellExecute = false,

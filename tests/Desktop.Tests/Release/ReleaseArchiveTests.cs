@@ -55,6 +55,21 @@ public sealed class ReleaseArchiveTests
     }
 
     [Fact]
+    public void The_linux_archive_built_on_linux_is_one_native_program_and_the_others_are_ready_to_run()
+    {
+        _archives.Require();
+        Assert.Contains("Publishing linux-x64 (Native AOT) ...", _archives.Output, StringComparison.Ordinal);
+        Assert.Contains("Publishing win-x64 (ReadyToRun: Native AOT cannot compile for another operating system) ...", _archives.Output, StringComparison.Ordinal);
+        var tar = ArchiveReader.Open(_archives.Archive("linux-x64"));
+        string top = $"TugOfWool-{V}-linux-x64/";
+        Assert.Equal("\u007fELF"u8.ToArray(), tar.Bytes(top + "tugofwool")[..4]);
+        // The game and the runtime are compiled into it: no assemblies, no runtime, no symbols beside it.
+        Assert.DoesNotContain(tar.Names, n => n.EndsWith(".dll", StringComparison.Ordinal) || n.EndsWith(".pdb", StringComparison.Ordinal) || n.EndsWith(".dbg", StringComparison.Ordinal));
+        Assert.DoesNotContain(tar.Names, n => n.Contains("libcoreclr", StringComparison.Ordinal));
+        Assert.True(ArchiveReader.Open(_archives.Archive("win-x64")).Has($"TugOfWool-{V}-win-x64/tugofwool.dll"));
+    }
+
+    [Fact]
     public void The_windows_exe_is_a_windowed_program_carrying_the_icon_and_version()
     {
         _archives.Require();
