@@ -32,6 +32,12 @@ public static class OnlineProtocol
     public const byte Hash = 3;
     public const byte Name = 4;
 
+    /// <summary>
+    /// The player's chosen avatar. A message of its own rather than a byte after the name: a game that does not know it
+    /// reads it as nothing and plays on, where an earlier name reader would have taken the extra byte into the name.
+    /// </summary>
+    public const byte Avatar = 5;
+
     /// <summary>The longest player name a name message carries, as the profile's name field allows.</summary>
     public const int MaxNameChars = 16;
 
@@ -209,6 +215,27 @@ public static class OnlineProtocol
         }
 
         name = text;
+        return true;
+    }
+
+    /// <summary>This player's avatar for the other game: its index in the avatar list, as the profile stores it.</summary>
+    public static byte[] WriteAvatar(int index)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(index, byte.MaxValue);
+        return new[] { Avatar, (byte)index };
+    }
+
+    /// <summary>An avatar from the other game: exactly one index, one of the <paramref name="avatars"/> this game has.</summary>
+    public static bool TryReadAvatar(ReadOnlySpan<byte> data, int avatars, out int index)
+    {
+        index = -1;
+        if (data.Length != 2 || data[0] != Avatar || data[1] >= avatars)
+        {
+            return false;
+        }
+
+        index = data[1];
         return true;
     }
 

@@ -255,3 +255,63 @@ public sealed class OnlineNameMessageTests
     }
 }
 
+
+public sealed class OnlineAvatarMessageTests
+{
+    private const int Avatars = 15;
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(9)]
+    [InlineData(14)]
+    public void A_chosen_avatar_goes_out_as_its_index_in_one_short_message(int index)
+    {
+        var message = OnlineProtocol.WriteAvatar(index);
+        Assert.InRange(message.Length, 2, OnlineProtocol.MaxMessage);
+        Assert.True(OnlineProtocol.TryReadAvatar(message, Avatars, out int read));
+        Assert.Equal(index, read);
+    }
+
+    [Theory]
+    [InlineData(new byte[] { })]
+    [InlineData(new byte[] { 5 })]
+    [InlineData(new byte[] { 5, 15 })]
+    [InlineData(new byte[] { 5, 0xFF })]
+    [InlineData(new byte[] { 5, 3, 0 })]
+    [InlineData(new byte[] { 4, 3 })]
+    [InlineData(new byte[] { 2, 3 })]
+    [InlineData(new byte[] { 5, 3, 3, 3, 3, 3, 3, 3, 3, 3, 3, 3, 3, 3, 3, 3, 3, 3, 3, 3, 3, 3, 3, 3, 3, 3, 3, 3, 3, 3, 3, 3, 3, 3 })]
+    public void An_avatar_message_out_of_range_malformed_or_oversized_is_not_taken(byte[] message)
+    {
+        Assert.False(OnlineProtocol.TryReadAvatar(message, Avatars, out _));
+    }
+
+    [Fact]
+    public void A_game_that_knows_fewer_avatars_does_not_take_one_beyond_its_own()
+    {
+        Assert.False(OnlineProtocol.TryReadAvatar(OnlineProtocol.WriteAvatar(12), 10, out _));
+        Assert.True(OnlineProtocol.TryReadAvatar(OnlineProtocol.WriteAvatar(9), 10, out _));
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(256)]
+    [InlineData(int.MaxValue)]
+    public void An_index_that_does_not_fit_the_message_is_not_written(int index)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => OnlineProtocol.WriteAvatar(index));
+    }
+
+    [Fact]
+    public void A_game_that_does_not_know_the_avatar_message_reads_it_as_nothing_and_plays_on()
+    {
+        // What an earlier game does with it: not a name, not lanes, not a hash; the lockstep counts it and goes on.
+        var message = OnlineProtocol.WriteAvatar(7);
+        Assert.False(OnlineProtocol.TryReadName(message, out _));
+        var session = new LockstepSession();
+        session.Receive(message);
+        Assert.Equal(1, session.Rejected);
+        Assert.Null(session.Desync);
+        Assert.Equal(OnlineProtocol.InputDelay - 1, session.RemoteThrough);
+    }
+}
