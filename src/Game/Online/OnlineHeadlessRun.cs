@@ -59,7 +59,20 @@ public sealed class OnlineHeadlessRun
         _lanes.Sort((a, b) => a.Time.CompareTo(b.Time));
         _dumps = InputScript.Parse(dumps.ToString());
         _lastTime = script.LastTime;
+
+        // A window on the other end shows this player's name and avatar; the other player's are taken and not
+        // shown, since nothing here is drawn, nor counted among the lockstep's ignored messages.
+        _peer = PeerProfile.OfThisPlayer();
+        link.Received = message =>
+        {
+            if (!_peer.Take(message, out _))
+            {
+                session.Receive(message);
+            }
+        };
     }
+
+    private readonly PeerProfile _peer;
 
     /// <summary>Why a script cannot drive an online run (only this player's lanes travel), or null.</summary>
     public static string? CheckScript(InputScript script)
@@ -120,6 +133,7 @@ public sealed class OnlineHeadlessRun
 
                 if (_active)
                 {
+                    _peer.SendAfter(k, _link.Send);
                     AfterFrame(k);
                 }
                 else if (_link.Lost is string gone && !_leftLogged)

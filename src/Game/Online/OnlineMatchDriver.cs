@@ -55,26 +55,25 @@ public sealed class OnlineMatchDriver
             session.Send = link.Send;
         }
 
-        string own = Screens.Data.PlayerName;
-        _nameMessage = OnlineProtocol.WriteName(string.IsNullOrWhiteSpace(own) ? MatchStarter.OnlineOpponentName : own);
+        _peer = PeerProfile.OfThisPlayer();
     }
 
-    // Names travel beside the lockstep, a few times early on: one sent before the other game listens is not missed.
-    private static readonly int[] NameFrames = { 0, 30, 90 };
-    private readonly byte[] _nameMessage;
+    private readonly PeerProfile _peer;
 
     /// <summary>The other player's name, once it arrived.</summary>
-    public string? PeerName { get; private set; }
+    public string? PeerName => _peer.Name;
 
-    /// <summary>One message from the other game: its name, or the lockstep's.</summary>
+    /// <summary>The other player's chosen avatar, once it arrived.</summary>
+    public int? PeerAvatar => _peer.Avatar;
+
+    /// <summary>One message from the other game: its name or avatar, or the lockstep's.</summary>
     public void Receive(ReadOnlySpan<byte> message)
     {
-        if (OnlineProtocol.TryReadName(message, out string name))
+        if (_peer.Take(message, out bool changed))
         {
-            if (PeerName != name)
+            if (changed)
             {
-                PeerName = name;
-                ShowPeerName();
+                ShowPeer();
             }
 
             return;
@@ -83,17 +82,13 @@ public sealed class OnlineMatchDriver
         _session.Receive(message);
     }
 
-    /// <summary>The other side's strip and the result panel name the other player (only once the match is armed).</summary>
-    private void ShowPeerName()
+    /// <summary>The other side's strip and the result panel show the other player (only once the match is armed).</summary>
+    private void ShowPeer()
     {
-        if (PeerName is not string name || Frame == 0 || GameManager.instance is not { } gm)
+        if (Frame > 0)
         {
-            return;
+            _peer.Show(_game.Refs, IsHost);
         }
-
-        gm.currentOpponentName = name;
-        var strip = IsHost ? (Sides.SideLauncher)_game.Refs.Enemy : _game.Refs.Player;
-        strip.nameText.text = name;
     }
 
     public bool IsHost { get; }
@@ -261,11 +256,12 @@ public sealed class OnlineMatchDriver
         }
 
         Frame = k + 1;
-        if (Array.IndexOf(NameFrames, k) >= 0)
+        if (k == 0)
         {
-            _session.Send?.Invoke(_nameMessage);
-            ShowPeerName();
+            ShowPeer();
         }
+
+        _peer.SendAfter(k, _session.Send);
 
         AfterFrame(k);
         return true;

@@ -137,10 +137,11 @@ public sealed partial class OnlineWindowTests : IClassFixture<VirtualDisplay>
         return (left, right);
     }
 
-    private static void Profile(Executable exe, string name)
+    private static void Profile(Executable exe, string name, int avatar = 3)
     {
         Directory.CreateDirectory(exe.DataDir);
-        File.WriteAllText(Path.Combine(exe.DataDir, "settings.json"), "{\"ints\":{\"PLAYER_IMAGE_ID\":3},\"floats\":{},\"strings\":{\"PLAYER_NAME\":\"" + name + "\"}}");
+        File.WriteAllText(Path.Combine(exe.DataDir, "settings.json"), "{\"ints\":{\"PLAYER_IMAGE_ID\":" + avatar.ToString(CultureInfo.InvariantCulture)
+            + "},\"floats\":{},\"strings\":{\"PLAYER_NAME\":\"" + name + "\"}}");
     }
 
     private static string? StoredName(string dataDir)
@@ -178,7 +179,7 @@ public sealed partial class OnlineWindowTests : IClassFixture<VirtualDisplay>
         {
             var clock = System.Diagnostics.Stopwatch.StartNew();
             int index = Array.IndexOf(new[] { "Normal", "QuickMatch", "Rescue", "Crazy" }, family);
-            var hostScript = new StringBuilder("0.3 click OnHomePlay\n1.3 click OnOnline\n2.3 click OnOnlineHost " + index + "\n");
+            var hostScript = new StringBuilder(HostSteps(index));
             foreach (var t in hostTaps)
             {
                 hostScript.Append(t).Append('\n');
@@ -186,6 +187,28 @@ public sealed partial class OnlineWindowTests : IClassFixture<VirtualDisplay>
 
             string hostShot = Path.Combine(hostExe.Folder, "host.png");
             var host = OnlineProcess.Start(hostExe, Args(hostExe, hostShot, hostSeconds, hostExe.WriteFile("host.txt", hostScript.ToString())));
+            int port = WindowPort(host);
+            var guestScript = new StringBuilder(JoinSteps(port));
+            foreach (var t in guestTaps.Concat(guestExtra))
+            {
+                guestScript.Append(t).Append('\n');
+            }
+
+            string guestShot = Path.Combine(guestExe.Folder, "guest.png");
+            double seconds = guestSeconds ?? (hostSeconds - clock.Elapsed.TotalSeconds + 0.5);
+            var guest = OnlineProcess.Start(guestExe, Args(guestExe, guestShot, seconds, guestExe.WriteFile("guest.txt", guestScript.ToString())));
+            return new Pair(host, guest, hostShot, guestShot);
+        }
+
+        /// <summary>A window's script from its home screen to hosting the family at <paramref name="index"/> (Normal, Quick Match, Rescue, Crazy).</summary>
+        internal static string HostSteps(int index) => "0.3 click OnHomePlay\n1.3 click OnOnline\n2.3 click OnOnlineHost " + index.ToString(CultureInfo.InvariantCulture) + "\n";
+
+        /// <summary>A window's script from its home screen to joining the game on this machine's <paramref name="port"/>.</summary>
+        internal static string JoinSteps(int port) => "0.3 click OnHomePlay\n1.3 click OnOnline\n2.3 type onlineAddressField 127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) + "\n2.8 click OnOnlineJoin\n";
+
+        /// <summary>The port a hosting window says it listens on; the window is ended when it never says.</summary>
+        internal static int WindowPort(OnlineProcess host)
+        {
             string? line = null;
             var until = DateTime.UtcNow.AddSeconds(60);
             while (line is null && DateTime.UtcNow < until)
@@ -201,20 +224,10 @@ public sealed partial class OnlineWindowTests : IClassFixture<VirtualDisplay>
                 throw new TimeoutException("the host window never said its port:\n" + text);
             }
 
-            string port = HostingPort().Match(line).Groups[1].Value;
-            var guestScript = new StringBuilder("0.3 click OnHomePlay\n1.3 click OnOnline\n2.3 type onlineAddressField 127.0.0.1:" + port + "\n2.8 click OnOnlineJoin\n");
-            foreach (var t in guestTaps.Concat(guestExtra))
-            {
-                guestScript.Append(t).Append('\n');
-            }
-
-            string guestShot = Path.Combine(guestExe.Folder, "guest.png");
-            double seconds = guestSeconds ?? (hostSeconds - clock.Elapsed.TotalSeconds + 0.5);
-            var guest = OnlineProcess.Start(guestExe, Args(guestExe, guestShot, seconds, guestExe.WriteFile("guest.txt", guestScript.ToString())));
-            return new Pair(host, guest, hostShot, guestShot);
+            return int.Parse(HostingPort().Match(line).Groups[1].Value, CultureInfo.InvariantCulture);
         }
 
-        private static string[] Args(Executable exe, string shot, double seconds, string script) => new[]
+        internal static string[] Args(Executable exe, string shot, double seconds, string script) => new[]
         {
             "--screenshot", shot, "--seconds", F(seconds), "--data-dir", exe.DataDir, "--offline", "--strict", "--script", script,
         };

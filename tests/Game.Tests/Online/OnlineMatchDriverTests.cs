@@ -17,6 +17,7 @@ public sealed class OnlineMatchDriverTests : IDisposable
     private readonly LockstepSession _peer = new();
     private readonly List<(int Frame, byte Lanes)> _sent = new();
     private readonly List<string> _names = new();
+    private readonly List<int> _avatars = new();
     private int _peerFrame;
     private double _wall;
 
@@ -32,6 +33,11 @@ public sealed class OnlineMatchDriverTests : IDisposable
             if (OnlineProtocol.TryReadName(m, out string name))
             {
                 _names.Add(name);
+            }
+
+            if (OnlineProtocol.TryReadAvatar(m, 256, out int avatar))
+            {
+                _avatars.Add(avatar);
             }
 
             _peer.Receive(m);
@@ -210,6 +216,93 @@ public sealed class OnlineMatchDriverTests : IDisposable
         Assert.Equal(0, _session.Rejected);
         Assert.Equal(40, driver.Frame);
     }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    public void The_players_chosen_avatars_travel_beside_the_lockstep_and_show_on_the_other_side_and_its_result(bool isHost, bool beforeArmed)
+    {
+        _game.Store.SetInt("PLAYER_IMAGE_ID", 3);
+        var driver = Driver(isHost);
+        var sprites = GameManager.instance!.opponentSprites;
+        if (beforeArmed)
+        {
+            // Kept until the match is armed, then shown.
+            driver.Receive(OnlineProtocol.WriteAvatar(11));
+        }
+
+        for (int i = 0; i < 40; i++)
+        {
+            Step(driver);
+            if (!beforeArmed && i == 5)
+            {
+                // While the match runs: shown at once.
+                Assert.NotSame(sprites[11], Other(isHost).MainProfileImage.sprite);
+                driver.Receive(OnlineProtocol.WriteAvatar(11));
+            }
+        }
+
+        Assert.Same(sprites[11], Other(isHost).MainProfileImage.sprite);
+        Assert.Same(sprites[3], Own(isHost).MainProfileImage.sprite);
+        Assert.Equal(11, driver.PeerAvatar);
+        Assert.Equal(new[] { 3, 3 }, _avatars);
+        Assert.Equal(0, _session.Rejected);
+        Assert.Equal(40, driver.Frame);
+
+        // The result panel, as each game shows it: this player's own avatar, and the other player's.
+        _game.Refs.UIManager.OnWin("Player");
+        Assert.Same(sprites[3], _game.Refs.UIManager.playerMainWinImg.sprite);
+        Assert.Same(sprites[11], _game.Refs.UIManager.EnemyMainWinImg.sprite);
+    }
+
+    [Theory]
+    [InlineData(true, new byte[] { OnlineProtocol.Avatar, 15 })]
+    [InlineData(false, new byte[] { OnlineProtocol.Avatar, 0xFF })]
+    [InlineData(true, new byte[] { OnlineProtocol.Avatar, 2, 2 })]
+    [InlineData(false, new byte[] { OnlineProtocol.Avatar })]
+    public void An_avatar_from_the_other_game_that_is_no_avatar_of_ours_leaves_the_drawn_one_and_the_match_plays_on(bool isHost, byte[] message)
+    {
+        var driver = Driver(isHost);
+        driver.Receive(message);
+        Steps(driver, 40);
+        driver.Receive(message);
+        var drawn = _game.Refs.MatchingPlayerVSPlayer.opponentImage.sprite;
+        Assert.NotNull(drawn);
+        Assert.Same(drawn, Other(isHost).MainProfileImage.sprite);
+        Assert.Same(drawn, GameManager.instance!.currentOpponentSprite);
+        Assert.Null(driver.PeerAvatar);
+        Assert.Equal(2, _session.Rejected);
+        Assert.Equal(40, driver.Frame);
+        Assert.True(driver.Active);
+        _game.AssertNoExceptions();
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(15)]
+    [InlineData(99)]
+    public void A_stored_avatar_that_is_none_of_the_list_is_not_sent(int stored)
+    {
+        _game.Store.SetInt("PLAYER_IMAGE_ID", stored);
+        var driver = Driver(isHost: true);
+        Steps(driver, 40);
+        Assert.Empty(_avatars);
+        Assert.Equal(2, _names.Count);
+    }
+
+    private void Steps(OnlineMatchDriver driver, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Step(driver);
+        }
+    }
+
+    private Sides.SideLauncher Other(bool isHost) => isHost ? _game.Enemy : _game.Player;
+
+    private Sides.SideLauncher Own(bool isHost) => isHost ? _game.Player : _game.Enemy;
 
     [Fact]
     public void The_guest_keeps_its_own_profile_name_and_sees_itself_on_the_top_strip()
