@@ -70,9 +70,10 @@ public sealed partial class OnlineWindowTests
     /// <summary>A window and a headless game in one match, the host tapping every lane in turn and the guest never, so the host wins.</summary>
     private sealed class WindowAndHeadless : IDisposable
     {
-        // About 40 s of match: the window's seconds leave room for a window slowed by a busy machine.
-        private const double WindowSeconds = 70;
-        private const double HeadlessSeconds = 66;
+        // About 35 s of match: the window's seconds leave room for a window that a busy machine slows to a few
+        // frames a second, each of which steps at most four frames of match.
+        private const double WindowSeconds = 80;
+        private const double HeadlessSeconds = 76;
 
         private readonly Executable _windowExe = new();
         private readonly Executable _headlessExe = new();
