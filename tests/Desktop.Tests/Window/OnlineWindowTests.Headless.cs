@@ -116,6 +116,8 @@ public sealed partial class OnlineWindowTests
             Assert.True(over is not null, "the headless game never saw the match end:\n" + _headless.Text + "\n\nthe " + role + ":\n" + _window.Text);
             Assert.Contains(over, _window.Lines);
             Assert.DoesNotContain(_window.Lines.Concat(_headless.Lines), l => l.Contains("Desync", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal));
+            // The window's name and avatar are the headless game's to take, not lockstep messages it ignores.
+            Assert.Contains(_headless.Lines, l => l.Contains(" bytes sent and ", StringComparison.Ordinal) && l.Contains(" 0 dropped, 0 ignored;", StringComparison.Ordinal));
             var (hostExe, guestExe) = _windowHosts ? (_windowExe, _headlessExe) : (_headlessExe, _windowExe);
             Assert.Equal(new[] { 1, 1, 0 }, OnlineMatchTests.Stats(hostExe.DataDir, "QuickData"));
             Assert.Equal(new[] { 1, 0, 1 }, OnlineMatchTests.Stats(guestExe.DataDir, "QuickData"));
