@@ -1,4 +1,3 @@
-using TugOfWool.Assets.Art;
 using TugOfWool.Desktop.Tests.Hosting;
 using TugOfWool.Desktop.Tests.Online;
 
@@ -7,9 +6,6 @@ namespace TugOfWool.Desktop.Tests.Window;
 /// <summary>A window against a headless game: one match, the same result on both, and the window shows who it played.</summary>
 public sealed partial class OnlineWindowTests
 {
-    private const int WindowAvatar = 3;
-    private const int HeadlessAvatar = 10;
-
     [SkippableFact]
     public void A_window_and_a_headless_game_play_one_match_to_one_result_and_the_window_shows_the_other_players_chosen_avatar()
     {
@@ -20,51 +16,6 @@ public sealed partial class OnlineWindowTests
         using var joining = WindowAndHeadless.Start(windowHosts: false);
         hosting.AssertOneResultAndTheOtherPlayersAvatar();
         joining.AssertOneResultAndTheOtherPlayersAvatar();
-    }
-
-    // The result row holds the avatars 280 either side of the middle, 110 above it, drawn at 0.8 of their 270 size.
-    private const float ResultAvatarY = 960f + 110f;
-    private const float ResultAvatarSize = 0.8f * 270f;
-
-    private static float ResultAvatarX(bool left) => 540f + ((left ? -1 : 1) * 0.8f * 280f);
-
-    /// <summary>Which of the fifteen avatar pictures the screenshot shows at a point: the one nearest in colour inside its disc.</summary>
-    private static int AvatarAt(Screenshot shot, float canvasX)
-    {
-        const int Grid = 24;
-        var box = shot.CanvasBox(canvasX, ResultAvatarY, ResultAvatarSize, ResultAvatarSize);
-        var art = new SpriteArt(null);
-        var distances = new double[15];
-        for (int a = 0; a < distances.Length; a++)
-        {
-            var paint = art.Paint("avatar" + a.ToString(System.Globalization.CultureInfo.InvariantCulture), Grid, Grid);
-            byte[] rgba = paint.ToRgba8();
-            double sum = 0;
-            int n = 0;
-            for (int y = 0; y < Grid; y++)
-            {
-                for (int x = 0; x < Grid; x++)
-                {
-                    // Inside the face's disc only: its frame and the panel behind it are the same for every avatar.
-                    float u = (x + 0.5f) / Grid, v = (y + 0.5f) / Grid;
-                    if (((u - 0.5f) * (u - 0.5f)) + ((v - 0.5f) * (v - 0.5f)) > 0.4f * 0.4f)
-                    {
-                        continue;
-                    }
-
-                    var c = shot.At(box.Left + (int)(u * (box.Right - box.Left)), box.Top + (int)(v * (box.Bottom - box.Top)));
-                    int i = ((y * Grid) + x) * 4;
-                    sum += Math.Abs(c.R - rgba[i]) + Math.Abs(c.G - rgba[i + 1]) + Math.Abs(c.B - rgba[i + 2]);
-                    n++;
-                }
-            }
-
-            distances[a] = sum / Math.Max(1, n);
-        }
-
-        int best = Array.IndexOf(distances, distances.Min());
-        Assert.True(distances.Count(d => d < distances[best] * 1.25) == 1, "no avatar stands out: " + string.Join(", ", distances.Select((d, i) => i + ": " + d.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture))));
-        return best;
     }
 
     /// <summary>A window and a headless game in one match, the host tapping every lane in turn and the guest never, so the host wins.</summary>
@@ -85,8 +36,8 @@ public sealed partial class OnlineWindowTests
         private WindowAndHeadless(bool windowHosts)
         {
             _windowHosts = windowHosts;
-            Profile(_windowExe, "Hana", WindowAvatar);
-            Profile(_headlessExe, "Gus", HeadlessAvatar);
+            Profile(_windowExe, "Hana", HanaAvatar);
+            Profile(_headlessExe, "Gus", GusAvatar);
             _shot = Path.Combine(_windowExe.Folder, "window.png");
 
             // The window's taps count from its start, the headless game's from the match's.
@@ -125,8 +76,8 @@ public sealed partial class OnlineWindowTests
             // The window's result panel: its own avatar on the left, the headless player's chosen one on the right.
             var picture = Screenshot.Load(_shot);
             Assert.True(picture.Share(picture.Whole, Colours.Cream) > 0.05, "the " + role + "'s result panel should be showing");
-            Assert.Equal(WindowAvatar, AvatarAt(picture, ResultAvatarX(left: true)));
-            Assert.Equal(HeadlessAvatar, AvatarAt(picture, ResultAvatarX(left: false)));
+            Assert.Equal(HanaAvatar, AvatarAt(picture, ResultAvatarX(left: true)));
+            Assert.Equal(GusAvatar, AvatarAt(picture, ResultAvatarX(left: false)));
         }
 
         public void Dispose()

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using TugOfWool.Assets.Art;
 using TugOfWool.Desktop.Tests.Hosting;
 using TugOfWool.Desktop.Tests.Online;
 using TugOfWool.Desktop.Tests.Rendering;
@@ -20,6 +21,10 @@ public sealed partial class OnlineWindowTests : IClassFixture<VirtualDisplay>
     {
         _display = display;
     }
+
+    // Two avatars far apart in look: a boy on pink, a girl on green.
+    private const int HanaAvatar = 3;
+    private const int GusAvatar = 10;
 
     [SkippableFact]
     public void Mid_match_each_window_shows_its_own_side_at_the_bottom_the_guests_field_turned()
@@ -61,8 +66,8 @@ public sealed partial class OnlineWindowTests : IClassFixture<VirtualDisplay>
         _display.Require();
         using var hostExe = new Executable();
         using var guestExe = new Executable();
-        Profile(hostExe, "Hana");
-        Profile(guestExe, "Gus");
+        Profile(hostExe, "Hana", HanaAvatar);
+        Profile(guestExe, "Gus", GusAvatar);
         // The host sends a sheep up every lane in turn; the guest never taps, so the host wins.
         var hostTaps = Enumerable.Range(0, 150).Select(i => F(8 + (i * 0.4)) + " lane bottom " + (1 + (i % 5)));
         using var pair = Pair.Start(hostExe, guestExe, "QuickMatch", hostSeconds: 80, guestSeconds: null, hostTaps, Array.Empty<string>());
@@ -77,8 +82,14 @@ public sealed partial class OnlineWindowTests : IClassFixture<VirtualDisplay>
         // Each keeps its own name; the result panel is up on both.
         Assert.Equal("Hana", StoredName(hostExe.DataDir));
         Assert.Equal("Gus", StoredName(guestExe.DataDir));
-        Assert.True(Screenshot.Load(pair.HostShot).Share(Screenshot.Load(pair.HostShot).Whole, Colours.Cream) > 0.05, "the host's result panel should be showing");
-        Assert.True(Screenshot.Load(pair.GuestShot).Share(Screenshot.Load(pair.GuestShot).Whole, Colours.Cream) > 0.05, "the guest's result panel should be showing");
+        var hostResult = Screenshot.Load(pair.HostShot);
+        var guestResult = Screenshot.Load(pair.GuestShot);
+        Assert.True(hostResult.Share(hostResult.Whole, Colours.Cream) > 0.05, "the host's result panel should be showing");
+        Assert.True(guestResult.Share(guestResult.Whole, Colours.Cream) > 0.05, "the guest's result panel should be showing");
+
+        // Each shows its own avatar on the left and the other player's chosen one on the right.
+        Assert.Equal((HanaAvatar, GusAvatar), (AvatarAt(hostResult, ResultAvatarX(left: true)), AvatarAt(hostResult, ResultAvatarX(left: false))));
+        Assert.Equal((GusAvatar, HanaAvatar), (AvatarAt(guestResult, ResultAvatarX(left: true)), AvatarAt(guestResult, ResultAvatarX(left: false))));
     }
 
     [SkippableFact]
@@ -105,6 +116,51 @@ public sealed partial class OnlineWindowTests : IClassFixture<VirtualDisplay>
         Assert.True(PanelActive(panels, "homePanel") && PanelActive(panels, "onlineWaitPanel"), dump.RootElement.GetProperty("panels").ToString());
         Assert.Equal("PRESTART", dump.RootElement.GetProperty("state").GetString());
         Assert.Equal(new[] { 0, 0, 0 }, OnlineMatchTests.Stats(guestExe.DataDir, "NormalPlayed"));
+    }
+
+    // The result row holds the avatars 280 either side of the middle, 110 above it, drawn at 0.8 of their 270 size.
+    private const float ResultAvatarY = 960f + 110f;
+    private const float ResultAvatarSize = 0.8f * 270f;
+
+    private static float ResultAvatarX(bool left) => 540f + ((left ? -1 : 1) * 0.8f * 280f);
+
+    /// <summary>Which of the fifteen avatar pictures the screenshot shows at a point: the one nearest in colour inside its disc.</summary>
+    private static int AvatarAt(Screenshot shot, float canvasX)
+    {
+        const int Grid = 24;
+        var box = shot.CanvasBox(canvasX, ResultAvatarY, ResultAvatarSize, ResultAvatarSize);
+        var art = new SpriteArt(null);
+        var distances = new double[15];
+        for (int a = 0; a < distances.Length; a++)
+        {
+            var paint = art.Paint("avatar" + a.ToString(System.Globalization.CultureInfo.InvariantCulture), Grid, Grid);
+            byte[] rgba = paint.ToRgba8();
+            double sum = 0;
+            int n = 0;
+            for (int y = 0; y < Grid; y++)
+            {
+                for (int x = 0; x < Grid; x++)
+                {
+                    // Inside the face's disc only: its frame and the panel behind it are the same for every avatar.
+                    float u = (x + 0.5f) / Grid, v = (y + 0.5f) / Grid;
+                    if (((u - 0.5f) * (u - 0.5f)) + ((v - 0.5f) * (v - 0.5f)) > 0.4f * 0.4f)
+                    {
+                        continue;
+                    }
+
+                    var c = shot.At(box.Left + (int)(u * (box.Right - box.Left)), box.Top + (int)(v * (box.Bottom - box.Top)));
+                    int i = ((y * Grid) + x) * 4;
+                    sum += Math.Abs(c.R - rgba[i]) + Math.Abs(c.G - rgba[i + 1]) + Math.Abs(c.B - rgba[i + 2]);
+                    n++;
+                }
+            }
+
+            distances[a] = sum / Math.Max(1, n);
+        }
+
+        int best = Array.IndexOf(distances, distances.Min());
+        Assert.True(distances.Count(d => d < distances[best] * 1.25) == 1, "no avatar stands out: " + string.Join(", ", distances.Select((d, i) => i + ": " + d.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture))));
+        return best;
     }
 
     private static bool PanelActive(JsonElement panels, string name)
@@ -137,7 +193,7 @@ public sealed partial class OnlineWindowTests : IClassFixture<VirtualDisplay>
         return (left, right);
     }
 
-    private static void Profile(Executable exe, string name, int avatar = 3)
+    private static void Profile(Executable exe, string name, int avatar)
     {
         Directory.CreateDirectory(exe.DataDir);
         File.WriteAllText(Path.Combine(exe.DataDir, "settings.json"), "{\"ints\":{\"PLAYER_IMAGE_ID\":" + avatar.ToString(CultureInfo.InvariantCulture)
