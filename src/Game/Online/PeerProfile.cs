@@ -11,8 +11,8 @@ namespace TugOfWool.Game.Online;
 /// </summary>
 public sealed class PeerProfile
 {
-    /// <summary>The frames after which this player's name and avatar are sent.</summary>
-    public static readonly int[] SendFrames = { 0, 30, 90 };
+    // The frames after which this player's name and avatar are sent.
+    private static readonly int[] SendFrames = { 0, 30, 90 };
 
     private readonly byte[] _name;
     private readonly byte[]? _avatar;
@@ -38,7 +38,7 @@ public sealed class PeerProfile
     /// <summary>The other player's avatar index, once it arrived.</summary>
     public int? Avatar { get; private set; }
 
-    /// <summary>Sends this player's name and avatar when <paramref name="frame"/> is one of <see cref="SendFrames"/>.</summary>
+    /// <summary>Sends this player's name and avatar after the first frame, a half second later and a second after that.</summary>
     public void SendAfter(int frame, OnlineMessageHandler? send)
     {
         if (send is null || Array.IndexOf(SendFrames, frame) < 0)
