@@ -61,7 +61,7 @@ public sealed partial class OnlineWindowTests : IClassFixture<VirtualDisplay>
     }
 
     [SkippableFact]
-    public void A_whole_match_ends_alike_on_both_windows_and_each_counts_its_own_result()
+    public void A_whole_match_ends_alike_on_both_windows_each_counting_its_own_result_and_showing_the_other_players_avatar()
     {
         _display.Require();
         using var hostExe = new Executable();
