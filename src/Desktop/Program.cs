@@ -28,7 +28,7 @@ internal static class Program
         {
             if (options.Headless && (options.OnlineHost is not null || options.OnlineJoin is not null || options.Relay is not null))
             {
-                return OnlineRun.Run(options, (o, l, h, a) => Bootstrap(o, l, h, a));
+                return OnlineRun.Run(options, (o, l, h, a) => Bootstrap(o, l, h, a, onlineMatch: true));
             }
 
             return options.Headless ? RunHeadless(options, args) : RunWindow(options);
@@ -197,7 +197,7 @@ internal static class Program
                 online = new OnlineWindow(home, start =>
                 {
                     // The match's own scene: the host's seed, this player's stored data, nothing from the network but the match.
-                    var match = (GameHost)Bootstrap(options, log, headless: false, audio, seed: start.Seed, settings: settings, offline: true);
+                    var match = (GameHost)Bootstrap(options, log, headless: false, audio, seed: start.Seed, settings: settings, offline: true, onlineMatch: true);
                     audio.Preload(match.Scene.Audio);
                     return match;
                 });
@@ -257,7 +257,7 @@ internal static class Program
     }
 
     internal static IGameHost Bootstrap(CommandLineOptions options, Log log, bool headless, Engine.Audio.IAudioBackend? audio = null, int? seed = null, string? dataDir = null,
-        SettingsStore? settings = null, bool offline = false)
+        SettingsStore? settings = null, bool offline = false, bool onlineMatch = false)
     {
         var platform = DesktopPlatform.Current;
         log.Info("Tug of Wool " + AppVersion.Current + " on " + platform.Name);
@@ -279,6 +279,7 @@ internal static class Program
             Reachability = reachability,
             Offline = offline,
             Headless = headless,
+            OnlineMatch = onlineMatch,
 
             // Runs driven by a script, a screenshot or --start are tools and tests, not a new player; an online match
             // scene is never a first start.

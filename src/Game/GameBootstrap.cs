@@ -21,6 +21,11 @@ public static class GameBootstrap
         scene.Audio = new AudioSystem(options.Audio ?? (options.Headless ? new RecordingAudioBackend(() => scene.Time.time) : new SilentAudioBackend()));
         ServicesInstaller.Install(scene, options.Config, options.DataFolder, options.Links, options.Reachability, options.Headless, options.Shell,
             http: new Engine.Platform.HttpService(options.Config.Http, options.Offline));
+        if (options.OnlineMatch)
+        {
+            Data.StoreFirstAvatar(options.Settings, options.Seed);
+        }
+
         var refs = GameSceneBuilder.Build(scene);
         refs.HowToPlay.openOnFirstStart = options.OpenHowToPlayOnFirstStart;
         return new GameHost(refs, options.Settings);

@@ -28,6 +28,12 @@ public sealed class GameBootstrapOptions
     /// <summary>No window and nobody watching: nothing may wait for a person.</summary>
     public bool Headless { get; init; }
 
+    /// <summary>
+    /// The scene of an online match: a new profile's avatar is stored before the scene is built, so the scene's
+    /// random numbers are the same in both games whether either profile is new or not.
+    /// </summary>
+    public bool OnlineMatch { get; init; }
+
     /// <summary>A person is at the window: the "How to play" card opens by itself until it has been closed once.</summary>
     public bool OpenHowToPlayOnFirstStart { get; init; }
 

@@ -38,7 +38,7 @@ public sealed partial class GameManager : Behaviour
         currentType = GameType.NONE;
         if (Data.PlayerImageId == -1)
         {
-            Data.PlayerImageId = Random.Range(0, 15);
+            Data.PlayerImageId = Random.Range(0, Data.Avatars);
         }
     }
 

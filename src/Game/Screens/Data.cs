@@ -20,10 +20,28 @@ public static class Data
         set => Store.SetString("PLAYER_NAME", value ?? string.Empty);
     }
 
+    /// <summary>How many avatars a player can have.</summary>
+    public const int Avatars = 15;
+
+    private const string PlayerImageKey = "PLAYER_IMAGE_ID";
+
     public static int PlayerImageId
     {
-        get => Store.GetInt("PLAYER_IMAGE_ID", -1);
-        set => Store.SetInt("PLAYER_IMAGE_ID", value);
+        get => Store.GetInt(PlayerImageKey, -1);
+        set => Store.SetInt(PlayerImageKey, value);
+    }
+
+    /// <summary>
+    /// A new profile's avatar, drawn from a generator of its own on <paramref name="seed"/> rather than the scene's:
+    /// a scene built afterwards then draws nothing for it, so two games on one seed stay alike whichever profile is new.
+    /// </summary>
+    public static void StoreFirstAvatar(SettingsStore store, int seed)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        if (store.GetInt(PlayerImageKey, -1) == -1)
+        {
+            store.SetInt(PlayerImageKey, new Engine.Timing.Rng(seed).Range(0, Avatars));
+        }
     }
 
     public static string PlayerSex

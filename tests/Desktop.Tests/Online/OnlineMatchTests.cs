@@ -107,6 +107,34 @@ public class OnlineMatchTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_fresh_profile_against_a_stored_avatar_plays_the_same_match(bool hostFresh)
+    {
+        const double seconds = 12;
+        using var hostExe = new Executable();
+        using var guestExe = new Executable();
+        var stored = hostFresh ? guestExe : hostExe;
+        Directory.CreateDirectory(stored.DataDir);
+        File.WriteAllText(Path.Combine(stored.DataDir, "settings.json"), "{\"ints\":{\"PLAYER_IMAGE_ID\":3},\"floats\":{},\"strings\":{}}");
+        var (hostScript, guestScript) = Scripts(hostExe, guestExe, seconds);
+        using var host = OnlineProcess.Host(hostExe, "NORMAL", hostScript, seconds);
+        using var guest = OnlineProcess.Join(guestExe, host.Port(), guestScript, seconds);
+        Assert.Equal(0, guest.WaitForExit(TimeSpan.FromSeconds(60)));
+        Assert.Equal(0, host.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.DoesNotContain(host.Lines.Concat(guest.Lines), l => l.Contains("Desync", StringComparison.Ordinal));
+        Assert.Equal(3, host.Dumps.Count);
+        Assert.Equal(host.Dumps.Select(WithoutSettings), guest.Dumps.Select(WithoutSettings));
+    }
+
+    private static string WithoutSettings(string dump)
+    {
+        var o = JsonNode.Parse(dump[5..])!.AsObject();
+        o.Remove("settings");
+        return o.ToJsonString();
+    }
+
+    [Theory]
     [InlineData("1 lane top 2\n")]
     [InlineData("1 click OnHomePlay\n")]
     [InlineData("1 key Digit6\n")]
