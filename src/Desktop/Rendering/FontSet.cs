@@ -20,12 +20,16 @@ public sealed partial class FontSet : IDisposable
 
     private const uint CpuOnlyTextureId = uint.MaxValue;
 
+    private readonly (int Width, int Height) _regularAtlas;
+    private readonly (int Width, int Height) _boldAtlas;
     private bool _disposed;
 
-    private FontSet(Font regular, Font bold, bool trueType, bool windowed)
+    private FontSet(Font regular, Font bold, bool trueType, bool windowed, (int, int) regularAtlas = default, (int, int) boldAtlas = default)
     {
         Regular = regular;
         Bold = bold;
+        _regularAtlas = regularAtlas;
+        _boldAtlas = boldAtlas;
         IsTrueType = trueType;
         IsWindowed = windowed;
     }
@@ -43,6 +47,9 @@ public sealed partial class FontSet : IDisposable
     public bool CanPaintText => IsTrueType || IsWindowed;
 
     public Font For(bool bold) => bold ? Bold : Regular;
+
+    /// <summary>Texels of a face's glyph atlas (zero for the built-in font).</summary>
+    public (int Width, int Height) AtlasSize(bool bold) => bold ? _boldAtlas : _regularAtlas;
 
     /// <summary>Every character the game can show: ASCII, Latin-1 Supplement, Latin Extended-A and a few symbols.</summary>
     public static int[] Codepoints()
@@ -136,10 +143,12 @@ public sealed partial class FontSet : IDisposable
                 return BuiltIn(windowed);
             }
 
+            var regularAtlas = (Regular.Atlas.Width, Regular.Atlas.Height);
+            var boldAtlas = (Bold.Atlas.Width, Bold.Atlas.Height);
             var regular = Seal(Regular, windowed);
             var bold = ReferenceEquals(Bold, Regular) ? regular : Seal(Bold, windowed);
             log?.Info("Font: " + Path.GetFileName(RegularPath) + ", " + Path.GetFileName(BoldPath));
-            return new FontSet(regular, bold, trueType: true, windowed);
+            return new FontSet(regular, bold, trueType: true, windowed, regularAtlas, boldAtlas);
         }
 
         private static FontSet BuiltIn(bool windowed)
@@ -213,8 +222,7 @@ public sealed partial class FontSet : IDisposable
             return null;
         }
 
-        Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, padding, 0);
+        var atlas = PackAtlas(glyphs, codepoints.Length, padding, out var recs);
         // As Raylib does: glyph images cut from the atlas carry alpha (the rasterised ones are plain grey).
         for (int i = 0; i < codepoints.Length; i++)
         {
@@ -234,6 +242,48 @@ public sealed partial class FontSet : IDisposable
                 Recs = recs,
             },
         };
+    }
+
+    // The atlas as Raylib's would hold it (white, the glyph's coverage in alpha, nothing in the padding), but packed tight.
+    private static unsafe Image PackAtlas(GlyphInfo* glyphs, int count, int padding, out Rectangle* recs)
+    {
+        var sizes = new (int, int)[count];
+        for (int i = 0; i < count; i++)
+        {
+            if (glyphs[i].Image.Format != PixelFormat.UncompressedGrayscale)
+            {
+                Raylib.ImageFormat(ref glyphs[i].Image, PixelFormat.UncompressedGrayscale);
+            }
+
+            sizes[i] = (glyphs[i].Image.Width, glyphs[i].Image.Height);
+        }
+
+        var at = GlyphAtlas.Pack(sizes, padding, out int width, out int height);
+        byte* data = (byte*)Raylib.MemAlloc((uint)(width * height * 2));
+        for (int i = 0; i < width * height; i++)
+        {
+            data[i * 2] = 255;
+        }
+
+        recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        for (int i = 0; i < count; i++)
+        {
+            var (w, h) = sizes[i];
+            var (x0, y0) = at[i];
+            byte* grey = (byte*)glyphs[i].Image.Data;
+            for (int y = 0; y < h && grey != null; y++)
+            {
+                byte* row = data + (((y0 + y) * width + x0) * 2) + 1;
+                for (int x = 0; x < w; x++)
+                {
+                    row[x * 2] = grey[(y * w) + x];
+                }
+            }
+
+            recs[i] = new Rectangle(x0, y0, w, h);
+        }
+
+        return new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
     }
 
     public unsafe void Dispose()

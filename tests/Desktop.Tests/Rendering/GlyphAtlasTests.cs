@@ -1,0 +1,83 @@
+using Raylib_cs;
+using TugOfWool.Desktop.Rendering;
+
+namespace TugOfWool.Desktop.Tests.Rendering;
+
+/// <summary>The faces' glyph atlases: every glyph as Raylib's own atlas has it, with its padding clear, in far fewer texels.</summary>
+public sealed unsafe class GlyphAtlasTests
+{
+    [SkippableTheory]
+    [InlineData(false, 64)]
+    [InlineData(true, 64)]
+    [InlineData(true, 96)]
+    public void Every_glyph_is_as_raylib_packs_it_in_an_atlas_without_waste(bool bold, int size)
+    {
+        string? path = FontLocator.Find(bold);
+        Skip.If(path is null, "no TrueType font on this machine (install fonts-dejavu-core)");
+        using var fonts = FontSet.Load(null, windowed: false, size);
+        var font = fonts.For(bold);
+        var (width, height) = fonts.AtlasSize(bold);
+        int[] codepoints = FontSet.Codepoints();
+        Assert.Equal(codepoints.Length, font.GlyphCount);
+
+        // Raylib's own atlas of the same face and size, made the way its font loading makes it.
+        byte[] data = File.ReadAllBytes(path!);
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* cp = codepoints)
+        {
+            glyphs = Raylib.LoadFontData(d, data.Length, size, cp, codepoints.Length, FontType.Default);
+        }
+
+        Rectangle* recs = null;
+        var theirs = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, font.GlyphPadding, 0);
+        try
+        {
+            long cells = 0;
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                var ours = font.Recs[i];
+                Assert.Equal(recs[i].Width, ours.Width);
+                Assert.Equal(recs[i].Height, ours.Height);
+                Assert.Equal(glyphs[i].Value, font.Glyphs[i].Value);
+                Assert.Equal(glyphs[i].AdvanceX, font.Glyphs[i].AdvanceX);
+                Assert.Equal(glyphs[i].OffsetY, font.Glyphs[i].OffsetY);
+
+                // What Raylib draws for a glyph: its rectangle and the padding round it, inside the atlas.
+                int p = font.GlyphPadding;
+                Assert.True(ours.X - p >= 0 && ours.Y - p >= 0 && ours.X + ours.Width + p <= width && ours.Y + ours.Height + p <= height, "glyph " + codepoints[i] + " leaves the atlas");
+                for (int j = 0; j < i; j++)
+                {
+                    var other = font.Recs[j];
+                    bool apart = ours.X + ours.Width + p <= other.X - p || other.X + other.Width + p <= ours.X - p
+                        || ours.Y + ours.Height + p <= other.Y - p || other.Y + other.Height + p <= ours.Y - p;
+                    Assert.True(apart, "glyphs " + codepoints[i] + " and " + codepoints[j] + " share texels");
+                }
+
+                var expected = Raylib.ImageFromImage(theirs, recs[i]);
+                try
+                {
+                    var got = font.Glyphs[i].Image;
+                    Assert.Equal(expected.Format, got.Format);
+                    int bytes = expected.Width * expected.Height * 2;
+                    Assert.True(new ReadOnlySpan<byte>(expected.Data, bytes).SequenceEqual(new ReadOnlySpan<byte>(got.Data, bytes)), "glyph " + codepoints[i] + " differs");
+                }
+                finally
+                {
+                    Raylib.UnloadImage(expected);
+                }
+
+                cells += (long)((ours.Width + 2 * p) * (ours.Height + 2 * p));
+            }
+
+            Assert.True((long)width * height <= cells * 1.25, width + "x" + height + " texels for " + cells + " texels of glyphs");
+            Assert.True((long)width * height <= (long)theirs.Width * theirs.Height, width + "x" + height + " against Raylib's " + theirs.Width + "x" + theirs.Height);
+        }
+        finally
+        {
+            Raylib.UnloadImage(theirs);
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            Raylib.MemFree(recs);
+        }
+    }
+}
