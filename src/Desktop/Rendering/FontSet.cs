@@ -166,8 +166,9 @@ public sealed partial class FontSet : IDisposable
             }
         }
 
-        // In a window the atlas becomes the face's texture, its mip chain made on the CPU (small labels stay crisp
-        // when the big glyphs are drawn scaled down); painted on the CPU only, the face gets a marker id instead.
+        // In a window the atlas becomes the face's texture, one byte a texel where it can be, its mip chain made on the
+        // CPU (small labels stay crisp when the big glyphs are drawn scaled down); painted on the CPU only, the face
+        // gets a marker id instead.
         private static unsafe Font Seal(Face face, bool windowed)
         {
             var font = face.Font;
@@ -179,7 +180,7 @@ public sealed partial class FontSet : IDisposable
                     Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedGrayAlpha);
                 }
 
-                font.Texture = MipChain.Upload(new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2), atlas.Width, atlas.Height, PixelFormat.UncompressedGrayAlpha, 2);
+                font.Texture = CoverageTexture.Upload(new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2), atlas.Width, atlas.Height);
                 face.Atlas = atlas;
             }
             else

@@ -3,9 +3,71 @@ using TugOfWool.Desktop.Rendering;
 
 namespace TugOfWool.Desktop.Tests.Rendering;
 
-/// <summary>The faces' glyph atlases: every glyph as Raylib's own atlas has it, with its padding clear, in far fewer texels.</summary>
-public sealed unsafe class GlyphAtlasTests
+/// <summary>
+/// The faces' glyph atlases: every glyph as Raylib's own atlas has it, with its padding clear, in far fewer texels;
+/// and in the window one byte a texel that still draws as see-through letters.
+/// </summary>
+public sealed unsafe class GlyphAtlasTests : IClassFixture<VirtualDisplay>
 {
+    private readonly VirtualDisplay _display;
+
+    public GlyphAtlasTests(VirtualDisplay display)
+    {
+        _display = display;
+    }
+
+    [SkippableFact]
+    public void In_the_window_the_atlas_holds_one_byte_a_texel_and_draws_letters_not_boxes()
+    {
+        _display.Require();
+        Skip.If(FontLocator.Find(bold: true) is null, "no TrueType font on this machine (install fonts-dejavu-core)");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(320, 120, "glyph atlas");
+        Assert.True(Raylib.IsWindowReady(), "no window on " + _display.Display);
+        var fonts = FontSet.Load(null, windowed: true, 64);
+        try
+        {
+            var font = fonts.Bold;
+            Assert.Equal(PixelFormat.UncompressedGrayscale, font.Texture.Format);
+
+            var blue = new Color(20, 40, 200, 255);
+            var size = Raylib.MeasureTextEx(font, "Wool", 48f, 0f);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(blue);
+            Raylib.DrawTextEx(font, "Wool", new System.Numerics.Vector2(10f, 10f), 48f, 0f, new Color(230, 30, 30, 255));
+            Rlgl.DrawRenderBatchActive();
+            var shot = Raylib.LoadImageFromScreen();
+            Raylib.EndDrawing();
+            try
+            {
+                int background = 0, letters = 0, all = 0;
+                var px = (byte*)shot.Data;
+                for (int y = 10; y < 10 + (int)size.Y; y++)
+                {
+                    for (int x = 10; x < 10 + (int)size.X; x++)
+                    {
+                        byte* p = px + ((y * shot.Width) + x) * 4;
+                        all++;
+                        background += p[0] == blue.R && p[1] == blue.G && p[2] == blue.B ? 1 : 0;
+                        letters += p[0] > 200 && p[1] < 60 && p[2] < 60 ? 1 : 0;
+                    }
+                }
+
+                // Between and round the letters the background shows; a glyph's box drawn solid would cover it.
+                Assert.True(background > all * 0.4 && letters > all * 0.1, background + " background and " + letters + " letter pixels of " + all);
+            }
+            finally
+            {
+                Raylib.UnloadImage(shot);
+            }
+        }
+        finally
+        {
+            fonts.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
     [SkippableTheory]
     [InlineData(false, 64)]
     [InlineData(true, 64)]
