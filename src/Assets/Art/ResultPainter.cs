@@ -28,6 +28,12 @@ public static class ResultPainter
             case "rays":
                 Rays(pen, mood);
                 return true;
+            case "ray":
+                RayPiece(s, text, mood);
+                return true;
+            case "rayglow":
+                GlowPiece(s, text, mood);
+                return true;
             case "popup":
                 Popup(s, mood);
                 return true;
@@ -91,16 +97,34 @@ public static class ResultPainter
     {
         var layer = p.Surface.NewLayer();
         var q = p.On(layer);
-        const int n = 16;
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < RayPieces.Count; i++)
         {
-            float a0 = i * 360f / n, a1 = a0 + 360f / n * 0.55f;
-            var wedge = q.Pie(50f, 50f, 50f, a0, a1);
-            q.Fill(wedge, q.Radial(50f, 50f, 50f, m.Light.WithAlpha(0.95f), m.Main.WithAlpha(0f)));
+            float a0 = i * 360f / RayPieces.Count;
+            Ray(q, m, a0, a0 + RayPieces.Span);
         }
 
-        q.Fill(q.Circle(50f, 50f, 22f), q.Radial(50f, 50f, 22f, Rgba.White.WithAlpha(0.8f), m.Light.WithAlpha(0f)));
+        Glow(q, m);
         p.Surface.Composite(layer);
+    }
+
+    private static void Ray(Pen q, Mood m, float from, float to) =>
+        q.Fill(q.Pie(50f, 50f, RayPieces.Radius, from, to), q.Radial(50f, 50f, RayPieces.Radius, m.Light.WithAlpha(0.95f), m.Main.WithAlpha(0f)));
+
+    private static void Glow(Pen q, Mood m) =>
+        q.Fill(q.Circle(50f, 50f, RayPieces.GlowRadius), q.Radial(50f, 50f, RayPieces.GlowRadius, Rgba.White.WithAlpha(0.8f), m.Light.WithAlpha(0f)));
+
+    // One ray pointing up, its foot at the middle of the bottom edge: the rays' design box placed so.
+    private static void RayPiece(PaintSurface s, ArtText text, Mood m)
+    {
+        float k = RayPieces.RayScale(s.Height);
+        var q = Pen.Area(s, text, (s.Width * 0.5f) - (50f * k), s.Height - RayPieces.Margin - (50f * k), 100f * k);
+        Ray(q, m, -90f - (RayPieces.Span * 0.5f), -90f + (RayPieces.Span * 0.5f));
+    }
+
+    private static void GlowPiece(PaintSurface s, ArtText text, Mood m)
+    {
+        float k = RayPieces.GlowScale(Math.Min(s.Width, s.Height));
+        Glow(Pen.Area(s, text, (s.Width * 0.5f) - (50f * k), (s.Height * 0.5f) - (50f * k), 100f * k), m);
     }
 
     private static void Popup(PaintSurface s, Mood m)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using TugOfWool.Assets.Art;
 using TugOfWool.Engine.Scene;
 using TugOfWool.Engine.UI;
 using RColor = Raylib_cs.Color;
@@ -143,6 +144,13 @@ public sealed partial class SceneRenderer
 
         var pivot = PivotOf(img.gameObject, rect);
         bool turned = BeginTurn(pivot.X, pivot.Y, turn);
+        if (img.sprite is not null && _textures.Pieces(img.sprite) is var (ray, glow))
+        {
+            DrawRays(ray, glow, rect, colour, f.Scale.X < 0f, f.Scale.Y < 0f);
+            EndTurn(turned);
+            return;
+        }
+
         var tex = img.sprite is null ? null : _textures.Get(img.sprite);
         if (tex is not null)
         {
@@ -206,6 +214,27 @@ public sealed partial class SceneRenderer
         }
 
         Draws.Texture(tex.Texture, src, dest, Vector2.Zero, 0f, colour);
+    }
+
+    /// <summary>The rays from their pieces: each ray turned round the middle, then the glow over it, placed as the painter places them.</summary>
+    private static void DrawRays(SpriteTexture ray, SpriteTexture glow, Rectangle rect, RColor colour, bool flipX, bool flipY)
+    {
+        // The painter's design box of 100 units, fitted into the rectangle and centred.
+        float unit = MathF.Min(rect.Width, rect.Height) / 100f;
+        float cx = rect.X + rect.Width * 0.5f, cy = rect.Y + rect.Height * 0.5f;
+        float k = unit / RayPieces.RayScale(ray.Height);
+        var dest = new Rectangle(cx, cy, ray.Width * k, ray.Height * k);
+        var foot = new Vector2(dest.Width * 0.5f, (ray.Height - RayPieces.Margin) * k);
+        for (int i = 0; i < RayPieces.Count; i++)
+        {
+            float turn = RayPieces.Turn(i);
+            turn = flipX ? -turn : turn;
+            turn = flipY ? 180f - turn : turn;
+            Draws.Texture(ray.Texture, ray.Source, dest, foot, turn, colour);
+        }
+
+        float side = glow.Width * unit / RayPieces.GlowScale(glow.Width);
+        Draws.Texture(glow.Texture, glow.Source, new Rectangle(cx - side * 0.5f, cy - side * 0.5f, side, side), Vector2.Zero, 0f, colour);
     }
 
     /// <summary>A radial fill: the part of the picture swept clockwise from twelve o'clock.</summary>

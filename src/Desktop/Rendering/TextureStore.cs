@@ -113,20 +113,24 @@ public sealed class TextureStore : IDisposable
                 continue;
             }
 
-            var (w, h) = ScaledSize(s);
-            var key = (s.name, w, h);
-            if (_painted.ContainsKey(key) || _pending.ContainsKey(key))
+            // A picture drawn in pieces is painted as its pieces.
+            bool pieces = PieceKeys(s, out var rayKey, out var glowKey);
+            var (sw, sh) = ScaledSize(s);
+            foreach (var key in pieces ? [rayKey, glowKey] : new[] { (s.name, sw, sh) })
             {
-                continue;
-            }
+                if (_painted.ContainsKey(key) || _pending.ContainsKey(key))
+                {
+                    continue;
+                }
 
-            string name = s.name;
-            var lazy = new Lazy<PackedPixels>(() => PackedPixels.Pack(PaintSafely(name, w, h)), LazyThreadSafetyMode.ExecutionAndPublication);
-            _pending[key] = lazy;
-            todo.Add(lazy);
-            if (SpriteAtlas.Fits(w, h))
-            {
-                _atlasCandidates.Add(key);
+                var (name, w, h) = key;
+                var lazy = new Lazy<PackedPixels>(() => PackedPixels.Pack(PaintSafely(name, w, h)), LazyThreadSafetyMode.ExecutionAndPublication);
+                _pending[key] = lazy;
+                todo.Add(lazy);
+                if (!pieces && SpriteAtlas.Fits(w, h))
+                {
+                    _atlasCandidates.Add(key);
+                }
             }
         }
 
@@ -330,15 +334,48 @@ public sealed class TextureStore : IDisposable
     private SpriteTexture Painted(Sprite sprite)
     {
         var (w, h) = ScaledSize(sprite);
-        var key = (sprite.name, w, h);
+        return Painted((sprite.name, w, h));
+    }
+
+    private SpriteTexture Painted((string Name, int W, int H) key)
+    {
         if (!_painted.TryGetValue(key, out var tex))
         {
-            byte[] pixels = _pending.TryRemove(key, out var lazy) ? lazy.Value.Unpack() : PaintSafely(sprite.name, w, h);
-            tex = Upload(pixels, w, h);
+            byte[] pixels = _pending.TryRemove(key, out var lazy) ? lazy.Value.Unpack() : PaintSafely(key.Name, key.W, key.H);
+            tex = Upload(pixels, key.W, key.H);
             _painted[key] = tex;
         }
 
         return tex;
+    }
+
+    /// <summary>
+    /// For a picture drawn in pieces (the rays), the textures of its ray and its glow, painted at the store's scale;
+    /// null for any other sprite. The whole picture is then never painted for the window.
+    /// </summary>
+    public (SpriteTexture Ray, SpriteTexture Glow)? Pieces(Sprite sprite)
+    {
+        if (!PieceKeys(sprite, out var ray, out var glow))
+        {
+            return null;
+        }
+
+        return (Painted(ray), Painted(glow));
+    }
+
+    private bool PieceKeys(Sprite sprite, out (string, int, int) ray, out (string, int, int) glow)
+    {
+        if (!IsPaintedOnly(sprite) || !RayPieces.TryGet(sprite.name, out string rayName, out string glowName))
+        {
+            ray = glow = default;
+            return false;
+        }
+
+        var (w, h) = ScaledSize(sprite);
+        var (rw, rh) = RayPieces.RaySize(Math.Min(w, h));
+        ray = (rayName, rw, rh);
+        glow = (glowName, RayPieces.GlowSide, RayPieces.GlowSide);
+        return true;
     }
 
     private SpriteTexture? FromPixels(Sprite sprite, SpriteTexture? old)
