@@ -22,7 +22,7 @@ internal static class DrawnFrameWorker
     private static readonly (double At, string Name)[] TourShots =
     {
         (0.9, "home"), (1.9, "settings"), (4.4, "profile"), (6.9, "stats"), (15.4, "share"), (17.9, "quit"),
-        (20.4, "modes"), (24.4, "two-player"), (30.5, "matching"), (40.0, "quick-match"),
+        (20.4, "modes"), (24.4, "two-player"), (30.5, "matching"), (40.0, "quick-match"), (81.5, "result"),
     };
 
     public static int Run(string[] args)
