@@ -121,7 +121,7 @@ public sealed class DesktopHost
             var scene = options.SceneFactory();
             _scene = scene;
             fonts = loadFonts(scene.Log);
-            textures = new TextureStore(new SpriteArt(fonts), scene.Log) { PaintScale = paintScale };
+            textures = new TextureStore(new SpriteArt(fonts), scene.Log) { PaintScale = paintScale, PaintingIdle = fonts.ReleaseIdleGlyphImages };
             textures.Prepare(scene.Sprites.All);
             shapes = SoftShapes.Create();
             _renderer = new SceneRenderer(fonts, textures, shapes);

@@ -108,6 +108,11 @@ public sealed partial class FontSet : IDisposable
             return new RasterFaces(regularPath, boldPath, null, null);
         }
 
+        return Rasterise(regularPath, boldPath, glyphSize);
+    }
+
+    private static RasterFaces Rasterise(string regularPath, string boldPath, int glyphSize)
+    {
         var codepoints = Codepoints();
         var regular = RasteriseFace(regularPath, codepoints, glyphSize);
         var bold = boldPath == regularPath ? regular : RasteriseFace(boldPath, codepoints, glyphSize);
@@ -148,7 +153,9 @@ public sealed partial class FontSet : IDisposable
             var regular = Seal(Regular, windowed);
             var bold = ReferenceEquals(Bold, Regular) ? regular : Seal(Bold, windowed);
             log?.Info("Font: " + Path.GetFileName(RegularPath) + ", " + Path.GetFileName(BoldPath));
-            return new FontSet(regular, bold, trueType: true, windowed, regularAtlas, boldAtlas);
+            var set = new FontSet(regular, bold, trueType: true, windowed, regularAtlas, boldAtlas);
+            set._faceFiles = (RegularPath, BoldPath, regular.BaseSize);
+            return set;
         }
 
         private static FontSet BuiltIn(bool windowed)
@@ -294,7 +301,11 @@ public sealed partial class FontSet : IDisposable
             return;
         }
 
-        _disposed = true;
+        lock (_glyphImagesLock)
+        {
+            _disposed = true;
+        }
+
         bool same = Regular.Glyphs == Bold.Glyphs;
         Unload(Regular);
         if (!same)

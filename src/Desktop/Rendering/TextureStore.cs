@@ -57,6 +57,11 @@ public sealed class TextureStore : IDisposable
     public void EndFrame()
     {
         AdvanceAtlas();
+        if ((_atlasDone || !UseAtlas) && AllPainted && PaintingIdle?.Invoke(_clock()) == true)
+        {
+            MallocArenas.Trim();
+        }
+
         if (_uploadedThisFrame)
         {
             _uploadedThisFrame = false;
@@ -93,6 +98,12 @@ public sealed class TextureStore : IDisposable
     /// canvas at full size, so painting at the display's scale saves time and texture memory).
     /// </summary>
     public float PaintScale { get; set; } = 1f;
+
+    /// <summary>
+    /// Called at the end of each frame once every listed picture is painted and the atlas made, with the store's
+    /// clock; returns true when it gave memory back (the fonts' glyph images, which only painting reads).
+    /// </summary>
+    public Func<long, bool>? PaintingIdle { get; set; }
 
     /// <summary>True once every picture listed by <see cref="Prepare"/> has been painted.</summary>
     public bool AllPainted => _background is null || _background.IsCompleted;

@@ -19,13 +19,7 @@ public sealed unsafe class GlyphAtlasTests : IClassFixture<VirtualDisplay>
     [SkippableFact]
     public void In_the_window_the_atlas_holds_one_byte_a_texel_and_draws_letters_not_boxes()
     {
-        _display.Require();
-        Skip.If(FontLocator.Find(bold: true) is null, "no TrueType font on this machine (install fonts-dejavu-core)");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(320, 120, "glyph atlas");
-        Assert.True(Raylib.IsWindowReady(), "no window on " + _display.Display);
-        var fonts = FontSet.Load(null, windowed: true, 64);
-        try
+        InWindow(320, 120, fonts =>
         {
             var font = fonts.Bold;
             Assert.Equal(PixelFormat.UncompressedGrayscale, font.Texture.Format);
@@ -60,6 +54,51 @@ public sealed unsafe class GlyphAtlasTests : IClassFixture<VirtualDisplay>
             {
                 Raylib.UnloadImage(shot);
             }
+        });
+    }
+
+    [SkippableFact]
+    public void Idle_glyph_images_are_given_back_and_painting_letters_makes_the_same_again()
+    {
+        InWindow(64, 64, fonts =>
+        {
+            var before = fonts.Rasterise("Zoë Łukasz 42", 40f, 1f, bold: true);
+            float width = fonts.MeasureWidth("Zoë Łukasz 42", 40f, 1f, bold: true);
+            long now = Environment.TickCount64;
+
+            // Just painted: kept. Idle long enough: gone, every one.
+            Assert.False(fonts.ReleaseIdleGlyphImages(now));
+            Assert.True(fonts.ReleaseIdleGlyphImages(now + FontSet.GlyphImagesIdleMs + 1000));
+            Assert.False(fonts.HasGlyphImages);
+            foreach (var font in new[] { fonts.Regular, fonts.Bold })
+            {
+                for (int i = 0; i < font.GlyphCount; i++)
+                {
+                    Assert.True(font.Glyphs[i].Image.Data == null, "glyph " + font.Glyphs[i].Value + " still holds its image");
+                }
+            }
+
+            // Measuring needs no images; painting letters makes them again, the same.
+            Assert.Equal(width, fonts.MeasureWidth("Zoë Łukasz 42", 40f, 1f, bold: true));
+            var after = fonts.Rasterise("Zoë Łukasz 42", 40f, 1f, bold: true);
+            Assert.True(fonts.HasGlyphImages);
+            Assert.Equal((before.W, before.H), (after.W, after.H));
+            Assert.Equal(before.Mask, after.Mask);
+        });
+    }
+
+    /// <summary>Runs <paramref name="test"/> with the faces loaded for a window of that size.</summary>
+    private void InWindow(int width, int height, Action<FontSet> test)
+    {
+        _display.Require();
+        Skip.If(FontLocator.Find(bold: true) is null, "no TrueType font on this machine (install fonts-dejavu-core)");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(width, height, "glyph atlas");
+        Assert.True(Raylib.IsWindowReady(), "no window on " + _display.Display);
+        var fonts = FontSet.Load(null, windowed: true, 64);
+        try
+        {
+            test(fonts);
         }
         finally
         {
