@@ -371,7 +371,9 @@ public sealed class TextureStore : IDisposable
             return null;
         }
 
-        return (Painted(ray), Painted(glow));
+        var pieces = (Ray: Painted(ray), Glow: Painted(glow));
+        pieces.Ray.LastUsed = pieces.Glow.LastUsed = _clock();
+        return pieces;
     }
 
     private bool PieceKeys(Sprite sprite, out (string, int, int) ray, out (string, int, int) glow)
@@ -445,6 +447,7 @@ public sealed class TextureStore : IDisposable
     private void ReleaseUnused(long now)
     {
         _lastSweep = now;
+        ReleaseUnseenPictures(now);
         for (int i = _decoded.Count - 1; i >= 0; i--)
         {
             var t = _decoded[i];
@@ -458,6 +461,51 @@ public sealed class TextureStore : IDisposable
             t.Released = true;
             _decoded.RemoveAt(i);
             _all.Remove(t);
+        }
+    }
+
+    /// <summary>
+    /// Painted pictures with a texture of their own (not in the atlas) that nothing has drawn for
+    /// <see cref="ReleaseAfterMs"/>, the pictures of screens left a while ago, give their textures back. Their pixels
+    /// are read back and held deflated, so showing the screen again uploads them at once without painting them again.
+    /// </summary>
+    private unsafe void ReleaseUnseenPictures(long now)
+    {
+        List<(string, int, int)>? unseen = null;
+        foreach (var (key, t) in _painted)
+        {
+            if (now - t.LastUsed >= ReleaseAfterMs && !ReferenceEquals(t, Atlas) && t.Texture.Id != Atlas?.Texture.Id)
+            {
+                (unseen ??= new()).Add(key);
+            }
+        }
+
+        foreach (var key in unseen ?? [])
+        {
+            var t = _painted[key];
+            var img = Raylib.LoadImageFromTexture(t.Texture);
+            byte[]? pixels = null;
+            if (img.Format == PixelFormat.UncompressedR8G8B8A8 && img.Width == key.Item2 && img.Height == key.Item3)
+            {
+                pixels = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4).ToArray();
+            }
+
+            Raylib.UnloadImage(img);
+            if (pixels is null)
+            {
+                // Kept: it could not be read back as it was uploaded.
+                t.LastUsed = now;
+                continue;
+            }
+
+            var lazy = new Lazy<PackedPixels>(() => PackedPixels.Pack(pixels), LazyThreadSafetyMode.ExecutionAndPublication);
+            _pending[key] = lazy;
+            _ = Task.Run(() => lazy.Value);
+            Raylib.UnloadTexture(t.Texture);
+            t.Released = true;
+            _painted.Remove(key);
+            _all.Remove(t);
+            Generation++;
         }
     }
 
