@@ -18,8 +18,12 @@ internal static class StartupHarness
     // Game seconds of bench/Scripts/tour.txt up to its last line, where the memory is read.
     private const double TourSeconds = 99;
 
+    // With --smaps, each memory reading is followed by its breakdown by kind.
+    private static bool _breakdown;
+
     public static int Run(string[] args)
     {
+        _breakdown = Array.IndexOf(args, "--smaps") >= 0;
         int runs = IntOption(args, "--runs", 10);
         double rssAfter = DoubleOption(args, "--rss-seconds", 5);
         // The game as the Linux release ships it (published, Native AOT; --ready-to-run for the ReadyToRun build);
@@ -249,6 +253,10 @@ internal static class StartupHarness
                 }
 
                 ReadMemory(p.Id, out rssKb, out peakKb);
+                if (_breakdown)
+                {
+                    Console.WriteLine(MemoryBreakdown.Describe(p.Id));
+                }
             }
 
             return seconds;
