@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using TugOfWool.Assets.Art;
 using TugOfWool.Engine.Platform;
@@ -204,7 +205,9 @@ public sealed class TextureStore : IDisposable
         }
     }
 
-    private AtlasPixels? BuildAtlas((string Name, int W, int H)[] keys)
+    // The atlas and its chain are built outside the managed heap and freed once uploaded: thirteen megabytes of large
+    // arrays would otherwise stay committed until some later collection.
+    private unsafe AtlasPixels? BuildAtlas((string Name, int W, int H)[] keys)
     {
         var sizes = new (int, int)[keys.Length];
         for (int i = 0; i < keys.Length; i++)
@@ -213,7 +216,9 @@ public sealed class TextureStore : IDisposable
         }
 
         var at = SpriteAtlas.Pack(sizes, out int height);
-        var pixels = new byte[SpriteAtlas.Width * height * 4];
+        int bytes = SpriteAtlas.Width * height * 4;
+        byte* atlas = (byte*)NativeMemory.AllocZeroed((nuint)bytes);
+        var pixels = new Span<byte>(atlas, bytes);
         var opaque = new bool[keys.Length];
         for (int i = 0; i < keys.Length; i++)
         {
@@ -224,18 +229,18 @@ public sealed class TextureStore : IDisposable
             opaque[i] = IsOpaque(rgba, w * h);
         }
 
-        var chain = MipChain.Build(pixels, SpriteAtlas.Width, height, 4, out int levels);
-        return new AtlasPixels(keys, at, opaque, chain, levels, height);
+        long chainBytes = MipChain.ChainBytes(SpriteAtlas.Width, height, 4);
+        byte* chain = (byte*)NativeMemory.Alloc((nuint)chainBytes);
+        int levels = MipChain.Build(pixels, SpriteAtlas.Width, height, 4, new Span<byte>(chain, checked((int)chainBytes)));
+        NativeMemory.Free(atlas);
+        return new AtlasPixels(keys, at, opaque, (nint)chain, levels, height);
     }
 
     private unsafe void UploadAtlas(AtlasPixels built)
     {
-        Texture2D tex;
-        fixed (byte* p = built.Chain)
-        {
-            var img = new Image { Data = p, Width = SpriteAtlas.Width, Height = built.Height, Mipmaps = built.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(img);
-        }
+        var img = new Image { Data = (void*)built.Chain, Width = SpriteAtlas.Width, Height = built.Height, Mipmaps = built.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var tex = Raylib.LoadTextureFromImage(img);
+        NativeMemory.Free((void*)built.Chain);
 
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
@@ -262,7 +267,7 @@ public sealed class TextureStore : IDisposable
         Generation++;
     }
 
-    private sealed record AtlasPixels((string Name, int W, int H)[] Keys, (int X, int Y)[] At, bool[] Opaque, byte[] Chain, int Levels, int Height);
+    private sealed record AtlasPixels((string Name, int W, int H)[] Keys, (int X, int Y)[] At, bool[] Opaque, nint Chain, int Levels, int Height);
 
     private (int W, int H) ScaledSize(Sprite s) => SpriteArt.PictureSize(s.width * PaintScale, s.height * PaintScale);
 
