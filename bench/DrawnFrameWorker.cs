@@ -22,8 +22,12 @@ internal static class DrawnFrameWorker
     private static readonly (double At, string Name)[] TourShots =
     {
         (0.9, "home"), (1.9, "settings"), (4.4, "profile"), (6.9, "stats"), (15.4, "share"), (17.9, "quit"),
-        (20.4, "modes"), (24.4, "two-player"), (30.5, "matching"), (40.0, "quick-match"), (81.5, "result"),
+        (20.4, "modes"), (24.4, "two-player"), (30.5, "matching"), (40.0, "quick-match"),
     };
+
+    // The tour's Quick Match ends on its result screen here; taken in a tour of its own after the crowded match, so
+    // the feedback the result starts (its confetti) stays out of the other pictures.
+    private static readonly (double At, string Name)[] ResultShot = { (81.5, "result") };
 
     public static int Run(string[] args)
     {
@@ -165,21 +169,7 @@ internal static class DrawnFrameWorker
     {
         Directory.CreateDirectory(folder);
         string suffix = "-" + width.ToString(CultureInfo.InvariantCulture) + "x" + height.ToString(CultureInfo.InvariantCulture) + ".png";
-        using (var tour = new BenchGame())
-        {
-            var script = InputScript.Load(Path.Combine(StartupHarness.RepoRoot(), "bench", "Scripts", "tour.txt"));
-            var player = new ScriptPlayer(script, tour.Host, TextWriter.Null);
-            double now = 0;
-            int next = 0;
-            while (next < TourShots.Length)
-            {
-                player.ApplyDue(now);
-                bool shot = now + 1e-9 >= TourShots[next].At;
-                drawer.Frame(tour, shot ? Path.Combine(folder, TourShots[next].Name + suffix) : null);
-                next += shot ? 1 : 0;
-                now += BenchGame.Dt;
-            }
-        }
+        Tour(drawer, folder, suffix, TourShots);
 
         using (var crowded = new BenchGame())
         {
@@ -191,8 +181,26 @@ internal static class DrawnFrameWorker
             }
         }
 
+        Tour(drawer, folder, suffix, ResultShot);
         Console.WriteLine("Pictures saved in " + folder);
         return 0;
+    }
+
+    private static void Tour(Drawer drawer, string folder, string suffix, (double At, string Name)[] shots)
+    {
+        using var tour = new BenchGame();
+        var script = InputScript.Load(Path.Combine(StartupHarness.RepoRoot(), "bench", "Scripts", "tour.txt"));
+        var player = new ScriptPlayer(script, tour.Host, TextWriter.Null);
+        double now = 0;
+        int next = 0;
+        while (next < shots.Length)
+        {
+            player.ApplyDue(now);
+            bool shot = now + 1e-9 >= shots[next].At;
+            drawer.Frame(tour, shot ? Path.Combine(folder, shots[next].Name + suffix) : null);
+            next += shot ? 1 : 0;
+            now += BenchGame.Dt;
+        }
     }
 
     private static (int W, int H) Size(string text)
