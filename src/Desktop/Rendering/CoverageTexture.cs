@@ -17,62 +17,55 @@ internal static unsafe class CoverageTexture
     private const int Red = 0x1903;
     private const int One = 1;
 
-    private static readonly delegate* unmanaged<int, uint, void> BindTexture;
-    private static readonly delegate* unmanaged<int, int, int*, void> TexParameteriv;
-    private static readonly delegate* unmanaged<int, int, int*, void> GetTexParameteriv;
-
-#pragma warning disable CA1810 // the library is looked up once, and only where it exists
-    static CoverageTexture()
-#pragma warning restore CA1810
-    {
-        string? name = OperatingSystem.IsLinux() ? "libGL.so.1" : OperatingSystem.IsWindows() ? "opengl32.dll" : null;
-        if (name is null || !NativeLibrary.TryLoad(name, out var gl)
-            || !NativeLibrary.TryGetExport(gl, "glBindTexture", out var bind)
-            || !NativeLibrary.TryGetExport(gl, "glTexParameteriv", out var set)
-            || !NativeLibrary.TryGetExport(gl, "glGetTexParameteriv", out var get))
-        {
-            return;
-        }
-
-        BindTexture = (delegate* unmanaged<int, uint, void>)bind;
-        TexParameteriv = (delegate* unmanaged<int, int, int*, void>)set;
-        GetTexParameteriv = (delegate* unmanaged<int, int, int*, void>)get;
-    }
-
     /// <summary>
     /// Uploads the alpha of white grey-and-alpha texels (<paramref name="greyAlpha"/>, two bytes each) with its mip
     /// chain: single-channel where the swizzle takes, grey-and-alpha otherwise. Needs the window's GL context.
     /// </summary>
     public static Texture2D Upload(ReadOnlySpan<byte> greyAlpha, int width, int height)
     {
-        if (BindTexture != null)
+        // Looked up for each upload and let go again: the window library loads and unloads the system's OpenGL
+        // with each window, and a process that opens several (the tests) must not keep one loaded in between.
+        string? name = OperatingSystem.IsLinux() ? "libGL.so.1" : OperatingSystem.IsWindows() ? "opengl32.dll" : null;
+        if (name is not null && NativeLibrary.TryLoad(name, out var gl))
         {
-            var alpha = new byte[width * height];
-            for (int i = 0; i < alpha.Length; i++)
+            try
             {
-                alpha[i] = greyAlpha[(i * 2) + 1];
-            }
+                if (NativeLibrary.TryGetExport(gl, "glBindTexture", out var bind)
+                    && NativeLibrary.TryGetExport(gl, "glTexParameteriv", out var set)
+                    && NativeLibrary.TryGetExport(gl, "glGetTexParameteriv", out var get))
+                {
+                    var alpha = new byte[width * height];
+                    for (int i = 0; i < alpha.Length; i++)
+                    {
+                        alpha[i] = greyAlpha[(i * 2) + 1];
+                    }
 
-            var tex = MipChain.Upload(alpha, width, height, PixelFormat.UncompressedGrayscale, 1);
-            if (ReadAsWhiteWithAlpha(tex.Id))
+                    var tex = MipChain.Upload(alpha, width, height, PixelFormat.UncompressedGrayscale, 1);
+                    if (ReadAsWhiteWithAlpha(tex.Id, (delegate* unmanaged<int, uint, void>)bind, (delegate* unmanaged<int, int, int*, void>)set, (delegate* unmanaged<int, int, int*, void>)get))
+                    {
+                        return tex;
+                    }
+
+                    Raylib.UnloadTexture(tex);
+                }
+            }
+            finally
             {
-                return tex;
+                NativeLibrary.Free(gl);
             }
-
-            Raylib.UnloadTexture(tex);
         }
 
         return MipChain.Upload(greyAlpha, width, height, PixelFormat.UncompressedGrayAlpha, 2);
     }
 
-    private static bool ReadAsWhiteWithAlpha(uint id)
+    private static bool ReadAsWhiteWithAlpha(uint id, delegate* unmanaged<int, uint, void> bind, delegate* unmanaged<int, int, int*, void> set, delegate* unmanaged<int, int, int*, void> get)
     {
         int* want = stackalloc int[] { One, One, One, Red };
         int* got = stackalloc int[] { 0, 0, 0, 0 };
-        BindTexture(Texture2D, id);
-        TexParameteriv(Texture2D, SwizzleRgba, want);
-        GetTexParameteriv(Texture2D, SwizzleRgba, got);
-        BindTexture(Texture2D, 0);
+        bind(Texture2D, id);
+        set(Texture2D, SwizzleRgba, want);
+        get(Texture2D, SwizzleRgba, got);
+        bind(Texture2D, 0);
         return got[0] == One && got[1] == One && got[2] == One && got[3] == Red;
     }
 }
