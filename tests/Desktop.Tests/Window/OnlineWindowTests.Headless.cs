@@ -66,7 +66,9 @@ public sealed partial class OnlineWindowTests
             string? over = _headless.Lines.FirstOrDefault(l => l.Contains("Online: the match is over at frame", StringComparison.Ordinal));
             Assert.True(over is not null, "the headless game never saw the match end:\n" + _headless.Text + "\n\nthe " + role + ":\n" + _window.Text);
             Assert.Contains(over, _window.Lines);
-            Assert.DoesNotContain(_window.Lines.Concat(_headless.Lines), l => l.Contains("Desync", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal));
+            // The network library's routed warnings may name a socket exception (the usual port taken by another game).
+            Assert.DoesNotContain(_window.Lines.Concat(_headless.Lines), l => l.Contains("Desync", StringComparison.Ordinal)
+                || (l.Contains("Exception", StringComparison.Ordinal) && !l.Contains("Online: network: ", StringComparison.Ordinal)));
             // The window's name and avatar are the headless game's to take, not lockstep messages it ignores.
             Assert.Contains(_headless.Lines, l => l.Contains(" bytes sent and ", StringComparison.Ordinal) && l.Contains(" 0 dropped, 0 ignored;", StringComparison.Ordinal));
             var (hostExe, guestExe) = _windowHosts ? (_windowExe, _headlessExe) : (_headlessExe, _windowExe);
