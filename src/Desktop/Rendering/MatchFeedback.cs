@@ -70,7 +70,9 @@ public sealed partial class MatchFeedback
 
         if (_scene != scene)
         {
+            // What was falling belongs to the last scene: its result's confetti must not rain on the next one.
             Forget();
+            _count = 0;
             _scene = scene;
             _state = GameManager.currentState;
         }

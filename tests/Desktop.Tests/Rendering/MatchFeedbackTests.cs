@@ -129,6 +129,11 @@ public sealed class MatchFeedbackTests : IDisposable
         }
 
         Assert.Equal(1, feedback.Count(expected));
+
+        // The scene that follows on the same window (home after an online match's own scene) has none of it falling.
+        var (next, _, _) = Build(seed + 100);
+        feedback.Step(next, Dt);
+        Assert.Equal(0, feedback.ParticleCount);
     }
 
     [Fact]
