@@ -226,7 +226,7 @@ internal static class DrawnFrameWorker
             {
                 _renderer.Step(scene);
                 _ = _renderer.Signature(scene, view, w, h);
-                _renderer.DrawStepped(scene, view, w, h);
+                _renderer.DrawSigned(scene, view, w, h);
             });
             if (shot is not null)
             {

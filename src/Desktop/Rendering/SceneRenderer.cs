@@ -67,26 +67,53 @@ public sealed partial class SceneRenderer
 
     /// <summary>
     /// What the frame would draw, as a signature: equal to the last drawn frame's, the picture on screen is still
-    /// right (given the same texture contents). Draws nothing.
+    /// right (given the same texture contents). Draws nothing, but keeps the frame's draws for <see cref="DrawSigned"/>.
     /// </summary>
     public ulong Signature(GameScene scene, Viewport view, int windowWidth, int windowHeight)
     {
         ulong signature;
         Draws.BeginSignature();
+        bool held = Draws.BeginFrame(windowWidth, windowHeight);
         try
         {
-            DrawStepped(scene, view, windowWidth, windowHeight);
+            DrawAll(scene, view, windowWidth, windowHeight);
         }
         finally
         {
             signature = Draws.EndSignature();
+            Draws.HoldFrame(held);
         }
 
         return Draws.Mix(Draws.Mix(signature, (uint)windowWidth), (uint)windowHeight);
     }
 
+    /// <summary>
+    /// Draws the frame just signed (<see cref="Signature"/>, nothing changed since) without walking the scene again;
+    /// with no signed frame kept, draws it as <see cref="DrawStepped"/> does.
+    /// </summary>
+    public void DrawSigned(GameScene scene, Viewport view, int windowWidth, int windowHeight)
+    {
+        if (!Draws.DrawHeld())
+        {
+            DrawStepped(scene, view, windowWidth, windowHeight);
+        }
+    }
+
     /// <summary>Draws the frame, the feedback already stepped (<see cref="Step"/>).</summary>
     public void DrawStepped(GameScene scene, Viewport view, int windowWidth, int windowHeight)
+    {
+        bool held = Draws.BeginFrame(windowWidth, windowHeight);
+        try
+        {
+            DrawAll(scene, view, windowWidth, windowHeight);
+        }
+        finally
+        {
+            Draws.EndFrame(held);
+        }
+    }
+
+    private void DrawAll(GameScene scene, Viewport view, int windowWidth, int windowHeight)
     {
         _view = view;
         _backdrop.Draw(windowWidth, windowHeight, view);
