@@ -60,6 +60,12 @@ public sealed class DrawQueue
         Pie,
     }
 
+    /// <summary>
+    /// Draws keep the order they were made in (for comparing pictures): a draw joins only the group just before it,
+    /// as Raylib's own batch would.
+    /// </summary>
+    public bool KeepOrder { get; set; }
+
     /// <summary>Draw groups the last frame was handed to Raylib in (for tests and the benchmark).</summary>
     public int LastBatchCount { get; private set; }
 
@@ -197,6 +203,19 @@ public sealed class DrawQueue
         Array.Fill(_cells, -1, 0, _columns * _rows);
         _latestCount = 0;
         Clear();
+    }
+
+    /// <summary>The held draws (numbered as made, from 0) in the order <see cref="Flush"/> hands them to Raylib, with their group's number.</summary>
+    public void Order(List<(int Draw, int Group)> into)
+    {
+        into.Clear();
+        for (int b = 0; b < _batchCount; b++)
+        {
+            for (int i = _batches[b].Head; i >= 0; i = _commands[i].Next)
+            {
+                into.Add((i, b));
+            }
+        }
     }
 
     /// <summary>Hands every held draw to Raylib, group by group, and starts a new frame.</summary>
@@ -377,6 +396,11 @@ public sealed class DrawQueue
 
         int slot = LatestSlot(c.Key, c.Scissor);
         int target = slot >= 0 ? _latest[slot].Batch : -1;
+        if (KeepOrder && target != _batchCount - 1)
+        {
+            target = -1;
+        }
+
         if (target >= 0 && (target >= under || NothingBetween(target, bounds)))
         {
             ref var batch = ref _batches[target];

@@ -39,6 +39,16 @@ public static class Draws
     [ThreadStatic]
     private static DrawQueue? _held;
 
+    [ThreadStatic]
+    private static bool _inCallOrder;
+
+    /// <summary>Frames go to Raylib in the order their draws were made, ungrouped (to compare pictures with); off in play.</summary>
+    public static bool InCallOrder
+    {
+        get => _inCallOrder;
+        set => _inCallOrder = value;
+    }
+
     /// <summary>
     /// Holds this thread's draws from here to <see cref="EndFrame"/>, which hands them to Raylib grouped by texture
     /// (the same picture, fewer draw calls); while signing, they are held as well as signed (see <see cref="HoldFrame"/>).
@@ -55,6 +65,7 @@ public static class Draws
         _held = null;
         _queue = _spareQueue ??= new DrawQueue();
         _queue.Begin(windowWidth, windowHeight);
+        _queue.KeepOrder = _inCallOrder;
         return true;
     }
 
