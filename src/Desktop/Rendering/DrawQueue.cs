@@ -401,7 +401,7 @@ public sealed class DrawQueue
             target = -1;
         }
 
-        if (target >= 0 && (target >= under || NothingBetween(target, bounds)))
+        if (target >= 0 && (target >= under || NothingBetween(target, under, bounds)))
         {
             ref var batch = ref _batches[target];
             _commands[batch.Tail].Next = index;
@@ -426,13 +426,14 @@ public sealed class DrawQueue
     }
 
     /// <summary>
-    /// True when no draw in the groups after <paramref name="batch"/> reaches <paramref name="bounds"/>, draw by draw
-    /// (the cells are coarse); false as well once the tests to spend on one draw run out.
+    /// True when no draw in the groups after <paramref name="batch"/> up to <paramref name="under"/> (none later shares
+    /// a cell with the draw) reaches <paramref name="bounds"/>, draw by draw, as the cells are coarse; false as well
+    /// once the tests to spend on one draw run out. The latest groups go first: what covers a draw was mostly just drawn.
     /// </summary>
-    private bool NothingBetween(int batch, in Box bounds)
+    private bool NothingBetween(int batch, int under, in Box bounds)
     {
         int budget = TestBudget;
-        for (int b = batch + 1; b < _batchCount; b++)
+        for (int b = under; b > batch; b--)
         {
             for (int i = _batches[b].Head; i >= 0; i = _commands[i].Next)
             {
