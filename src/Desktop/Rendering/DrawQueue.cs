@@ -61,8 +61,8 @@ public sealed class DrawQueue
     }
 
     /// <summary>
-    /// Draws keep the order they were made in (for comparing pictures): a draw joins only the group just before it,
-    /// as Raylib's own batch would.
+    /// Draws keep the order they were made in and are drawn whole (for comparing pictures): a draw joins only the
+    /// group just before it, as Raylib's own batch would.
     /// </summary>
     public bool KeepOrder { get; set; }
 
@@ -72,7 +72,8 @@ public sealed class DrawQueue
     /// <summary>Draws the last frame held.</summary>
     public int LastCommandCount { get; private set; }
 
-    public void Texture(Texture2D texture, Rectangle source, Rectangle dest, Vector2 origin, float rotation, RColor tint)
+    /// <param name="opaque">Texels of the source known fully opaque (or empty).</param>
+    public void Texture(Texture2D texture, Rectangle source, Rectangle dest, Vector2 origin, float rotation, RColor tint, Rectangle opaque = default)
     {
         ref var c = ref Next(Kind.Texture, texture.Id);
         c.Texture = texture;
@@ -81,6 +82,12 @@ public sealed class DrawQueue
         c.Origin = origin;
         c.Rotation = rotation;
         c.Colour = tint;
+        c.Cover = rotation == 0f && _turn < 0 && tint.A == 255 ? Covered(source, dest, origin, opaque) : default;
+        if (_scissor >= 0 && !c.Cover.IsEmpty)
+        {
+            c.Cover = c.Cover.Clipped(_scissors[_scissor]);
+        }
+
         Place(QuadBounds(dest, origin, rotation));
     }
 
@@ -218,26 +225,61 @@ public sealed class DrawQueue
         }
     }
 
+    /// <summary>The pieces (whole window pixels) held draw <paramref name="draw"/> is drawn in; just its box when drawn whole.</summary>
+    public void Pieces(int draw, List<PixelBox> into)
+    {
+        into.Clear();
+        FindCovers();
+        int place = 0;
+        for (int b = 0; b < _batchCount; b++)
+        {
+            for (int i = _batches[b].Head; i >= 0; i = _commands[i].Next, place++)
+            {
+                if (i != draw)
+                {
+                    continue;
+                }
+
+                if (_commands[i].Kind == Kind.Texture && Uncovered(ref _commands[i], place))
+                {
+                    into.AddRange(_pieces.AsSpan(0, _pieceCount).ToArray());
+                }
+                else
+                {
+                    into.Add(PixelBox.Round(_commands[i].Bounds, _width, _height));
+                }
+            }
+        }
+    }
+
     /// <summary>Hands every held draw to Raylib, group by group, and starts a new frame.</summary>
     public unsafe void Flush()
     {
-        int scissor = -1, turn = -1;
+        FindCovers();
+        int scissor = -1, turn = -1, place = 0;
         for (int b = 0; b < _batchCount; b++)
         {
-            ref var batch = ref _batches[b];
-            if (batch.Scissor != scissor)
-            {
-                SetScissor(batch.Scissor);
-                scissor = batch.Scissor;
-            }
-
-            for (int i = batch.Head; i >= 0; i = _commands[i].Next)
+            for (int i = _batches[b].Head; i >= 0; i = _commands[i].Next, place++)
             {
                 ref var c = ref _commands[i];
+                if (c.Scissor != scissor)
+                {
+                    SetScissor(c.Scissor);
+                    scissor = c.Scissor;
+                }
+
                 if (c.Turn != turn)
                 {
                     SetTurn(turn, c.Turn);
                     turn = c.Turn;
+                }
+
+                if (c.Kind == Kind.Texture && Uncovered(ref c, place))
+                {
+                    // Drawn piece by piece round what later draws replace: the clip changed, so set it again next.
+                    EmitPieces(ref c);
+                    scissor = Unknown;
+                    continue;
                 }
 
                 Emit(ref c);
@@ -301,6 +343,165 @@ public sealed class DrawQueue
                 Draws.EmitPie(c.Texture, c.Source, c.Dest, c.Rotation, c.Colour);
                 break;
         }
+    }
+
+    // The clip Raylib has after a draw drawn in pieces: set again whatever comes next.
+    private const int Unknown = -2;
+
+    // Draws this large or larger are drawn round what later draws replace; smaller ones are not worth the clips.
+    private const float CullArea = 128f * 128f;
+
+    // Pieces a draw may be cut into; more and it is drawn whole.
+    private const int MaxPieces = 24;
+
+    private (int Place, PixelBox Box)[] _covers = new (int, PixelBox)[16];
+    private int _coverCount;
+    private PixelBox[] _pieces = new PixelBox[MaxPieces];
+    private PixelBox[] _split = new PixelBox[MaxPieces];
+    private int _pieceCount;
+
+    /// <summary>The pixels later draws replace outright, each with its place in the order drawn.</summary>
+    private void FindCovers()
+    {
+        _coverCount = 0;
+        int place = 0;
+        for (int b = 0; b < _batchCount; b++)
+        {
+            for (int i = _batches[b].Head; i >= 0; i = _commands[i].Next, place++)
+            {
+                if (_commands[i].Cover.IsEmpty)
+                {
+                    continue;
+                }
+
+                if (_coverCount == _covers.Length)
+                {
+                    Array.Resize(ref _covers, _covers.Length * 2);
+                }
+
+                _covers[_coverCount++] = (place, _commands[i].Cover);
+            }
+        }
+    }
+
+    /// <summary>
+    /// True when later draws replace part of this large draw: <see cref="_pieces"/> then holds what of it still shows,
+    /// in whole pixels, at most <see cref="MaxPieces"/> boxes.
+    /// </summary>
+    private bool Uncovered(ref Command c, int place)
+    {
+        if (KeepOrder || _coverCount == 0 || (c.Bounds.MaxX - c.Bounds.MinX) * (c.Bounds.MaxY - c.Bounds.MinY) < CullArea)
+        {
+            return false;
+        }
+
+        var whole = PixelBox.Round(c.Bounds, _width, _height);
+        Span<PixelBox> parts = stackalloc PixelBox[4];
+        _pieces[0] = whole;
+        _pieceCount = 1;
+        bool cut = false;
+        for (int k = 0; k < _coverCount; k++)
+        {
+            var (at, cover) = _covers[k];
+            if (at <= place || !cover.Intersects(whole))
+            {
+                continue;
+            }
+
+            int n = 0;
+            for (int p = 0; p < _pieceCount; p++)
+            {
+                var piece = _pieces[p];
+                if (!cover.Intersects(piece))
+                {
+                    if (n == MaxPieces)
+                    {
+                        return false;
+                    }
+
+                    _split[n++] = piece;
+                    continue;
+                }
+
+                cut = true;
+                // What of the piece lies above, below, left and right of the cover.
+                parts[0] = new PixelBox(piece.X0, piece.Y0, piece.X1, cover.Y0);
+                parts[1] = new PixelBox(piece.X0, cover.Y1, piece.X1, piece.Y1);
+                parts[2] = new PixelBox(piece.X0, Math.Max(piece.Y0, cover.Y0), cover.X0, Math.Min(piece.Y1, cover.Y1));
+                parts[3] = new PixelBox(cover.X1, Math.Max(piece.Y0, cover.Y0), piece.X1, Math.Min(piece.Y1, cover.Y1));
+                foreach (var part in parts)
+                {
+                    if (part.IsEmpty)
+                    {
+                        continue;
+                    }
+
+                    if (n == MaxPieces)
+                    {
+                        return false;
+                    }
+
+                    _split[n++] = part;
+                }
+            }
+
+            (_pieces, _split) = (_split, _pieces);
+            _pieceCount = n;
+        }
+
+        return cut;
+    }
+
+    /// <summary>The draw once for each piece that still shows, each clipped to its piece (and to the draw's own clip).</summary>
+    private void EmitPieces(ref Command c)
+    {
+        bool counted = false;
+        for (int p = 0; p < _pieceCount; p++)
+        {
+            var piece = _pieces[p];
+            if (c.Scissor >= 0)
+            {
+                piece = piece.Clipped(_scissors[c.Scissor]);
+            }
+
+            if (piece.IsEmpty)
+            {
+                continue;
+            }
+
+            Raylib.BeginScissorMode(piece.X0, piece.Y0, piece.X1 - piece.X0, piece.Y1 - piece.Y0);
+            if (counted)
+            {
+                Raylib.DrawTexturePro(c.Texture, c.Source, c.Dest, c.Origin, c.Rotation, c.Colour);
+            }
+            else
+            {
+                Draws.EmitTexture(c.Texture, c.Source, c.Dest, c.Origin, c.Rotation, c.Colour);
+                counted = true;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The window pixels an unturned, enlarged quad replaces outright: those whose every texel read (filtering takes
+    /// the neighbours of the texel under the pixel, on the first level only when enlarged) is one of the opaque ones.
+    /// </summary>
+    private static PixelBox Covered(Rectangle source, Rectangle dest, Vector2 origin, Rectangle opaque)
+    {
+        // Drawn at its size or smaller, smaller levels are read too, and a flip mirrors the mapping: left alone.
+        if (opaque.Width < 3f || opaque.Height < 3f || source.Width <= 0f || source.Height <= 0f
+            || dest.Width < source.Width * 1.01f || dest.Height < source.Height * 1.01f)
+        {
+            return default;
+        }
+
+        float kx = dest.Width / source.Width, ky = dest.Height / source.Height;
+        float left = dest.X - origin.X, top = dest.Y - origin.Y;
+        // One texel in from the opaque box's edge; a pixel counts when its centre lies well inside.
+        float x0 = left + ((opaque.X + 1f - source.X) * kx), x1 = left + ((opaque.X + opaque.Width - 1f - source.X) * kx);
+        float y0 = top + ((opaque.Y + 1f - source.Y) * ky), y1 = top + ((opaque.Y + opaque.Height - 1f - source.Y) * ky);
+        var box = new PixelBox((int)MathF.Ceiling(x0 + 0.01f - 0.5f), (int)MathF.Ceiling(y0 + 0.01f - 0.5f), (int)MathF.Floor(x1 - 0.01f - 0.5f) + 1, (int)MathF.Floor(y1 - 0.01f - 0.5f) + 1);
+        return box.IsEmpty ? default : box;
     }
 
     private void SetScissor(int index)
@@ -573,6 +774,9 @@ public sealed class DrawQueue
         public int Next;
         public int TextStart;
         public Box Bounds;
+
+        // Whole window pixels this draw replaces outright (empty for most): what was drawn there before never shows.
+        public PixelBox Cover;
         public Texture2D Texture;
         public Font Font;
         public Rectangle Source;
@@ -591,6 +795,21 @@ public sealed class DrawQueue
         public int Scissor;
         public int Head;
         public int Tail;
+    }
+
+    /// <summary>Whole pixels from (X0, Y0) up to but not including (X1, Y1).</summary>
+    public readonly record struct PixelBox(int X0, int Y0, int X1, int Y1)
+    {
+        public bool IsEmpty => X1 <= X0 || Y1 <= Y0;
+
+        public bool Intersects(in PixelBox o) => X0 < o.X1 && o.X0 < X1 && Y0 < o.Y1 && o.Y0 < Y1;
+
+        public PixelBox Clipped(Rectangle r) =>
+            new(Math.Max(X0, (int)MathF.Ceiling(r.X)), Math.Max(Y0, (int)MathF.Ceiling(r.Y)), Math.Min(X1, (int)MathF.Floor(r.X + r.Width)), Math.Min(Y1, (int)MathF.Floor(r.Y + r.Height)));
+
+        /// <summary>The whole pixels round a box, inside the window.</summary>
+        public static PixelBox Round(in Box b, int width, int height) =>
+            new(Math.Max(0, (int)MathF.Floor(b.MinX)), Math.Max(0, (int)MathF.Floor(b.MinY)), Math.Min(width, (int)MathF.Ceiling(b.MaxX)), Math.Min(height, (int)MathF.Ceiling(b.MaxY)));
     }
 
     /// <summary>An axis-aligned box in window pixels.</summary>

@@ -142,7 +142,8 @@ public static class Draws
 
     private static void Sign(RColor c) => _signature = Mix(_signature, ((uint)c.R << 24) | ((uint)c.G << 16) | ((uint)c.B << 8) | c.A);
 
-    public static void Texture(Texture2D texture, Rectangle source, Rectangle dest, Vector2 origin, float rotation, RColor tint)
+    /// <param name="opaque">Texels of <paramref name="source"/> known fully opaque, or empty: what the quad hides of what came before.</param>
+    public static void Texture(Texture2D texture, Rectangle source, Rectangle dest, Vector2 origin, float rotation, RColor tint, Rectangle opaque = default)
     {
         if (_signing)
         {
@@ -154,7 +155,7 @@ public static class Draws
 
         if (_queue is { } q)
         {
-            q.Texture(texture, source, dest, origin, rotation, tint);
+            q.Texture(texture, source, dest, origin, rotation, tint, opaque);
             return;
         }
 

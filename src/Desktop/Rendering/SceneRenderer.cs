@@ -318,7 +318,9 @@ public sealed partial class SceneRenderer
 
         var at = WorldToWindow(pos.X, pos.Y, ppu, centre);
         var src = new Rectangle(tex.Source.X, tex.Source.Y, sx < 0 ? -tex.Width : tex.Width, sy < 0 ? -tex.Height : tex.Height);
-        Draws.Texture(tex.Texture, src, new Rectangle(at.X, at.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), TurnsWithField(sr) ? 180f - euler.Z : -euler.Z, tint);
+        var inside = tex.OpaqueInside;
+        var opaque = new Rectangle(tex.Source.X + inside.X, tex.Source.Y + inside.Y, inside.Width, inside.Height);
+        Draws.Texture(tex.Texture, src, new Rectangle(at.X, at.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), TurnsWithField(sr) ? 180f - euler.Z : -euler.Z, tint, opaque);
         LastSpriteCount++;
         int weightClass = WeightClassOf(sr.sprite);
         if (weightClass > 0)

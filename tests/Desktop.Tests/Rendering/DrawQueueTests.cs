@@ -137,6 +137,53 @@ public class DrawQueueTests
         Assert.True(groups * 2 < changes, groups + " groups for " + changes + " changes of texture");
     }
 
+    /// <param name="scale">How much larger than its texels the opaque picture is drawn.</param>
+    /// <param name="alpha">Its tint's alpha.</param>
+    /// <param name="pieces">The pieces the large picture below is drawn in, as "x0,y0,x1,y1" boxes; "whole" for its own box.</param>
+    [Theory]
+    [InlineData(2f, 255, "0,0,540,122 0,278,540,960 0,122,122,278 278,122,540,278")]
+    [InlineData(2f, 254, "whole")]
+    [InlineData(1f, 255, "whole")]
+    [InlineData(0.5f, 255, "whole")]
+    public void A_large_draw_is_cut_round_the_pixels_an_enlarged_opaque_picture_drawn_later_replaces(float scale, int alpha, string pieces)
+    {
+        var queue = Begin();
+        queue.Texture(Tex(1), new Rectangle(0, 0, 8, 8), new Rectangle(0, 0, Width, Height), Vector2.Zero, 0f, Color.White);
+
+        // A picture of 100 texels whose texels 10 to 89 are opaque both ways, drawn from (100, 100): at twice its
+        // size, pixels 122 to 277 read only opaque texels (one texel in from that box's edge, as filtering reads
+        // a texel's neighbours too).
+        float side = 100f * scale;
+        var opaque = new Rectangle(10, 10, 80, 80);
+        queue.Texture(Tex(2), new Rectangle(0, 0, 100, 100), new Rectangle(0, 0, side, side), new Vector2(-100f, -100f), 0f, new Color(255, 255, 255, alpha), opaque);
+        var found = new List<DrawQueue.PixelBox>();
+        queue.Pieces(0, found);
+        string expected = pieces == "whole" ? "0,0,540,960" : pieces;
+        Assert.Equal(expected, string.Join(" ", found.Select(p => p.X0 + "," + p.Y0 + "," + p.X1 + "," + p.Y1)));
+    }
+
+    [Theory]
+    [InlineData("....|.##.|.##.|....", "1,1,2,2")]
+    [InlineData("####|####|####", "0,0,4,3")]
+    [InlineData("#...|....|....", "")]
+    [InlineData(".###.|#####|#####|.###.", "0,1,5,2")]
+    public void The_opaque_box_is_the_middle_row_s_opaque_run_grown_while_whole_rows_stay_opaque(string mask, string box)
+    {
+        var rows = mask.Split('|');
+        int w = rows[0].Length, h = rows.Length;
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                px[((y * w) + x) * 4 + 3] = rows[y][x] == '#' ? (byte)255 : (byte)254;
+            }
+        }
+
+        var r = TextureStore.OpaqueBox(px, w, h);
+        Assert.Equal(box, r.Width <= 0 ? "" : r.X + "," + r.Y + "," + r.Width + "," + r.Height);
+    }
+
     private static DrawQueue Begin()
     {
         var queue = new DrawQueue();
