@@ -348,7 +348,8 @@ public sealed class DrawQueue
     // The clip Raylib has after a draw drawn in pieces: set again whatever comes next.
     private const int Unknown = -2;
 
-    // Draws this large or larger are drawn round what later draws replace; smaller ones are not worth the clips.
+    // Draws this large or larger are drawn round what later draws replace, when they spare this much a piece;
+    // smaller ones are not worth the clips.
     private const float CullArea = 128f * 128f;
 
     // Pieces a draw may be cut into; more and it is drawn whole.
@@ -449,7 +450,21 @@ public sealed class DrawQueue
             _pieceCount = n;
         }
 
-        return cut;
+        if (!cut)
+        {
+            return false;
+        }
+
+        // Every piece is a clip of its own, and every clip ends Raylib's batch: worth it only where a piece spares
+        // a good share of hidden pixels.
+        long shown = 0;
+        for (int p = 0; p < _pieceCount; p++)
+        {
+            shown += (long)(_pieces[p].X1 - _pieces[p].X0) * (_pieces[p].Y1 - _pieces[p].Y0);
+        }
+
+        long hidden = ((long)(whole.X1 - whole.X0) * (whole.Y1 - whole.Y0)) - shown;
+        return hidden >= (long)CullArea * _pieceCount;
     }
 
     /// <summary>The draw once for each piece that still shows, each clipped to its piece (and to the draw's own clip).</summary>

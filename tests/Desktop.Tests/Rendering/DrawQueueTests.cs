@@ -141,8 +141,9 @@ public class DrawQueueTests
     /// <param name="alpha">Its tint's alpha.</param>
     /// <param name="pieces">The pieces the large picture below is drawn in, as "x0,y0,x1,y1" boxes; "whole" for its own box.</param>
     [Theory]
-    [InlineData(2f, 255, "0,0,540,122 0,278,540,960 0,122,122,278 278,122,540,278")]
-    [InlineData(2f, 254, "whole")]
+    [InlineData(4f, 255, "0,0,540,144 0,456,540,960 0,144,144,456 456,144,540,456")]
+    [InlineData(4f, 254, "whole")]
+    [InlineData(2f, 255, "whole")]
     [InlineData(1f, 255, "whole")]
     [InlineData(0.5f, 255, "whole")]
     public void A_large_draw_is_cut_round_the_pixels_an_enlarged_opaque_picture_drawn_later_replaces(float scale, int alpha, string pieces)
@@ -150,9 +151,9 @@ public class DrawQueueTests
         var queue = Begin();
         queue.Texture(Tex(1), new Rectangle(0, 0, 8, 8), new Rectangle(0, 0, Width, Height), Vector2.Zero, 0f, Color.White);
 
-        // A picture of 100 texels whose texels 10 to 89 are opaque both ways, drawn from (100, 100): at twice its
-        // size, pixels 122 to 277 read only opaque texels (one texel in from that box's edge, as filtering reads
-        // a texel's neighbours too).
+        // A picture of 100 texels whose texels 10 to 89 are opaque both ways, drawn from (100, 100): at four times
+        // its size, pixels 144 to 455 read only opaque texels (one texel in from that box's edge, as filtering reads
+        // a texel's neighbours too). At twice its size the hidden part is too small to be worth four clips.
         float side = 100f * scale;
         var opaque = new Rectangle(10, 10, 80, 80);
         queue.Texture(Tex(2), new Rectangle(0, 0, 100, 100), new Rectangle(0, 0, side, side), new Vector2(-100f, -100f), 0f, new Color(255, 255, 255, alpha), opaque);
