@@ -51,6 +51,7 @@ internal static class DrawnFrameWorker
         var fonts = FontSet.Load(null, windowed: true, FontSet.GlyphSizeFor(paintScale));
         var shapes = SoftShapes.Create();
         var textures = new TextureStore(new SpriteArt(fonts), null) { PaintScale = paintScale, UseAtlas = Array.IndexOf(args, "--no-atlas") < 0 };
+        Draws.InCallOrder = Array.IndexOf(args, "--in-call-order") >= 0;
         using (var catalogue = new BenchGame())
         {
             textures.Prepare(catalogue.Scene.Sprites.All);
@@ -234,7 +235,7 @@ internal static class DrawnFrameWorker
             {
                 _renderer.Step(scene);
                 _ = _renderer.Signature(scene, view, w, h);
-                _renderer.DrawStepped(scene, view, w, h);
+                _renderer.DrawSigned(scene, view, w, h);
             });
             if (shot is not null)
             {

@@ -276,12 +276,13 @@ public sealed class DesktopHost
         ulong signature = Draws.Mix(_renderer.Signature(_scene, _view, _windowWidth, _windowHeight), (ulong)(_textures?.Generation ?? 0));
         if (_mayKeep && Frames > 0 && signature == _shownSignature && _frameStart - _shownAt < RedrawSeconds && !Raylib.IsWindowResized())
         {
+            Draws.DropHeld();
             return;
         }
 
         _shownSignature = signature;
         _shownAt = _frameStart;
-        Draw();
+        Draw(signed: true);
     }
 
     /// <summary>Draws the frame now if it was left undrawn, so that a capture of the window reads this frame.</summary>
@@ -289,11 +290,12 @@ public sealed class DesktopHost
     {
         if (!_drawing && _scene is not null && _renderer is not null)
         {
-            Draw();
+            Draw(signed: false);
         }
     }
 
-    private void Draw()
+    /// <param name="signed">Right after signing the frame: its draws are kept, so the scene is not walked again.</param>
+    private void Draw(bool signed)
     {
         if (!_drawing)
         {
@@ -301,7 +303,14 @@ public sealed class DesktopHost
             _drawing = true;
         }
 
-        _renderer!.DrawStepped(_scene!, _view, _windowWidth, _windowHeight);
+        if (signed)
+        {
+            _renderer!.DrawSigned(_scene!, _view, _windowWidth, _windowHeight);
+        }
+        else
+        {
+            _renderer!.DrawStepped(_scene!, _view, _windowWidth, _windowHeight);
+        }
     }
 
     /// <summary>The game's own icon in the title bar and task switcher (macOS takes the bundle's instead).</summary>

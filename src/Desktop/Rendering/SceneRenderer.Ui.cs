@@ -195,7 +195,7 @@ public sealed partial class SceneRenderer
                 default:
                     if (fill < 0.999f)
                     {
-                        DrawTexturedPie(tex.Texture, tex.Source, dest, fill, colour);
+                        Draws.Pie(tex.Texture, tex.Source, dest, fill, colour);
                         return;
                     }
 
@@ -237,54 +237,6 @@ public sealed partial class SceneRenderer
         Draws.Texture(glow.Texture, glow.Source, new Rectangle(cx - side * 0.5f, cy - side * 0.5f, side, side), Vector2.Zero, 0f, colour);
     }
 
-    /// <summary>A radial fill: the part of the picture swept clockwise from twelve o'clock.</summary>
-    private static void DrawTexturedPie(Texture2D tex, Rectangle source, Rectangle dest, float fill, RColor c)
-    {
-        if (Draws.SignPie(tex.Id, source, dest, fill, c))
-        {
-            return;
-        }
-
-        // The picture's part of the texture, as texture coordinates.
-        var uv = new Rectangle(source.X / tex.Width, source.Y / tex.Height, source.Width / tex.Width, source.Height / tex.Height);
-        float cx = dest.X + dest.Width * 0.5f, cy = dest.Y + dest.Height * 0.5f;
-        float hw = dest.Width * 0.5f, hh = dest.Height * 0.5f;
-        int segments = Math.Max(3, (int)(120f * fill));
-        // Quads, like Raylib's own textured drawing: starting another mode would drop the texture.
-        Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin((int)DrawMode.Quads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        var prev = EdgePoint(cx, cy, hw, hh, -90f);
-        for (int i = 1; i <= segments; i++)
-        {
-            var next = EdgePoint(cx, cy, hw, hh, -90f + 360f * fill * i / segments);
-            // Counter-clockwise on screen, as Raylib's culling expects; the fourth corner repeats the third.
-            Vertex(cx, cy, dest, uv);
-            Vertex(next.X, next.Y, dest, uv);
-            Vertex(prev.X, prev.Y, dest, uv);
-            Vertex(prev.X, prev.Y, dest, uv);
-            prev = next;
-        }
-
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Draws.CountQuads(tex.Id, dest, c, segments);
-    }
-
-    private static Vector2 EdgePoint(float cx, float cy, float hw, float hh, float degrees)
-    {
-        float a = degrees * MathF.PI / 180f;
-        float dx = MathF.Cos(a), dy = MathF.Sin(a);
-        float t = MathF.Min(MathF.Abs(dx) < 1e-5f ? float.MaxValue : hw / MathF.Abs(dx), MathF.Abs(dy) < 1e-5f ? float.MaxValue : hh / MathF.Abs(dy));
-        return new Vector2(cx + dx * t, cy + dy * t);
-    }
-
-    private static void Vertex(float x, float y, Rectangle dest, Rectangle uv)
-    {
-        Rlgl.TexCoord2f(uv.X + (x - dest.X) / dest.Width * uv.Width, uv.Y + (y - dest.Y) / dest.Height * uv.Height);
-        Rlgl.Vertex2f(x, y);
-    }
-
     private void DrawPlain(UiImage img, Rectangle rect, RColor colour, float scale)
     {
         float radius = img.cornerRadius * scale;
@@ -303,7 +255,7 @@ public sealed partial class SceneRenderer
                 default:
                     float side = MathF.Min(rect.Width, rect.Height);
                     var square = new Rectangle(rect.X + (rect.Width - side) * 0.5f, rect.Y + (rect.Height - side) * 0.5f, side, side);
-                    DrawTexturedPie(_shapes.Disc, new Rectangle(0, 0, _shapes.Disc.Width, _shapes.Disc.Height), square, fill, colour);
+                    Draws.Pie(_shapes.Disc, new Rectangle(0, 0, _shapes.Disc.Width, _shapes.Disc.Height), square, fill, colour);
                     return;
             }
         }

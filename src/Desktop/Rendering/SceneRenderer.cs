@@ -67,26 +67,53 @@ public sealed partial class SceneRenderer
 
     /// <summary>
     /// What the frame would draw, as a signature: equal to the last drawn frame's, the picture on screen is still
-    /// right (given the same texture contents). Draws nothing.
+    /// right (given the same texture contents). Draws nothing, but keeps the frame's draws for <see cref="DrawSigned"/>.
     /// </summary>
     public ulong Signature(GameScene scene, Viewport view, int windowWidth, int windowHeight)
     {
         ulong signature;
         Draws.BeginSignature();
+        bool held = Draws.BeginFrame(windowWidth, windowHeight);
         try
         {
-            DrawStepped(scene, view, windowWidth, windowHeight);
+            DrawAll(scene, view, windowWidth, windowHeight);
         }
         finally
         {
             signature = Draws.EndSignature();
+            Draws.HoldFrame(held);
         }
 
         return Draws.Mix(Draws.Mix(signature, (uint)windowWidth), (uint)windowHeight);
     }
 
+    /// <summary>
+    /// Draws the frame just signed (<see cref="Signature"/>, nothing changed since) without walking the scene again;
+    /// with no signed frame kept, draws it as <see cref="DrawStepped"/> does.
+    /// </summary>
+    public void DrawSigned(GameScene scene, Viewport view, int windowWidth, int windowHeight)
+    {
+        if (!Draws.DrawHeld())
+        {
+            DrawStepped(scene, view, windowWidth, windowHeight);
+        }
+    }
+
     /// <summary>Draws the frame, the feedback already stepped (<see cref="Step"/>).</summary>
     public void DrawStepped(GameScene scene, Viewport view, int windowWidth, int windowHeight)
+    {
+        bool held = Draws.BeginFrame(windowWidth, windowHeight);
+        try
+        {
+            DrawAll(scene, view, windowWidth, windowHeight);
+        }
+        finally
+        {
+            Draws.EndFrame(held);
+        }
+    }
+
+    private void DrawAll(GameScene scene, Viewport view, int windowWidth, int windowHeight)
     {
         _view = view;
         _backdrop.Draw(windowWidth, windowHeight, view);
@@ -291,7 +318,9 @@ public sealed partial class SceneRenderer
 
         var at = WorldToWindow(pos.X, pos.Y, ppu, centre);
         var src = new Rectangle(tex.Source.X, tex.Source.Y, sx < 0 ? -tex.Width : tex.Width, sy < 0 ? -tex.Height : tex.Height);
-        Draws.Texture(tex.Texture, src, new Rectangle(at.X, at.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), TurnsWithField(sr) ? 180f - euler.Z : -euler.Z, tint);
+        var inside = tex.OpaqueInside;
+        var opaque = new Rectangle(tex.Source.X + inside.X, tex.Source.Y + inside.Y, inside.Width, inside.Height);
+        Draws.Texture(tex.Texture, src, new Rectangle(at.X, at.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), TurnsWithField(sr) ? 180f - euler.Z : -euler.Z, tint, opaque);
         LastSpriteCount++;
         int weightClass = WeightClassOf(sr.sprite);
         if (weightClass > 0)

@@ -37,6 +37,9 @@ public sealed class SpriteTexture
     /// <summary>Every pixel fully opaque, so whatever the picture covers never shows.</summary>
     public bool Opaque { get; internal set; }
 
+    /// <summary>A box of fully opaque texels inside the picture (from its own corner), or empty: what it hides when drawn enlarged.</summary>
+    public Rectangle OpaqueInside { get; internal set; }
+
     /// <summary>The picture's part of <see cref="Texture"/> in texels: all of it, unless the texture is shared.</summary>
     public Rectangle Source { get; }
 

@@ -220,6 +220,7 @@ public sealed class TextureStore : IDisposable
         byte* atlas = (byte*)NativeMemory.AllocZeroed((nuint)bytes);
         var pixels = new Span<byte>(atlas, bytes);
         var opaque = new bool[keys.Length];
+        var inside = new Rectangle[keys.Length];
         for (int i = 0; i < keys.Length; i++)
         {
             var (name, w, h) = keys[i];
@@ -227,13 +228,14 @@ public sealed class TextureStore : IDisposable
             byte[] rgba = _pending.TryGetValue(keys[i], out var lazy) ? lazy.Value.Unpack() : PaintSafely(name, w, h);
             SpriteAtlas.Put(pixels, height, rgba, w, h, at[i].X, at[i].Y);
             opaque[i] = IsOpaque(rgba, w * h);
+            inside[i] = OpaqueBox(rgba, w, h);
         }
 
         long chainBytes = MipChain.ChainBytes(SpriteAtlas.Width, height, 4);
         byte* chain = (byte*)NativeMemory.Alloc((nuint)chainBytes);
         int levels = MipChain.Build(pixels, SpriteAtlas.Width, height, 4, new Span<byte>(chain, checked((int)chainBytes)));
         NativeMemory.Free(atlas);
-        return new AtlasPixels(keys, at, opaque, (nint)chain, levels, height);
+        return new AtlasPixels(keys, at, opaque, inside, (nint)chain, levels, height);
     }
 
     private unsafe void UploadAtlas(AtlasPixels built)
@@ -260,14 +262,14 @@ public sealed class TextureStore : IDisposable
 
             _pending.TryRemove(key, out _);
             var (x, y) = built.At[i];
-            _painted[key] = new SpriteTexture(tex, new Rectangle(x, y, key.W, key.H)) { Opaque = built.Opaque[i] };
+            _painted[key] = new SpriteTexture(tex, new Rectangle(x, y, key.W, key.H)) { Opaque = built.Opaque[i], OpaqueInside = built.Inside[i] };
         }
 
         _uploadedThisFrame = true;
         Generation++;
     }
 
-    private sealed record AtlasPixels((string Name, int W, int H)[] Keys, (int X, int Y)[] At, bool[] Opaque, nint Chain, int Levels, int Height);
+    private sealed record AtlasPixels((string Name, int W, int H)[] Keys, (int X, int Y)[] At, bool[] Opaque, Rectangle[] Inside, nint Chain, int Levels, int Height);
 
     private (int W, int H) ScaledSize(Sprite s) => SpriteArt.PictureSize(s.width * PaintScale, s.height * PaintScale);
 
@@ -573,9 +575,64 @@ public sealed class TextureStore : IDisposable
         }
 
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        var entry = new SpriteTexture(tex, 0, fromPixels: false) { Opaque = IsOpaque(rgba, w * h) };
+        var entry = new SpriteTexture(tex, 0, fromPixels: false) { Opaque = IsOpaque(rgba, w * h), OpaqueInside = mipmaps ? OpaqueBox(rgba, w, h) : default };
         _all.Add(entry);
         return entry;
+    }
+
+    /// <summary>
+    /// A box of fully opaque pixels round the picture's middle: the opaque run across its middle row, grown up and
+    /// down while whole rows of that run stay opaque. Empty when the middle is not opaque.
+    /// </summary>
+    public static Rectangle OpaqueBox(ReadOnlySpan<byte> rgba, int w, int h)
+    {
+        if (w <= 0 || h <= 0 || rgba.Length < w * h * 4)
+        {
+            return default;
+        }
+
+        int mx = w / 2, my = h / 2;
+        if (rgba[((my * w) + mx) * 4 + 3] != 255)
+        {
+            return default;
+        }
+
+        int x0 = mx, x1 = mx + 1;
+        while (x0 > 0 && rgba[((my * w) + x0 - 1) * 4 + 3] == 255)
+        {
+            x0--;
+        }
+
+        while (x1 < w && rgba[((my * w) + x1) * 4 + 3] == 255)
+        {
+            x1++;
+        }
+
+        int y0 = my, y1 = my + 1;
+        while (y0 > 0 && RowOpaque(rgba, w, y0 - 1, x0, x1))
+        {
+            y0--;
+        }
+
+        while (y1 < h && RowOpaque(rgba, w, y1, x0, x1))
+        {
+            y1++;
+        }
+
+        return new Rectangle(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private static bool RowOpaque(ReadOnlySpan<byte> rgba, int w, int y, int x0, int x1)
+    {
+        for (int x = x0; x < x1; x++)
+        {
+            if (rgba[((y * w) + x) * 4 + 3] != 255)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>True when none of the first <paramref name="pixels"/> RGBA pixels lets anything show through.</summary>

@@ -75,17 +75,7 @@ public sealed class DrawnLayerTests : IClassFixture<VirtualDisplay>
             {
                 SceneFactory = () =>
                 {
-                    game = GameBootstrap.Create(new GameBootstrapOptions
-                    {
-                        Seed = 5,
-                        DataFolder = folder,
-                        Settings = new SettingsStore(folder, log),
-                        Log = log,
-                        Config = AppConfig.Defaults(),
-                        Links = new LoggingLinkOpener(log),
-                        Reachability = new SwitchableReachability(false),
-                        Headless = true,
-                    });
+                    game = OfflineGameScene.Game(5, folder, log);
                     return game.Scene;
                 },
                 WindowWidth = 540,

@@ -1,5 +1,7 @@
+using TugOfWool.Engine.Hosting;
 using TugOfWool.Engine.Platform;
 using TugOfWool.Engine.Scene;
+using TugOfWool.Game;
 using TugOfWool.Game.Scene;
 using TugOfWool.Game.Services;
 
@@ -20,4 +22,17 @@ internal static class OfflineGameScene
         TugOfWool.Game.Screens.Data.Store = store;
         return (scene, GameSceneBuilder.Build(scene), store, folder);
     }
+
+    /// <summary>The game as the headless host builds it, offline, its settings in <paramref name="folder"/>.</summary>
+    public static IGameHost Game(int seed, string folder, Log log) => GameBootstrap.Create(new GameBootstrapOptions
+    {
+        Seed = seed,
+        DataFolder = folder,
+        Settings = new SettingsStore(folder, log),
+        Log = log,
+        Config = AppConfig.Defaults(),
+        Links = new LoggingLinkOpener(log),
+        Reachability = new SwitchableReachability(false),
+        Headless = true,
+    });
 }
