@@ -26,6 +26,8 @@ internal static class StartupHarness
         _breakdown = Array.IndexOf(args, "--smaps") >= 0;
         int runs = IntOption(args, "--runs", 10);
         double rssAfter = DoubleOption(args, "--rss-seconds", 5);
+        // --maps: after each tour, its memory grouped by what holds it beside the bare window's.
+        bool smaps = Array.IndexOf(args, "--maps") >= 0;
         // The game as the Linux release ships it (published, Native AOT; --ready-to-run for the ReadyToRun build);
         // --exe measures another build, such as an unpacked release archive, and --no-build the plain Release build
         // already in src/Desktop/bin.
@@ -123,14 +125,16 @@ internal static class StartupHarness
             // The tour is played in real time: every screen, then a whole Quick Match, read just before its end.
             string tour = Path.Combine(root, "bench", "Scripts", "tour.txt");
             string tourData = dataDir + "-tour";
-            if (Launch(exe, display.Name, ["--data-dir", tourData, "--offline", "--script", tour], TourSeconds, out long tourKb, out long tourPeakKb) is null)
+            var gameMaps = smaps ? new List<MemoryMap>() : null;
+            var peerMaps = smaps ? new List<MemoryMap>() : null;
+            if (Launch(exe, display.Name, ["--data-dir", tourData, "--offline", "--script", tour], TourSeconds, out long tourKb, out long tourPeakKb, maps: gameMaps) is null)
             {
                 return 1;
             }
 
             foreach (var peer in peers)
             {
-                if (Launch(peer.Exe, display.Name, peer.Args, rssAfter, out peer.RssKb, out peer.PeakKb) is null)
+                if (Launch(peer.Exe, display.Name, peer.Args, rssAfter, out peer.RssKb, out peer.PeakKb, maps: peer == peers[0] ? peerMaps : null) is null)
                 {
                     return 1;
                 }
@@ -152,6 +156,8 @@ internal static class StartupHarness
                     $"  {peer.Name}: {peer.RssKb / 1024.0:0.0} MiB (peak {peer.PeakKb / 1024.0:0.0} MiB); the game holds {tourKb / (double)peer.RssKb:0.00}x"));
             }
 
+            PrintMaps("Where the memory is at the tour's end (no sound device), from /proc/PID/smaps, beside " + peers[0].Name + "'s:", gameMaps, peerMaps);
+
             if (Array.IndexOf(args, "--no-sound") >= 0)
             {
                 return 0;
@@ -160,7 +166,7 @@ internal static class StartupHarness
             // Again with a playback device, as a player has one: the sounds are then loaded and held.
             using var sound = PrivateSound.Start();
             if (sound is null
-                || Launch(exe, display.Name, ["--data-dir", tourData + "-sound", "--offline", "--script", tour], TourSeconds, out long soundKb, out long soundPeakKb, sound) is null)
+                || Launch(exe, display.Name, ["--data-dir", tourData + "-sound", "--offline", "--script", tour], TourSeconds, out long soundKb, out long soundPeakKb, sound, gameMaps) is null)
             {
                 return 1;
             }
@@ -176,6 +182,7 @@ internal static class StartupHarness
             string ratios = string.Join(", ", peers.Select(p => string.Create(CultureInfo.InvariantCulture, $"{soundKb / (double)p.RssKb:0.00}x {p.Name}")));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"The same with sound (a private PulseAudio null sink): VmRSS {soundKb / 1024.0:0.0} MiB ({soundKb * 1024 / 1e6:0.0} MB), peak VmHWM {soundPeakKb / 1024.0:0.0} MiB ({soundPeakKb * 1024 / 1e6:0.0} MB); the game holds {ratios}"));
+            PrintMaps("Where the memory is at the tour's end with sound:", gameMaps?.Skip(1).ToList(), peerMaps);
             return 0;
         }
         finally
@@ -196,7 +203,7 @@ internal static class StartupHarness
     }
 
     /// <summary>Seconds from the launch to the marker line, or null on failure. With a stay, reads the memory after it.</summary>
-    private static double? Launch(string exe, string display, string[] args, double stay, out long rssKb, out long peakKb, PrivateSound? sound = null)
+    private static double? Launch(string exe, string display, string[] args, double stay, out long rssKb, out long peakKb, PrivateSound? sound = null, List<MemoryMap>? maps = null)
     {
         rssKb = 0;
         peakKb = 0;
@@ -257,6 +264,11 @@ internal static class StartupHarness
                 {
                     Console.WriteLine(MemoryBreakdown.Describe(p.Id));
                 }
+
+                if (maps is not null && MemoryMap.Read(p.Id) is MemoryMap map)
+                {
+                    maps.Add(map);
+                }
             }
 
             return seconds;
@@ -290,6 +302,14 @@ internal static class StartupHarness
         public long PeakKb;
     }
 
+    private static void PrintMaps(string title, List<MemoryMap>? game, List<MemoryMap>? peer)
+    {
+        if (game is { Count: > 0 } && peer is { Count: > 0 })
+        {
+            MemoryMap.Print(Console.Out, title, game[0], peer[0]);
+        }
+    }
+
     /// <summary>The median of the values, which it sorts.</summary>
     internal static double Median(List<double> values)
     {
@@ -301,7 +321,7 @@ internal static class StartupHarness
     /// <summary>This program's own executable, which opens the bare window in its `bare-window` mode.</summary>
     internal static string PeerExecutable() => Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Bench.exe" : "Bench");
 
-    private static void ReadMemory(int pid, out long rssKb, out long peakKb)
+    internal static void ReadMemory(int pid, out long rssKb, out long peakKb)
     {
         rssKb = 0;
         peakKb = 0;
@@ -318,7 +338,7 @@ internal static class StartupHarness
         }
     }
 
-    private static long Kilobytes(string statusLine)
+    internal static long Kilobytes(string statusLine)
     {
         var parts = statusLine.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         return parts.Length >= 2 && long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out long kb) ? kb : 0;
