@@ -152,6 +152,7 @@ public sealed class DesktopHost
         double frameSeconds = 1.0 / Math.Max(1, options.TargetFps);
         var clock = Stopwatch.StartNew();
         double frameStart = -1;
+        var housekeeping = IdleHousekeeping.ForProcess();
         while (!Raylib.WindowShouldClose())
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
@@ -251,6 +252,11 @@ public sealed class DesktopHost
 
             // Sleep out the rest of the frame (Raylib's wait: a sleep, then a short spin for the last moment).
             double left = frameSeconds - (clock.Elapsed.TotalSeconds - frameStart);
+            if (housekeeping.AfterFrame(clock.Elapsed.TotalSeconds, left))
+            {
+                left = frameSeconds - (clock.Elapsed.TotalSeconds - frameStart);
+            }
+
             if (left > 0)
             {
                 Raylib.WaitTime(left);
