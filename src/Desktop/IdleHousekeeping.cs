@@ -4,8 +4,9 @@ namespace TugOfWool.Desktop;
 /// Gives back, in a frame's spare time, the memory that one-off work freed but kept resident: the garbage of a screen
 /// change or a picture made (frames allocate nothing, so no collection would come by itself), and the free pages the
 /// C allocator keeps inside its heaps after the software renderer compiles a new shader or the glyphs are rasterised
-/// (glibc gives back only the free space at a heap's top). A collection of the game's small heap takes about a
-/// millisecond and a trim under one, so both wait for a frame with room to spare, every few seconds at most.
+/// (glibc gives back only the free space at a heap's top). The collector hands its emptied regions back to the system
+/// only in later collections, so any allocation at all is worth one. A collection of the game's small heap takes about
+/// a millisecond and a trim under one, so both wait for a frame with room to spare, every few seconds at most.
 /// </summary>
 public sealed class IdleHousekeeping
 {
@@ -15,8 +16,6 @@ public sealed class IdleHousekeeping
     /// <summary>A round runs only in a frame with this much of its time left.</summary>
     public const double SpareSeconds = 0.004;
 
-    /// <summary>Managed allocation since the last full collection that makes a round collect.</summary>
-    public const long CollectAfterBytes = 256 * 1024;
 
     private readonly Func<long> _allocatedBytes;
     private readonly Func<int> _fullCollections;
@@ -49,7 +48,7 @@ public sealed class IdleHousekeeping
 
     /// <summary>
     /// Called after each frame with the window's clock and the frame's time left; true when a round ran. A round
-    /// collects if enough was allocated since the last full collection (any made elsewhere counts), then trims.
+    /// collects if anything was allocated since the last full collection (any made elsewhere counts), then trims.
     /// </summary>
     public bool AfterFrame(double now, double spare)
     {
@@ -66,7 +65,7 @@ public sealed class IdleHousekeeping
             _allocatedAtCollect = _allocatedBytes();
         }
 
-        if (_allocatedBytes() - _allocatedAtCollect >= CollectAfterBytes)
+        if (_allocatedBytes() != _allocatedAtCollect)
         {
             _collect();
             _collectionsSeen = _fullCollections();

@@ -1,6 +1,6 @@
 namespace TugOfWool.Desktop.Tests.Hosting;
 
-/// <summary>When the window gives freed memory back: only in a frame's spare time, every few seconds at most, collecting only after real allocation.</summary>
+/// <summary>When the window gives freed memory back: only in a frame's spare time, every few seconds at most, collecting only after some allocation.</summary>
 [ParallelSafe]
 public sealed class IdleHousekeepingTests
 {
@@ -19,7 +19,8 @@ public sealed class IdleHousekeepingTests
     [InlineData(1.0, 0.010, 1 << 20, false, false)] // too soon after the window opened
     [InlineData(6.0, 0.001, 1 << 20, false, false)] // a busy frame: no time to spare
     [InlineData(6.0, 0.010, 1 << 20, true, true)]
-    [InlineData(6.0, 0.010, 1000, true, false)] // frames allocate nothing: only the trim
+    [InlineData(6.0, 0.010, 1000, true, true)]
+    [InlineData(6.0, 0.010, 0, true, false)] // frames allocate nothing: only the trim
     public void A_round_runs_when_due_in_a_frame_with_time_left_and_collects_only_after_allocation(double now, double spare, int allocated, bool runs, bool collects)
     {
         var housekeeping = Make();
@@ -51,7 +52,7 @@ public sealed class IdleHousekeepingTests
         Assert.True(housekeeping.AfterFrame(IdleHousekeeping.IntervalSeconds, 0.01));
         Assert.Equal(0, _collects);
 
-        _allocated += IdleHousekeeping.CollectAfterBytes;
+        _allocated += 1000;
         Assert.True(housekeeping.AfterFrame(2 * IdleHousekeeping.IntervalSeconds, 0.01));
         Assert.Equal(1, _collects);
     }
