@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
+using System.Runtime.CompilerServices;
 
 namespace TugOfWool.Engine.Platform;
 
@@ -38,12 +39,11 @@ public sealed class HttpService
     public HttpRequest Get(string url, HttpKind kind)
     {
         var request = new HttpRequest("GET", url ?? string.Empty, kind, null);
-        if (Reject(request))
+        if (!Reject(request))
         {
-            return request;
+            StartGet(request, null, null);
         }
 
-        Start(request, () => new HttpRequestMessage(HttpMethod.Get, request.Url), null);
         return request;
     }
 
@@ -63,7 +63,7 @@ public sealed class HttpService
             copy[i] = new KeyValuePair<string, string>(fields![i].Key ?? string.Empty, fields[i].Value ?? string.Empty);
         }
 
-        Start(request, () => new HttpRequestMessage(HttpMethod.Post, request.Url) { Content = new FormUrlEncodedContent(copy) }, null);
+        StartPost(request, copy);
         return request;
     }
 
@@ -100,9 +100,19 @@ public sealed class HttpService
             return request;
         }
 
-        Start(request, () => new HttpRequestMessage(HttpMethod.Get, request.Url), full, check);
+        StartGet(request, full, check);
         return request;
     }
+
+    // The HTTP library's types appear only from here on, so an offline game, whose requests all stop at Reject, never
+    // loads that library.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void StartGet(HttpRequest request, string? destination, Func<string, string?>? check) =>
+        Start(request, () => new HttpRequestMessage(HttpMethod.Get, request.Url), destination, check);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void StartPost(HttpRequest request, KeyValuePair<string, string>[] fields) =>
+        Start(request, () => new HttpRequestMessage(HttpMethod.Post, request.Url) { Content = new FormUrlEncodedContent(fields) }, null);
 
     private bool Reject(HttpRequest request)
     {

@@ -59,6 +59,9 @@ internal sealed class LiveWindow : IDisposable
         return new LiveWindow(exe.Launch(Array.Empty<string>(), args), shot, display);
     }
 
+    /// <summary>The game's process, whose memory map a test may read while it runs.</summary>
+    public int ProcessId => _process.Id;
+
     /// <summary>Waits (wall time) for a log line that the test matches; fails with what came so far.</summary>
     public void WaitFor(Func<string, bool> match, string what, double limitSeconds = 60)
     {
