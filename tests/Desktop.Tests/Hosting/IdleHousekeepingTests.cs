@@ -4,23 +4,20 @@ namespace TugOfWool.Desktop.Tests.Hosting;
 [ParallelSafe]
 public sealed class IdleHousekeepingTests
 {
+    private const double Due = IdleHousekeeping.IntervalSeconds;
+
     private long _allocated;
-    private int _fullCollections;
     private int _collects;
     private int _trims;
 
-    private IdleHousekeeping Make() => new(() => _allocated, () => _fullCollections, () =>
-    {
-        _collects++;
-        _fullCollections++;
-    }, () => _trims++);
+    private IdleHousekeeping Make() => new(() => _allocated, () => _collects++, () => _trims++);
 
     [Theory]
-    [InlineData(1.0, 0.010, 1 << 20, false, false)] // too soon after the window opened
-    [InlineData(6.0, 0.001, 1 << 20, false, false)] // a busy frame: no time to spare
-    [InlineData(6.0, 0.010, 1 << 20, true, true)]
-    [InlineData(6.0, 0.010, 1000, true, true)]
-    [InlineData(6.0, 0.010, 0, true, false)] // frames allocate nothing: only the trim
+    [InlineData(Due - 0.5, 0.010, 1 << 20, false, false)] // too soon after the window opened
+    [InlineData(Due, 0.001, 1 << 20, false, false)] // a busy frame: no time to spare
+    [InlineData(Due, 0.010, 1 << 20, true, true)]
+    [InlineData(Due, 0.010, 1000, true, true)]
+    [InlineData(Due, 0.010, 0, true, false)] // frames allocate nothing: only the trim
     public void A_round_runs_when_due_in_a_frame_with_time_left_and_collects_only_after_allocation(double now, double spare, int allocated, bool runs, bool collects)
     {
         var housekeeping = Make();
@@ -32,28 +29,18 @@ public sealed class IdleHousekeepingTests
     }
 
     [Fact]
-    public void Rounds_are_apart_by_the_interval()
+    public void Rounds_are_apart_by_the_interval_and_each_collects_only_what_came_since_the_last()
     {
         var housekeeping = Make();
-        double now = IdleHousekeeping.IntervalSeconds;
-        Assert.True(housekeeping.AfterFrame(now, 0.01));
-        Assert.False(housekeeping.AfterFrame(now + IdleHousekeeping.IntervalSeconds - 0.1, 0.01));
-        Assert.True(housekeeping.AfterFrame(now + IdleHousekeeping.IntervalSeconds, 0.01));
+        _allocated += 1000;
+        Assert.True(housekeeping.AfterFrame(Due, 0.01));
+        Assert.False(housekeeping.AfterFrame((2 * Due) - 0.1, 0.01));
+        Assert.True(housekeeping.AfterFrame(2 * Due, 0.01));
         Assert.Equal(2, _trims);
-    }
-
-    [Fact]
-    public void A_full_collection_made_elsewhere_counts_as_this_rounds_own()
-    {
-        var housekeeping = Make();
-        _allocated += 1 << 20;
-        _fullCollections++;
-
-        Assert.True(housekeeping.AfterFrame(IdleHousekeeping.IntervalSeconds, 0.01));
-        Assert.Equal(0, _collects);
+        Assert.Equal(1, _collects);
 
         _allocated += 1000;
-        Assert.True(housekeeping.AfterFrame(2 * IdleHousekeeping.IntervalSeconds, 0.01));
-        Assert.Equal(1, _collects);
+        Assert.True(housekeeping.AfterFrame(3 * Due, 0.01));
+        Assert.Equal(2, _collects);
     }
 }
