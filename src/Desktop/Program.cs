@@ -178,7 +178,7 @@ internal static class Program
             SceneFactory = () =>
             {
                 // The audio device opens with the window; without one the backend plays silently.
-                audio = new Audio.RaylibAudioBackend(log);
+                audio = new Audio.RaylibAudioBackend(log, DesktopPlatform.Current.CacheFolder());
                 game = Bootstrap(options, log, headless: false, audio);
                 audio.Preload(game.Scene.Audio, sounds!.GetAwaiter().GetResult());
 

@@ -47,20 +47,55 @@ public class RaylibAudioOutputTests
         Assert.True(Correlate(rest, clip, second, clip.Length, 1) > 0.99, "the two copies do not add up to what was heard");
     }
 
-    [SkippableFact]
-    public void A_music_loop_played_once_through_comes_out_sample_for_sample_though_its_sound_is_made_only_then()
+    [SkippableTheory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_music_loop_comes_out_sample_for_sample_streamed_or_played_once_through_from_memory_or_its_file(bool streamed, bool fromFile)
     {
-        short[] heard = Record((scene, source, pump) =>
+        string folder = Path.Combine(Path.GetTempPath(), "tugofwool-streams-" + Guid.NewGuid().ToString("N"));
+        string? file = null;
+        try
         {
-            source.PlayOneShot(scene.Audio.Clip("bgQuickMatch"));
-            pump(1.5);
-        });
+            short[] heard = Record((scene, source, pump) =>
+            {
+                if (streamed)
+                {
+                    source.clip = scene.Audio.Clip("bgQuickMatch");
+                    source.loop = true;
+                    source.Play();
+                }
+                else
+                {
+                    // Its sound is made only now, from the WAV its streams read.
+                    source.PlayOneShot(scene.Audio.Clip("bgQuickMatch"));
+                }
 
-        // Its opening second, found in what was heard.
-        short[] opening = SoundSynth.Get("bgQuickMatch")[..Rate];
-        (_, double match, double gain) = BestMatch(heard, opening, 0, heard.Length - opening.Length);
-        Assert.True(match > 0.99, $"the loop's opening matches only {match:F3}");
-        Assert.True(gain > 0.1, $"played far too quietly (gain {gain:F2})");
+                pump(1.5);
+            }, fromFile ? folder : null, backend => file = backend.StreamFile("bgQuickMatch"));
+
+            // Its opening second, found in what was heard.
+            short[] loop = SoundSynth.Get("bgQuickMatch");
+            short[] opening = loop[..Rate];
+            (_, double match, double gain) = BestMatch(heard, opening, 0, heard.Length - opening.Length);
+            Assert.True(match > 0.99, $"the loop's opening matches only {match:F3}");
+            Assert.True(gain > 0.1, $"played far too quietly (gain {gain:F2})");
+
+            // On disk its WAV is the loop itself, and nothing of it is kept in memory.
+            Assert.Equal(fromFile ? Path.Combine(folder, "bgQuickMatch.wav") : null, file);
+            if (fromFile)
+            {
+                Assert.Equal(44 + (loop.Length * 2), new FileInfo(file!).Length);
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
     }
 
     [SkippableFact]
@@ -150,7 +185,7 @@ public class RaylibAudioOutputTests
     /// Plays through a fresh backend into a private PulseAudio server once its output runs, and returns what
     /// was heard. The callback gets a speaker and a pump that keeps the backend fed for some seconds.
     /// </summary>
-    private static short[] Record(Action<GameScene, AudioSource, Action<double>> play)
+    private static short[] Record(Action<GameScene, AudioSource, Action<double>> play, string? streamFolder = null, Action<RaylibAudioBackend>? after = null)
     {
         PrivatePulseAudio.Require();
         using PrivatePulseAudio pulse = PrivatePulseAudio.Start();
@@ -164,7 +199,7 @@ public class RaylibAudioOutputTests
         Native.SetEnv("PULSE_LATENCY_MSEC", PrivatePulseAudio.ClientLatencyMs);
         try
         {
-            using var backend = new RaylibAudioBackend(log);
+            using var backend = new RaylibAudioBackend(log, streamFolder);
             Assert.False(backend.IsSilent, "the backend did not find the PulseAudio server");
             scene.Audio.Backend = backend;
             backend.Preload(scene.Audio);
@@ -183,6 +218,7 @@ public class RaylibAudioOutputTests
             Assert.False(source.isPlaying, "the output never started");
             source.Stop();
             play(scene, source, seconds => Pump(backend, clock, clock.Elapsed.TotalSeconds + seconds));
+            after?.Invoke(backend);
         }
         finally
         {

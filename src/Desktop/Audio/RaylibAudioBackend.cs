@@ -34,9 +34,16 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     private long _frame;
     private bool _disposed;
 
-    public RaylibAudioBackend(Log log)
+    private readonly string? _streamFolder;
+
+    /// <param name="log">Where the backend's problems go.</param>
+    /// <param name="streamFolder">
+    /// Where the music loops' WAV files are kept for their streams to read; null keeps them in memory.
+    /// </param>
+    public RaylibAudioBackend(Log log, string? streamFolder = null)
     {
         _log = log;
+        _streamFolder = streamFolder;
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
@@ -103,7 +110,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             // Only the music is made streamable up front; any other clip asked to loop gets its WAV now.
             if (!native.Streamable)
             {
-                native.EnableStreaming(SoundSynth.Get(clip.name));
+                native.EnableStreaming(SoundSynth.Get(clip.name), _streamFolder);
             }
 
             Music stream = native.OpenStream();
@@ -242,6 +249,9 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         return voice.HasAlias && Raylib.IsSoundPlaying(voice.Alias);
     }
 
+    /// <summary>The WAV file on disk that the named clip's streams read, or null (kept in memory, or not streamable).</summary>
+    public string? StreamFile(string clipName) => _clips.GetValueOrDefault(clipName)?.StreamFile;
+
     /// <summary>Keeps the looping streams fed; the host calls it once a frame.</summary>
     public void Update()
     {
@@ -351,7 +361,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             }
             else
             {
-                native = RaylibClip.Create(clip.name, samples ?? SoundSynth.Get(clip.name), VoicesPerClip, SoundSynth.IsLoop(clip.name));
+                native = RaylibClip.Create(clip.name, samples ?? SoundSynth.Get(clip.name), VoicesPerClip, SoundSynth.IsLoop(clip.name), _streamFolder);
                 if (native is null)
                 {
                     _log.Warning($"Audio: could not load the sound \"{clip.name}\"");

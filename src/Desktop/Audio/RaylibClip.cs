@@ -7,15 +7,19 @@ namespace TugOfWool.Desktop.Audio;
 
 /// <summary>
 /// What the Raylib backend keeps for one clip: the base sound, a few aliases so a clip can sound
-/// several times at once, and (for looping) the clip as a WAV file in native memory that music
-/// streams read from. A clip made to loop (the music) gets its base sound only if it is ever played
-/// once through: Raylib holds a sound as 32-bit stereo at the device's rate, about eight times the
+/// several times at once, and (for looping) the clip as a WAV file that music streams read from: on disk in the
+/// stream folder when there is one (read a buffer at a time, it then holds no memory of the game's: the two music
+/// loops are almost 6 MB), else in native memory. A clip made to loop (the music) gets its base sound only if it is
+/// ever played once through: Raylib holds a sound as 32-bit stereo at the device's rate, about eight times the
 /// WAV, and the music alone would take over twenty megabytes that way.
 /// </summary>
 internal sealed unsafe class RaylibClip : IDisposable
 {
+    private const int WavHeaderSize = 44;
+
     private byte* _wav;
     private int _wavSize;
+    private string? _wavPath;
     private Sound _sound;
     private bool _hasSound;
     private bool _soundFailed;
@@ -53,12 +57,12 @@ internal sealed unsafe class RaylibClip : IDisposable
     /// (its sound waits until it is played through); null when Raylib refuses it. The clip keeps no reference to
     /// <paramref name="samples"/>.
     /// </summary>
-    public static RaylibClip? Create(string name, short[] samples, int voices, bool streamable)
+    public static RaylibClip? Create(string name, short[] samples, int voices, bool streamable, string? streamFolder)
     {
         var clip = new RaylibClip(name, voices);
         if (streamable)
         {
-            clip.EnableStreaming(samples);
+            clip.EnableStreaming(samples, streamFolder);
             return clip;
         }
 
@@ -83,16 +87,23 @@ internal sealed unsafe class RaylibClip : IDisposable
     /// <summary>Loads the base sound and its voices if they are not there yet; false when Raylib refuses it.</summary>
     public bool EnsureSound()
     {
-        if (_hasSound || _soundFailed || _wav == null)
+        if (_hasSound || _soundFailed || !Streamable)
         {
             return _hasSound;
         }
 
         // A looping clip played through: its sound is made from the WAV its streams read.
         Wave wave;
-        fixed (byte* type = ".wav"u8)
+        if (_wavPath is not null)
         {
-            wave = Raylib.LoadWaveFromMemory((sbyte*)type, _wav, _wavSize);
+            wave = Raylib.LoadWave(_wavPath);
+        }
+        else
+        {
+            fixed (byte* type = ".wav"u8)
+            {
+                wave = Raylib.LoadWaveFromMemory((sbyte*)type, _wav, _wavSize);
+            }
         }
 
         Sound sound = Raylib.LoadSoundFromWave(wave);
@@ -122,12 +133,24 @@ internal sealed unsafe class RaylibClip : IDisposable
     }
 
     /// <summary>Whether the WAV that streams read is there.</summary>
-    public bool Streamable => _wav != null;
+    public bool Streamable => _wav != null || _wavPath is not null;
 
-    /// <summary>Makes the WAV that streams read, from the clip's samples (once).</summary>
-    public void EnableStreaming(short[] samples)
+    /// <summary>The WAV file that streams read, when it is on disk.</summary>
+    public string? StreamFile => _wavPath;
+
+    /// <summary>
+    /// Makes the WAV that streams read, from the clip's samples (once): a file in <paramref name="folder"/> when given
+    /// and writable, else in memory.
+    /// </summary>
+    public void EnableStreaming(short[] samples, string? folder)
     {
-        if (_wav == null)
+        if (Streamable)
+        {
+            return;
+        }
+
+        _wavPath = folder is not null && BitConverter.IsLittleEndian ? WavFile(folder, samples) : null;
+        if (_wavPath is null)
         {
             BuildWav(samples);
         }
@@ -136,6 +159,11 @@ internal sealed unsafe class RaylibClip : IDisposable
     /// <summary>A fresh looping stream over this clip (invalid unless it is streamable); the caller unloads it.</summary>
     public Music OpenStream()
     {
+        if (_wavPath is not null)
+        {
+            return Raylib.LoadMusicStream(_wavPath);
+        }
+
         if (_wav == null)
         {
             return default;
@@ -147,16 +175,96 @@ internal sealed unsafe class RaylibClip : IDisposable
         }
     }
 
+    // The clip's WAV in the folder, written unless the same one is there (from an earlier start or another game
+    // running); null when it cannot be written. A new file replaces the old in one rename, so a game reading it
+    // meanwhile keeps the whole old one.
+    private string? WavFile(string folder, short[] samples)
+    {
+        string path = Path.Combine(folder, Name + ".wav");
+        Span<byte> header = stackalloc byte[WavHeaderSize];
+        WriteHeader(header, samples.Length * sizeof(short));
+        var data = MemoryMarshal.AsBytes(samples.AsSpan());
+        try
+        {
+            if (SameFile(path, header, data))
+            {
+                return path;
+            }
+
+            Directory.CreateDirectory(folder);
+            string part = path + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".part";
+            using (var file = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, 1))
+            {
+                file.Write(header);
+                file.Write(data);
+            }
+
+            File.Move(part, path, overwrite: true);
+            return path;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static bool SameFile(string path, ReadOnlySpan<byte> header, ReadOnlySpan<byte> data)
+    {
+        if (!File.Exists(path))
+        {
+            return false;
+        }
+
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
+        if (file.Length != header.Length + data.Length)
+        {
+            return false;
+        }
+
+        Span<byte> chunk = stackalloc byte[16 * 1024];
+        file.ReadExactly(chunk[..header.Length]);
+        if (!chunk[..header.Length].SequenceEqual(header))
+        {
+            return false;
+        }
+
+        for (int at = 0; at < data.Length; at += chunk.Length)
+        {
+            int n = Math.Min(chunk.Length, data.Length - at);
+            file.ReadExactly(chunk[..n]);
+            if (!chunk[..n].SequenceEqual(data.Slice(at, n)))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     // Music streams decode straight from this memory, so it lives as long as the clip.
     private void BuildWav(short[] samples)
     {
-        const int header = 44;
         int dataBytes = samples.Length * sizeof(short);
-        _wavSize = header + dataBytes;
+        _wavSize = WavHeaderSize + dataBytes;
         _wav = (byte*)NativeMemory.Alloc((nuint)_wavSize);
         var span = new Span<byte>(_wav, _wavSize);
+        WriteHeader(span, dataBytes);
+        MemoryMarshal.AsBytes(samples.AsSpan()).CopyTo(span[WavHeaderSize..]);
+        if (!BitConverter.IsLittleEndian)
+        {
+            for (int i = WavHeaderSize; i + 1 < _wavSize; i += 2)
+            {
+                (span[i], span[i + 1]) = (span[i + 1], span[i]);
+            }
+        }
+    }
+
+    // A 16-bit mono PCM header at the synthesizer's rate.
+    private static void WriteHeader(Span<byte> span, int dataBytes)
+    {
+        int size = WavHeaderSize + dataBytes;
         "RIFF"u8.CopyTo(span);
-        BinaryPrimitives.WriteInt32LittleEndian(span[4..], _wavSize - 8);
+        BinaryPrimitives.WriteInt32LittleEndian(span[4..], size - 8);
         "WAVEfmt "u8.CopyTo(span[8..]);
         BinaryPrimitives.WriteInt32LittleEndian(span[16..], 16);
         BinaryPrimitives.WriteInt16LittleEndian(span[20..], 1);
@@ -167,14 +275,6 @@ internal sealed unsafe class RaylibClip : IDisposable
         BinaryPrimitives.WriteInt16LittleEndian(span[34..], 16);
         "data"u8.CopyTo(span[36..]);
         BinaryPrimitives.WriteInt32LittleEndian(span[40..], dataBytes);
-        MemoryMarshal.AsBytes(samples.AsSpan()).CopyTo(span[header..]);
-        if (!BitConverter.IsLittleEndian)
-        {
-            for (int i = header; i + 1 < _wavSize; i += 2)
-            {
-                (span[i], span[i + 1]) = (span[i + 1], span[i]);
-            }
-        }
     }
 
     /// <summary>Frees everything; streams opened from this clip must be unloaded first.</summary>

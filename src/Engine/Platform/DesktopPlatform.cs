@@ -67,6 +67,17 @@ public sealed class DesktopPlatform
 
     public string LogPath() => Join(LogFolder(), FileLogSink.DefaultFileName);
 
+    /// <summary>
+    /// Files the game can always make again (the music it streams): Windows <c>%LOCALAPPDATA%\TugOfWool\Cache</c>,
+    /// macOS <c>~/Library/Caches/TugOfWool</c>, Linux <c>$XDG_CACHE_HOME/TugOfWool</c> (default <c>~/.cache/TugOfWool</c>).
+    /// </summary>
+    public string CacheFolder() => Kind switch
+    {
+        DesktopKind.Windows => Join(BaseFolder("LOCALAPPDATA", "AppData", "Local"), AppFolderName, "Cache"),
+        DesktopKind.MacOS => Join(HomeOrTemp(), "Library", "Caches", AppFolderName),
+        _ => Join(BaseFolder("XDG_CACHE_HOME", ".cache"), AppFolderName),
+    };
+
     /// <summary>The file name of a program looked up on PATH: "ffmpeg" is "ffmpeg.exe" on Windows.</summary>
     public string ExecutableName(string program) => Kind == DesktopKind.Windows ? program + ".exe" : program;
 

@@ -52,6 +52,23 @@ public class DesktopPlatformTests
     }
 
     [Theory]
+    [InlineData(DesktopKind.Linux, "/xdg/cache", null, "/xdg/cache/TugOfWool")]
+    [InlineData(DesktopKind.Linux, "relative", null, "/home/ann/.cache/TugOfWool")]
+    [InlineData(DesktopKind.MacOS, "/xdg/cache", null, "/home/ann/Library/Caches/TugOfWool")]
+    [InlineData(DesktopKind.Windows, "/xdg/cache", @"E:\Local", @"E:\Local\TugOfWool\Cache")]
+    public void Each_desktop_keeps_its_cache_where_its_caches_go(DesktopKind kind, string xdgCache, string? localAppData, string cache)
+    {
+        var platform = new DesktopPlatform(kind, name => name switch
+        {
+            "XDG_CACHE_HOME" => xdgCache,
+            "LOCALAPPDATA" => localAppData,
+            _ => null,
+        }, "/home/ann");
+
+        Assert.Equal(cache, platform.CacheFolder());
+    }
+
+    [Theory]
     [InlineData(DesktopKind.Linux, "xdg-open")]
     [InlineData(DesktopKind.MacOS, "open")]
     public void Unix_desktops_open_a_link_with_their_opener_as_one_argument_without_a_shell(DesktopKind kind, string program)
