@@ -48,16 +48,24 @@ public class RaylibAudioOutputTests
     }
 
     [SkippableTheory]
-    [InlineData(false, false)]
-    [InlineData(false, true)]
-    [InlineData(true, false)]
-    [InlineData(true, true)]
-    public void A_music_loop_comes_out_sample_for_sample_streamed_or_played_once_through_from_memory_or_its_file(bool streamed, bool fromFile)
+    [InlineData(false, "memory")]
+    [InlineData(false, "file")]
+    [InlineData(true, "memory")]
+    [InlineData(true, "file")]
+    [InlineData(true, "unwritable")]
+    public void A_music_loop_comes_out_sample_for_sample_streamed_or_played_once_through_from_memory_or_its_file(bool streamed, string kept)
     {
         string folder = Path.Combine(Path.GetTempPath(), "tugofwool-streams-" + Guid.NewGuid().ToString("N"));
         string? file = null;
+        bool fromFile = kept == "file";
         try
         {
+            if (kept == "unwritable")
+            {
+                // A folder that cannot be made (a file stands where its parent would be): the loop stays in memory.
+                File.WriteAllText(folder, "not a folder");
+            }
+
             short[] heard = Record((scene, source, pump) =>
             {
                 if (streamed)
@@ -73,7 +81,7 @@ public class RaylibAudioOutputTests
                 }
 
                 pump(1.5);
-            }, fromFile ? folder : null, backend => file = backend.StreamFile("bgQuickMatch"));
+            }, kept == "memory" ? null : kept == "file" ? folder : Path.Combine(folder, "streams"), backend => file = backend.StreamFile("bgQuickMatch"));
 
             // Its opening second, found in what was heard.
             short[] loop = SoundSynth.Get("bgQuickMatch");
@@ -95,6 +103,8 @@ public class RaylibAudioOutputTests
             {
                 Directory.Delete(folder, recursive: true);
             }
+
+            File.Delete(folder);
         }
     }
 

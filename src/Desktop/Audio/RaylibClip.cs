@@ -192,7 +192,15 @@ internal sealed unsafe class RaylibClip : IDisposable
             }
 
             Directory.CreateDirectory(folder);
-            string part = path + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".part";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+
+        string part = path + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".part";
+        try
+        {
             using (var file = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, 1))
             {
                 file.Write(header);
@@ -204,6 +212,16 @@ internal sealed unsafe class RaylibClip : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            // A full disk or a file held open elsewhere: this game keeps its copy in memory instead.
+            try
+            {
+                File.Delete(part);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+                // Left for a later start to write over.
+            }
+
             return null;
         }
     }
