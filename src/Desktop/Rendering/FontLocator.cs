@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.IO.Pipes;
-using Microsoft.Win32.SafeHandles;
 
 namespace TugOfWool.Desktop.Rendering;
 
@@ -91,31 +89,6 @@ public static class FontLocator
         return ext.Equals(".ttf", StringComparison.OrdinalIgnoreCase) || ext.Equals(".otf", StringComparison.OrdinalIgnoreCase);
     }
 
-    private static string ReadAll(StreamReader output)
-    {
-        if (output.BaseStream is not PipeStream pipe)
-        {
-            return output.ReadToEnd();
-        }
-
-        // Held, so the process's disposal cannot close the descriptor while it is read here.
-        bool held = false;
-        pipe.SafePipeHandle.DangerousAddRef(ref held);
-        try
-        {
-            using var file = new FileStream(new SafeFileHandle(pipe.SafePipeHandle.DangerousGetHandle(), ownsHandle: false), FileAccess.Read, 1);
-            using var reader = new StreamReader(file);
-            return reader.ReadToEnd();
-        }
-        finally
-        {
-            if (held)
-            {
-                pipe.SafePipeHandle.DangerousRelease();
-            }
-        }
-    }
-
     private static string? AskFontconfig(string pattern)
     {
         try
@@ -135,9 +108,7 @@ public static class FontLocator
                 return null;
             }
 
-            // Read as a plain file on a worker: any read of the pipe's own stream goes through a socket, which would
-            // start the socket engine, its thread and its libraries in a game that may never use the network.
-            var output = Task.Run(() => ReadAll(p.StandardOutput));
+            var output = p.StandardOutput.ReadToEndAsync();
             if (!p.WaitForExit(3000))
             {
                 p.Kill(entireProcessTree: true);

@@ -16,14 +16,13 @@ public sealed class OfflineLibrariesTests : IClassFixture<ChildDisplay>
 
     [SkippableTheory]
     [InlineData("System.Net.Http.dll")]
-    [InlineData("System.Net.Sockets.dll")]
     public void An_offline_window_on_its_home_screen_has_not_loaded(string library)
     {
         _display.Require();
         Skip.IfNot(OperatingSystem.IsLinux(), "reads the process's memory map from /proc");
         using var exe = _display.Serve(new Executable());
 
-        // By the dump the fonts are found (fontconfig asked through a pipe) and the services have made their requests.
+        // By the dump the services have made their requests.
         using var window = LiveWindow.Start(exe, "offline-libraries", 20, config: null, new[] { "2 dump" });
         window.WaitFor(l => l.StartsWith("DUMP ", StringComparison.Ordinal), "dump");
         string maps = File.ReadAllText("/proc/" + window.ProcessId + "/maps");
