@@ -58,9 +58,10 @@ public sealed class TextureStore : IDisposable
     public void EndFrame()
     {
         AdvanceAtlas();
-        if ((_atlasDone || !UseAtlas) && AllPainted && PaintingIdle?.Invoke(_clock()) == true)
+        if ((_atlasDone || !UseAtlas) && AllPainted)
         {
-            MallocArenas.Trim();
+            // What it gives back goes to the system at the window's next spare-time trim.
+            PaintingIdle?.Invoke(_clock());
         }
 
         if (_uploadedThisFrame)
@@ -102,7 +103,8 @@ public sealed class TextureStore : IDisposable
 
     /// <summary>
     /// Called at the end of each frame once every listed picture is painted and the atlas made, with the store's
-    /// clock; returns true when it gave memory back (the fonts' glyph images, which only painting reads).
+    /// clock; returns true when it gave memory back (the fonts' glyph images, which only painting reads). The C heap's
+    /// freed pages go back to the system at the window's spare-time housekeeping, which trims every 2 s.
     /// </summary>
     public Func<long, bool>? PaintingIdle { get; set; }
 
