@@ -9,7 +9,7 @@ namespace TugOfWool.RelayServer;
 /// <summary>
 /// Pairs a host and a guest by room code and forwards their messages to each other. It reads nothing of a match:
 /// it checks sizes and rates, refuses a guest whose version differs from its host's, and when either side goes
-/// (closed or silent for a few seconds) it closes the other and frees the room.
+/// (closed or silent for a few seconds) it frees the room and closes the other once what was forwarded to it is out.
 /// </summary>
 public sealed class Relay : IDisposable
 {
@@ -20,10 +20,20 @@ public sealed class Relay : IDisposable
 
     public const double Burst = 10000;
 
+    /// <summary>
+    /// The longest a side whose partner left is kept open so that the partner's last messages reach it. A fast game
+    /// closes within milliseconds of its last inputs, and the other game, a few frames behind, needs them to play
+    /// the same last frames; the network library drops whatever is still queued when a connection is closed.
+    /// </summary>
+    public const double LingerSeconds = 2;
+
+    private static readonly byte[] OtherLeft = Encoding.UTF8.GetBytes("the other player left");
+
     private readonly NetManager _net;
     private readonly EventBasedNetListener _listener = new();
     private readonly Dictionary<string, Room> _rooms = new(StringComparer.Ordinal);
     private readonly Dictionary<int, Member> _members = new();
+    private readonly List<Leaving> _leaving = new();
     private readonly TextWriter _log;
     private readonly int _maxRooms;
 
@@ -59,7 +69,14 @@ public sealed class Relay : IDisposable
 
     public long BytesSent => _net.Statistics.BytesSent;
 
-    public void Poll() => _net.PollEvents();
+    public void Poll()
+    {
+        _net.PollEvents();
+        CloseDrained();
+    }
+
+    /// <summary>Sides whose partner left and that are still kept open until what was forwarded to them is delivered.</summary>
+    public int Lingering => _leaving.Count;
 
     public void Dispose() => _net.Stop();
 
@@ -154,7 +171,7 @@ public sealed class Relay : IDisposable
         if (other is not null)
         {
             _members.Remove(other.Peer.Id);
-            other.Peer.Disconnect(Encoding.UTF8.GetBytes("the other player left"));
+            _leaving.Add(new Leaving(other.Peer, Stopwatch.GetTimestamp()));
         }
 
         _rooms.Remove(room.Code);
@@ -182,6 +199,46 @@ public sealed class Relay : IDisposable
         Forwarded++;
     }
 
+    // Closes each side left alone once its queue is empty and a few round trips have passed for the last
+    // acknowledgements (a packet sent but not acknowledged is not sent again after a close), or when its time is up.
+    private void CloseDrained()
+    {
+        if (_leaving.Count == 0)
+        {
+            return;
+        }
+
+        long now = Stopwatch.GetTimestamp();
+        for (int i = _leaving.Count - 1; i >= 0; i--)
+        {
+            var side = _leaving[i];
+            var peer = side.Peer;
+            if (peer.ConnectionState != ConnectionState.Connected)
+            {
+                _leaving.RemoveAt(i);
+                continue;
+            }
+
+            if (peer.GetPacketsCountInReliableQueue(0, true) > 0)
+            {
+                side.DrainedAt = 0;
+            }
+            else if (side.DrainedAt == 0)
+            {
+                side.DrainedAt = now;
+            }
+
+            double acknowledged = Math.Max(0.05, 4 * peer.RoundTripTime / 1000.0);
+            if ((side.DrainedAt != 0 && Seconds(now - side.DrainedAt) >= acknowledged) || Seconds(now - side.Since) >= LingerSeconds)
+            {
+                _leaving.RemoveAt(i);
+                peer.Disconnect(OtherLeft);
+            }
+        }
+    }
+
+    private static double Seconds(long ticks) => (double)ticks / Stopwatch.Frequency;
+
     private int _reported = -1;
 
     /// <summary>Prints how many rooms it holds, when that changed since the last line.</summary>
@@ -206,6 +263,15 @@ public sealed class Relay : IDisposable
         public Member? Guest { get; set; }
 
         public bool Paired { get; set; }
+    }
+
+    private sealed class Leaving(NetPeer peer, long since)
+    {
+        public NetPeer Peer { get; } = peer;
+
+        public long Since { get; } = since;
+
+        public long DrainedAt { get; set; }
     }
 
     private sealed class Member(NetPeer peer, Room room)

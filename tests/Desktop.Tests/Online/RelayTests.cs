@@ -50,6 +50,34 @@ public class RelayTests
         Assert.Null(first.Lost);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void What_one_game_sent_just_before_it_left_reaches_the_other_before_the_relay_closes_it(bool guestLeaves)
+    {
+        // A fast headless game ends its match and closes within milliseconds of its last inputs; the other game,
+        // a few frames behind, still needs them to play the same last frames.
+        using var relay = new RunningRelay();
+        var endPoint = new IPEndPoint(IPAddress.Loopback, relay.Port);
+        using var host = OnlineLink.ViaRelay(endPoint, "LAST1", host: true, new Log());
+        Assert.True(Eventually(() => { host.Poll(); return relay.Rooms == 1; }));
+        using var guest = OnlineLink.ViaRelay(endPoint, "LAST1", host: false, new Log());
+        Assert.True(Eventually(() => { host.Poll(); guest.Poll(); return host.Connected && guest.Connected; }));
+        var (leaving, staying) = guestLeaves ? (guest, host) : (host, guest);
+        var got = new List<int>();
+        staying.Received = m => got.Add(m[0] | (m[1] << 8));
+        const int count = 100;
+        for (int i = 0; i < count; i++)
+        {
+            leaving.Send(new[] { (byte)i, (byte)(i >> 8) });
+        }
+
+        leaving.Close();
+        Assert.True(Eventually(() => { staying.Poll(); staying.FrameStepped(); return staying.Lost is not null; }), "the relay never closed the other game");
+        Assert.Equal(Enumerable.Range(0, count), got);
+        Assert.Equal(0, staying.Dropped);
+    }
+
     [Fact]
     public void A_guest_of_another_version_is_refused_by_the_relay()
     {
