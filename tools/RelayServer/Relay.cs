@@ -75,9 +75,6 @@ public sealed class Relay : IDisposable
         CloseDrained();
     }
 
-    /// <summary>Sides whose partner left and that are still kept open until what was forwarded to them is delivered.</summary>
-    public int Lingering => _leaving.Count;
-
     public void Dispose() => _net.Stop();
 
     private void OnRequest(ConnectionRequest request)
