@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Raylib_cs;
 using TugOfWool.Assets.Art;
+using TugOfWool.Desktop.Input;
 using TugOfWool.Desktop.Rendering;
 using TugOfWool.Engine.Platform;
 using TugOfWool.Engine.Scene;
@@ -144,7 +145,10 @@ public sealed class DesktopHost
     private int Loop(GameScene own, DesktopOptions options, TextWriter output, TextureStore textures)
     {
         var pictures = own.Services.Get<IPictureSource>();
-        var pump = new InputPump();
+        // Clicks and keys made between two frames are only seen as the window system's own events.
+        var hooked = WindowInputHook.Install(out string how);
+        own.Log.Info("Input: " + how);
+        var pump = new InputPump(hooked);
         double? limit = options.Seconds ?? (options.ScreenshotPath is not null ? DefaultScreenshotSeconds : null);
         double elapsed = 0;
         bool sleepLogged = false;
