@@ -36,26 +36,38 @@ public static unsafe partial class WindowInputHook
     public static HookedInput Install(out string how)
     {
         WindowEventLog.Clear();
+        var hooked = HookedInput.None;
         try
         {
             if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())
             {
-                return InstallGlfw(out how);
+                hooked = InstallGlfw(out how);
             }
-
-            if (OperatingSystem.IsWindows())
+            else if (OperatingSystem.IsWindows())
             {
-                return InstallWindowProc(out how);
+                hooked = InstallWindowProc(out how);
             }
-
-            how = "no window event hook on this system";
+            else
+            {
+                how = "no window event hook on this system";
+            }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException or IOException)
         {
             how = "no window event hook (" + e.GetType().Name + ")";
         }
 
-        return HookedInput.None;
+        if ((hooked & HookedInput.Mouse) == 0)
+        {
+            how += "; mouse buttons read once a frame";
+        }
+
+        if ((hooked & (HookedInput.Keys | HookedInput.Chars)) != (HookedInput.Keys | HookedInput.Chars))
+        {
+            how += "; keys and characters from Raylib's queues";
+        }
+
+        return hooked;
     }
 
     /// <summary>
@@ -123,7 +135,7 @@ public static unsafe partial class WindowInputHook
             hooked |= HookedInput.Chars;
         }
 
-        how = "window events hooked (" + Describe(hooked) + ") through the toolkit's callbacks";
+        how = hooked == HookedInput.None ? "no window event hook (no callback setters in the symbol table)" : "window events hooked (" + Describe(hooked) + ") through the toolkit's callbacks";
         return hooked;
     }
 
@@ -145,7 +157,7 @@ public static unsafe partial class WindowInputHook
             parts.Add("characters");
         }
 
-        return parts.Count == 0 ? "nothing" : string.Join(", ", parts);
+        return string.Join(", ", parts);
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]

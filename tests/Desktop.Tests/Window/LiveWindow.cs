@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.Json;
 using TugOfWool.Desktop.Tests.Hosting;
 
 namespace TugOfWool.Desktop.Tests.Window;
@@ -13,6 +14,8 @@ internal sealed class LiveWindow : IDisposable
     private const string Title = "Tug of Wool";
     private readonly Process _process;
     private readonly List<string> _lines = new();
+    private readonly List<JsonElement> _dumps = new();
+    private string? _window;
     private readonly Task<string> _stderr;
     private readonly string _shot;
     private readonly string? _display;
@@ -30,9 +33,22 @@ internal sealed class LiveWindow : IDisposable
                 return;
             }
 
+            string line = e.Data.Trim();
+            JsonElement? dump = null;
+            if (line.StartsWith("DUMP ", StringComparison.Ordinal))
+            {
+                using var doc = JsonDocument.Parse(line[5..]);
+                dump = doc.RootElement.Clone();
+            }
+
             lock (_lines)
             {
-                _lines.Add(e.Data.Trim());
+                _lines.Add(line);
+                if (dump is JsonElement d)
+                {
+                    _dumps.Add(d);
+                }
+
                 Monitor.PulseAll(_lines);
             }
         };
@@ -77,6 +93,50 @@ internal sealed class LiveWindow : IDisposable
         }
     }
 
+    /// <summary>How many state dumps the run has written so far.</summary>
+    public int DumpCount
+    {
+        get
+        {
+            lock (_lines)
+            {
+                return _dumps.Count;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Waits (wall time) for a state dump, the <paramref name="from"/>th or a later one, that the test matches, and
+    /// gives it with its number; fails with the last dump and the log when none comes in time.
+    /// </summary>
+    public (int Index, JsonElement Dump) WaitForDump(int from, Func<JsonElement, bool> match, string what, double limitSeconds = 30)
+    {
+        var end = DateTime.UtcNow.AddSeconds(limitSeconds);
+        lock (_lines)
+        {
+            int next = from;
+            while (true)
+            {
+                for (; next < _dumps.Count; next++)
+                {
+                    if (match(_dumps[next]))
+                    {
+                        return (next, _dumps[next]);
+                    }
+                }
+
+                var left = end - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || _process.HasExited)
+                {
+                    string last = _dumps.Count > 0 ? _dumps[^1].GetRawText() : "(no dump)";
+                    Assert.Fail("no " + what + " within " + limitSeconds + " s; last dump:\n" + last + "\nlog:\n" + string.Join("\n", _lines.Where(l => !l.StartsWith("DUMP ", StringComparison.Ordinal))));
+                }
+
+                Monitor.Wait(_lines, left < TimeSpan.FromMilliseconds(500) ? left : TimeSpan.FromMilliseconds(500));
+            }
+        }
+    }
+
     public int Count(Func<string, bool> match)
     {
         lock (_lines)
@@ -94,6 +154,19 @@ internal sealed class LiveWindow : IDisposable
         Thread.Sleep(100);
         Xdotool(_display, "keyup", key);
     }
+
+    /// <summary>
+    /// Clicks at a window pixel as automation and remote desktops do: pointer there, then press and release back to
+    /// back (both usually reach the game between two of its frames).
+    /// </summary>
+    public void InstantClick(int x, int y) =>
+        Xdotool(_display, "mousemove", "--window", Window(), x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture), "click", "1");
+
+    /// <summary>Presses and releases a key back to back, the pointer on the window first (it takes the keys).</summary>
+    public void InstantKey(string key) => Xdotool(_display, "mousemove", "--window", Window(), "60", "60", "key", key);
+
+    private string Window() =>
+        _window ??= Xdotool(_display, "search", "--sync", "--name", Title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
 
     /// <summary>Waits for the run to end and reads it as a finished window run.</summary>
     public WindowRun Finish()

@@ -55,20 +55,26 @@ internal sealed class Screenshot
     public Color At(int x, int y) => _pixels[Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)];
 
     /// <summary>Window pixel of a world point.</summary>
-    public (int X, int Y) World(float x, float y)
+    public (int X, int Y) World(float x, float y) => World(View, x, y);
+
+    /// <summary>Window pixel of a world point in a window showing <paramref name="view"/>.</summary>
+    public static (int X, int Y) World(Viewport view, float x, float y)
     {
-        float ppu = View.Height / (HalfHeight * 2f);
-        return ((int)MathF.Round(View.X + View.Width * 0.5f + (x - CameraX) * ppu), (int)MathF.Round(View.Y + View.Height * 0.5f - y * ppu));
+        float ppu = view.Height / (HalfHeight * 2f);
+        return ((int)MathF.Round(view.X + view.Width * 0.5f + (x - CameraX) * ppu), (int)MathF.Round(view.Y + view.Height * 0.5f - y * ppu));
     }
 
     /// <summary>Window pixels per world unit.</summary>
     public float WorldUnit => View.Height / (HalfHeight * 2f);
 
     /// <summary>Window pixel of a canvas point (origin bottom-left of the canvas, y up).</summary>
-    public (int X, int Y) Canvas(float x, float y)
+    public (int X, int Y) Canvas(float x, float y) => Canvas(View, x, y);
+
+    /// <summary>Window pixel of a canvas point in a window showing <paramref name="view"/>.</summary>
+    public static (int X, int Y) Canvas(Viewport view, float x, float y)
     {
-        float k = View.Height / Viewport.AspectHeight;
-        return ((int)MathF.Round(View.X + x * k), (int)MathF.Round(View.Y + View.Height - y * k));
+        float k = view.Height / Viewport.AspectHeight;
+        return ((int)MathF.Round(view.X + x * k), (int)MathF.Round(view.Y + view.Height - y * k));
     }
 
     /// <summary>Window pixels per canvas unit.</summary>
