@@ -7,7 +7,7 @@ namespace TugOfWool.Desktop.Input;
 /// Plays the window's recorded events into the game's input in the order they came. A press and its release in one
 /// frame reach the game together, as a tap; a second press of the same button or key (or a press after its release)
 /// waits, with everything after it, for the next frame, because a frame tells the game only once that an input went
-/// down.
+/// down. A click after a key or a typed character waits too, as the game reads the pointer first.
 /// </summary>
 public sealed class InputReplay
 {
@@ -20,6 +20,7 @@ public sealed class InputReplay
     private readonly HashSet<int> _backDown = new();
     private readonly Dictionary<int, int> _entryOfKey = new();
     private bool _pressInside;
+    private bool _keyed;
 
     public InputReplay()
     {
@@ -44,6 +45,7 @@ public sealed class InputReplay
     public void Replay(InputState input, Viewport view)
     {
         _touched.Clear();
+        _keyed = false;
         int used = 0;
         while (used < _waiting.Count && Apply(_waiting[used], input, view))
         {
@@ -57,6 +59,9 @@ public sealed class InputReplay
     {
         switch (e.Kind)
         {
+            case WindowEventKind.ButtonDown or WindowEventKind.ButtonUp when e.Code == WindowEvent.LeftButton && _keyed:
+                // A frame reads the pointer before keys and text: a click after typing waits, or it would act first.
+                return false;
             case WindowEventKind.ButtonDown when e.Code == WindowEvent.LeftButton:
                 if (!_touched.Add(LeftSlot))
                 {
@@ -86,6 +91,7 @@ public sealed class InputReplay
                 return !_entryOfKey.TryGetValue(e.Code, out int entry) || Key(e, entry, input);
             case WindowEventKind.Char:
                 Char(e.Code, input);
+                _keyed = true;
                 return true;
             default:
                 return true;
@@ -128,6 +134,7 @@ public sealed class InputReplay
         if (e.Kind == WindowEventKind.KeyUp)
         {
             _touched.Add(entry);
+            _keyed = true;
             if (_keysDown.Remove(e.Code) && !AnyDown(entry))
             {
                 input.QueueKeyUp(key);
@@ -148,6 +155,7 @@ public sealed class InputReplay
 
         _keysDown.Add(e.Code);
         input.QueueKeyDown(key);
+        _keyed = true;
         return true;
     }
 

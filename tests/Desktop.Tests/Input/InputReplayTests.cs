@@ -96,13 +96,30 @@ public sealed class InputReplayTests
         Assert.Equal(string.Empty, input.inputString);
         Assert.Empty(Began(input));
 
+        // The click came after the character: it waits once more, and the key's release that came later with it.
         input = Frame(Key(WindowEventKind.KeyUp, KeyboardKey.One));
-        Assert.True(input.GetKeyDown(KeyCode.Alpha1) && input.GetKeyUp(KeyCode.Alpha1));
+        Assert.True(input.GetKeyDown(KeyCode.Alpha1) && input.GetKey(KeyCode.Alpha1));
         Assert.Equal("x", input.inputString);
-        Assert.Single(Began(input));
+        Assert.Empty(Began(input));
 
         input = Frame();
-        Assert.False(input.GetKeyDown(KeyCode.Alpha1) || input.GetKeyUp(KeyCode.Alpha1));
+        Assert.Single(Began(input));
+        Assert.True(input.GetKeyUp(KeyCode.Alpha1) && !input.GetKeyDown(KeyCode.Alpha1));
+        Assert.Equal(0, _replay.Waiting);
+    }
+
+    [Fact]
+    public void A_click_after_typing_waits_for_the_next_frame_and_one_before_it_does_not()
+    {
+        var input = Frame(Down(400, 500), Up(400, 500), Char('a'), Key(WindowEventKind.KeyDown, KeyboardKey.B), Char('b'), Down(410, 500), Up(410, 500));
+        Assert.Equal("ab", input.inputString);
+        Assert.Equal(new Vector2(220, 460), Assert.Single(Began(input)).position);
+        Assert.True(input.GetKeyDown(KeyCode.B));
+
+        input = Frame();
+        Assert.Equal(new Vector2(230, 460), Assert.Single(Began(input)).position);
+        Assert.True(input.mouseUpThisFrame);
+        Assert.Equal(string.Empty, input.inputString);
     }
 
     [Theory]

@@ -163,7 +163,13 @@ internal sealed class LiveWindow : IDisposable
         Xdotool(_display, "mousemove", "--window", Window(), x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture), "click", "1");
 
     /// <summary>Presses and releases a key back to back, the pointer on the window first (it takes the keys).</summary>
-    public void InstantKey(string key) => Xdotool(_display, "mousemove", "--window", Window(), "60", "60", "key", key);
+    public void InstantKey(string key) => InstantKeys(key);
+
+    /// <summary>Several keys, each pressed and released at once, with no pause between them.</summary>
+    public void InstantKeys(params string[] keys) => Xdotool(_display, new[] { "mousemove", "--window", Window(), "60", "60", "key", "--delay", "0" }.Concat(keys).ToArray());
+
+    /// <summary>Types <paramref name="text"/>, each character's key pressed and released at once, with no pause between them.</summary>
+    public void InstantType(string text) => Xdotool(_display, "mousemove", "--window", Window(), "60", "60", "type", "--delay", "0", text);
 
     private string Window() =>
         _window ??= Xdotool(_display, "search", "--sync", "--name", Title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
