@@ -6,8 +6,8 @@ namespace TugOfWool.Desktop.Tests.Window;
 
 /// <summary>
 /// The built game in a real window on the display of this test process, driven from outside while it runs: its log
-/// lines are read as they come, and keys are pressed on its window with xdotool (pressed, held 0.1 s, released, as
-/// a click or key made within one frame is lost).
+/// lines and state dumps are read as they come, and keys and clicks are made on its window with xdotool, held like a
+/// person's or instant (press and release back to back, as automation and touchpad taps make them).
 /// </summary>
 internal sealed class LiveWindow : IDisposable
 {
