@@ -166,6 +166,35 @@ public sealed class InputReplayTests
     }
 
     [Fact]
+    public void Replaying_a_frame_of_clicks_keys_and_text_allocates_nothing()
+    {
+        var events = new List<WindowEvent>
+        {
+            Down(400, 500), Up(400, 500), Key(WindowEventKind.KeyDown, KeyboardKey.Three), Key(WindowEventKind.KeyUp, KeyboardKey.Three),
+            Char('s'), Key(WindowEventKind.KeyRepeat, KeyboardKey.Backspace), Down(410, 500, WindowEvent.BackButton), Up(410, 500, WindowEvent.BackButton),
+        };
+        for (int i = 0; i < 3; i++)
+        {
+            _replay.AddRange(events);
+            _replay.Replay(_scene.Input, View);
+            _scene.Frame(1f / 60f);
+        }
+
+        // The frames themselves run outside the count; each frame's events are played into an emptied queue.
+        long allocated = 0;
+        for (int i = 0; i < 100; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            _replay.AddRange(events);
+            _replay.Replay(_scene.Input, View);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            _scene.Frame(1f / 60f);
+        }
+
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Typed_characters_arrive_in_order_also_beyond_the_basic_plane()
     {
         Assert.Equal("hé🐑!", Frame(Char('h'), Char('é'), Char(0x1F411), Char('!')).inputString);
