@@ -19,11 +19,6 @@ public sealed class InputPump
     private bool _pressInside;
     private bool _backHeld;
 
-    public InputPump()
-        : this(HookedInput.None)
-    {
-    }
-
     /// <summary>A pump for a window whose <paramref name="hooked"/> inputs arrive through <see cref="WindowInputHook"/>.</summary>
     public InputPump(HookedInput hooked)
     {

@@ -36,6 +36,9 @@ public sealed class WineRunTests
         var first = RunUnderWine(folder, prefix, exe, "first");
         Assert.True(first.Code == 0, first.Output);
         Assert.Contains("[I] Tug of Wool " + ReleaseArchives.Version + " on Windows", first.Output, StringComparison.Ordinal);
+
+        // The mouse buttons come from the wrapped window procedure, so a click between two frames is not lost.
+        Assert.Contains("[I] Input: window events hooked (mouse) through the window procedure", first.Output, StringComparison.Ordinal);
         string roaming = Path.Combine(Directory.GetDirectories(Path.Combine(prefix, "drive_c", "users")).Single(d => Path.GetFileName(d) != "Public"), "AppData");
         string settings = Path.Combine(roaming, "Roaming", "TugOfWool", "settings.json");
         Assert.True(File.Exists(settings), "no settings under the prefix's AppData\\Roaming\\TugOfWool:\n" + first.Output);
