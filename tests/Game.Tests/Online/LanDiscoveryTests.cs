@@ -306,7 +306,7 @@ public class LanDiscoveryTests
         public void Dispose() => _net.Stop();
     }
 
-    private sealed class ManualTime : TimeProvider
+    internal sealed class ManualTime : TimeProvider
     {
         private long _ticks = 1_000_000;
 
