@@ -129,25 +129,31 @@ public class RelayLimitTests
     }
 
     [Theory]
-    [InlineData("A", null)]
-    [InlineData("ABCDEFGHIJK", null)]
-    [InlineData("ABCDEFGHIJKL", null)] // the longest code, with the longest version: the largest request
-    [InlineData("ABCDEFGHIJKLM", "not a Tug of Wool relay request")]
-    public void The_relay_takes_room_codes_up_to_twelve_characters_with_the_longest_version(string room, string? refusal)
+    [InlineData("A", false, null)]
+    [InlineData("ABCDEFGHIJK", true, null)]
+    [InlineData("ABCDEFGHIJKL", true, null)]  // the longest code with the longest version: the largest request
+    [InlineData("ABCDEFGHIJKL", false, null)]
+    [InlineData("ABCDEFGHIJKLM", false, "not a Tug of Wool relay request")] // only the code's length is wrong
+    [InlineData("ABCDEFGHIJKLM", true, "not a Tug of Wool relay request")]
+    public void The_relay_takes_room_codes_up_to_twelve_characters_with_any_version_up_to_the_longest(string room, bool longestVersion, string? refusal)
     {
         using var relay = new RunningRelay();
         var at = new IPEndPoint(IPAddress.Loopback, relay.Port);
-        string longest = new('€', OnlineProtocol.MaxVersionText);
-        Assert.Equal(RelayProtocol.MaxRequest, RelayProtocol.Request(true, "ABCDEFGHIJKL", OnlineProtocol.JoinRequest(OnlineProtocol.Version, longest)).Length);
+        string? version = longestVersion ? new string('€', OnlineProtocol.MaxVersionText) : null;
+        if (longestVersion && room.Length == RelayProtocol.MaxRoomCode)
+        {
+            Assert.Equal(RelayProtocol.MaxRequest, RelayProtocol.Request(true, room, OnlineProtocol.JoinRequest(OnlineProtocol.Version, version!)).Length);
+        }
+
         if (refusal is null)
         {
-            var (host, guest) = Pair(relay, room, longest);
+            var (host, guest) = Pair(relay, room, version);
             host.Dispose();
             guest.Dispose();
             return;
         }
 
-        using var refused = OnlineLink.ViaRelay(at, room, host: true, new Log(), gameVersion: longest);
+        using var refused = OnlineLink.ViaRelay(at, room, host: true, new Log(), gameVersion: version);
         Assert.True(Eventually(() => { refused.Poll(); return refused.Lost is not null; }));
         Assert.Equal(refusal, refused.Refusal);
         Assert.Equal(0, relay.Rooms);

@@ -135,4 +135,32 @@ public class OnlineMessageLimitTests
 
         Assert.False(RelayProtocol.TryReadRequest(request.Append((byte)0).ToArray(), out _, out _, out _));
     }
+
+    [Theory]
+    [InlineData(16, 40, 32, true)]  // every text at its longest
+    [InlineData(17, 40, 32, false)]
+    [InlineData(16, 41, 32, false)]
+    [InlineData(16, 40, 33, false)]
+    [InlineData(1, 1, 1, true)]
+    public void An_announcement_is_read_with_family_version_and_host_name_up_to_their_lengths(int family, int version, int name, bool read)
+    {
+        // A later protocol's family this game does not know, so only the length decides.
+        var data = LanDiscoveryTests.Raw(OnlineProtocol.Version + 1, 7777, Encoding.ASCII.GetBytes(new string('F', family)),
+            Encoding.UTF8.GetBytes(new string('€', version)), Encoding.UTF8.GetBytes(new string('ß', name)));
+        Assert.Equal(read, LanAnnouncement.TryRead(data, "10.0.0.9", out var info));
+        if (read)
+        {
+            Assert.Equal(new LanGameInfo(new string('ß', name), "10.0.0.9", 7777, new string('F', family), OnlineProtocol.Version + 1, new string('€', version)), info);
+        }
+    }
+
+    [Fact]
+    public void An_announcement_with_every_text_at_its_longest_is_written_whole()
+    {
+        var info = new LanGameInfo(new string('ß', LanAnnouncement.MaxHostName), "10.0.0.9", 7777, new string('F', LanAnnouncement.MaxFamily), OnlineProtocol.Version + 1, new string('€', OnlineProtocol.MaxVersionText));
+        var data = LanAnnouncement.Write(info);
+        Assert.InRange(data.Length, 1, LanAnnouncement.MaxLength);
+        Assert.True(LanAnnouncement.TryRead(data, "10.0.0.9", out var read));
+        Assert.Equal(info, read);
+    }
 }
