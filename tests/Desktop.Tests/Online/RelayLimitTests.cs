@@ -128,6 +128,20 @@ public class RelayLimitTests
         Assert.True(Eventually(() => { host.Poll(); right.Poll(); return right.Connected && host.Connected; }), right.Refusal);
     }
 
+    [Fact]
+    public void The_longest_refusal_the_relay_writes_reaches_the_guest_whole()
+    {
+        // Both versions at their longest and the protocol numbers at their widest.
+        using var relay = new RunningRelay();
+        var at = new IPEndPoint(IPAddress.Loopback, relay.Port);
+        string hostVersion = new('€', OnlineProtocol.MaxVersionText), guestVersion = new('9', OnlineProtocol.MaxVersionText);
+        using var host = OnlineLink.ViaRelay(at, "WIDE", host: true, new Log(), int.MaxValue, hostVersion);
+        Assert.True(Eventually(() => { host.Poll(); return relay.Rooms == 1; }));
+        using var guest = OnlineLink.ViaRelay(at, "WIDE", host: false, new Log(), int.MinValue, guestVersion);
+        Assert.True(Eventually(() => { host.Poll(); guest.Poll(); return guest.Refusal is not null; }));
+        Assert.Equal("version mismatch: the host runs " + hostVersion + " (protocol 2147483647), you run " + guestVersion + " (protocol -2147483648)", guest.Refusal);
+    }
+
     [Theory]
     [InlineData("A", false, null)]
     [InlineData("ABCDEFGHIJK", true, null)]

@@ -164,10 +164,10 @@ public class OnlineLinkLimitTests
     }
 
     [Theory]
-    [InlineData(159, false)]
-    [InlineData(160, false)]
-    [InlineData(161, true)]
-    public void A_refusal_is_kept_whole_up_to_160_characters_and_cut_past_them(int length, bool cut)
+    [InlineData(OnlineLink.MaxRefusalText - 1, false)]
+    [InlineData(OnlineLink.MaxRefusalText, false)]
+    [InlineData(OnlineLink.MaxRefusalText + 1, true)]
+    public void A_refusal_is_kept_whole_up_to_its_limit_and_cut_past_it(int length, bool cut)
     {
         string words = string.Concat(Enumerable.Range(0, length).Select(i => (char)('a' + (i % 26))));
         var listener = new EventBasedNetListener();
@@ -178,7 +178,7 @@ public class OnlineLinkLimitTests
         {
             using var guest = OnlineLink.Join(new IPEndPoint(IPAddress.Loopback, stranger.LocalPort), new Log());
             Assert.True(Until(() => { stranger.PollEvents(); return guest.Refusal is not null; }, guest), "never refused");
-            Assert.Equal(cut ? words[..160] + "..." : words, guest.Refusal);
+            Assert.Equal(cut ? words[..OnlineLink.MaxRefusalText] + "..." : words, guest.Refusal);
         }
         finally
         {
