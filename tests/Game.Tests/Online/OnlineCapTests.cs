@@ -85,4 +85,26 @@ public class OnlineCapTests
             },
             sink.Lines);
     }
+
+    [Fact]
+    public void A_listed_game_stays_for_exactly_four_seconds_unheard_and_goes_a_moment_later()
+    {
+        var time = new LanDiscoveryTests.ManualTime();
+        using var browser = new LanBrowser(0, null, time);
+        using var announcer = new LanAnnouncer(new LanGameInfo("meadow", "127.0.0.1", 7777, "NORMAL", OnlineProtocol.Version, OnlineProtocol.GameVersion), browser.LocalPort, new LanDiscoveryTests.ManualTime());
+        announcer.Poll();
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (browser.Games.Count == 0 && wait.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            browser.Poll();
+        }
+
+        Assert.Single(browser.Games);
+        time.Advance(LanBrowser.ForgetAfter);
+        browser.Poll();
+        Assert.Single(browser.Games);
+        time.Advance(1e-6);
+        browser.Poll();
+        Assert.Empty(browser.Games);
+    }
 }
