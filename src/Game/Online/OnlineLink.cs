@@ -30,6 +30,7 @@ public sealed class OnlineLink : IDisposable
     public const double Burst = 128;
 
     private const int MaxLoggedProblems = 5;
+
     /// <summary>
     /// The most of a refusal kept: the longest of ours (two versions of 40 characters and two protocol numbers of 11,
     /// 168 characters) fits whole, and a stranger's cannot fill the log or the menu.
