@@ -61,6 +61,9 @@ public sealed class Relay : IDisposable
     /// <summary>Rooms with both players in them.</summary>
     public int PairedRooms => _rooms.Values.Count(r => r.Paired);
 
+    /// <summary>Players' connections still kept: in a room, or being closed once the other player left.</summary>
+    public int Connections => _members.Count + _leaving.Count;
+
     public long Forwarded { get; private set; }
 
     public long Dropped { get; private set; }

@@ -397,11 +397,12 @@ public sealed class LanBrowser : IDisposable
 
     private void ForgetQuietSenders(long now)
     {
-        // A sender whose bucket has filled up again has nothing to remember.
+        // A sender whose bucket has filled up again has nothing to remember (one never logged has no stamp to
+        // keep; its "long ago" must not be subtracted from, or it wraps round and the sender is kept for ever).
         long full = (long)(SenderBurst / SenderRate * _time.TimestampFrequency);
         foreach (var (address, s) in _senders)
         {
-            if (now - s.Refilled > full && now - s.Logged > (long)(LogInterval * _time.TimestampFrequency))
+            if (now - s.Refilled > full && (s.Logged == long.MinValue || now - s.Logged > (long)(LogInterval * _time.TimestampFrequency)))
             {
                 _senders.Remove(address);
             }

@@ -30,7 +30,12 @@ public sealed class OnlineLink : IDisposable
     public const double Burst = 128;
 
     private const int MaxLoggedProblems = 5;
-    private const int MaxRefusalText = 160;
+
+    /// <summary>
+    /// The most of a refusal kept: the longest of ours (two versions of 40 characters and two protocol numbers of 11,
+    /// 168 characters) fits whole, and a stranger's cannot fill the log or the menu.
+    /// </summary>
+    public const int MaxRefusalText = 200;
 
     private readonly NetManager _net;
     private readonly EventBasedNetListener _listener = new();

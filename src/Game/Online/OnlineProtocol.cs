@@ -24,8 +24,11 @@ public static class OnlineProtocol
     /// <summary>The UDP port hosts announce their games on and browsers listen on for them.</summary>
     public const int DiscoveryPort = 47777;
 
-    /// <summary>The longest version text a join request may carry.</summary>
+    /// <summary>The longest version text a join request may carry, in characters.</summary>
     public const int MaxVersionText = 40;
+
+    /// <summary>The longest join request: magic, protocol, length byte and the version text (no character takes more than three bytes).</summary>
+    public const int MaxJoinRequest = 9 + (MaxVersionText * 3);
 
     public const byte Welcome = 1;
     public const byte Input = 2;
@@ -49,7 +52,7 @@ public static class OnlineProtocol
     /// <summary>The data of a join request: magic, protocol version and game version.</summary>
     public static byte[] JoinRequest(int protocol, string gameVersion)
     {
-        var text = Encoding.UTF8.GetBytes(gameVersion.Length > MaxVersionText ? gameVersion[..MaxVersionText] : gameVersion);
+        var text = Encoding.UTF8.GetBytes(Cut(gameVersion, MaxVersionText));
         var data = new byte[Magic.Length + 4 + 1 + text.Length];
         Magic.CopyTo(data, 0);
         BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(4), protocol);
@@ -62,7 +65,7 @@ public static class OnlineProtocol
     {
         protocol = 0;
         gameVersion = string.Empty;
-        if (data.Length < 9 || data.Length > 9 + MaxVersionText * 4 || !data[..4].SequenceEqual(Magic))
+        if (data.Length < 9 || data.Length > MaxJoinRequest || !data[..4].SequenceEqual(Magic))
         {
             return false;
         }
@@ -80,6 +83,13 @@ public static class OnlineProtocol
         }
         catch (ArgumentException)
         {
+            return false;
+        }
+
+        // Longer than any game writes: not a join request of ours.
+        if (gameVersion.Length > MaxVersionText)
+        {
+            gameVersion = string.Empty;
             return false;
         }
 
@@ -250,7 +260,17 @@ public static class OnlineProtocol
             }
         }
 
-        string text = b.ToString();
-        return text.Length > MaxNameChars ? text[..MaxNameChars] : text;
+        return Cut(b.ToString(), MaxNameChars);
+    }
+
+    // Cut to whole characters: a pair of surrogates is kept or dropped together.
+    private static string Cut(string text, int max)
+    {
+        if (text.Length <= max)
+        {
+            return text;
+        }
+
+        return text[..(char.IsHighSurrogate(text[max - 1]) ? max - 1 : max)];
     }
 }

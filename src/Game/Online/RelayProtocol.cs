@@ -12,6 +12,9 @@ public static class RelayProtocol
     public const byte Paired = 0x10;
     public const int MaxRoomCode = 12;
 
+    /// <summary>The longest request: magic, role, the code's length and the longest code and join request.</summary>
+    public const int MaxRequest = 6 + MaxRoomCode + OnlineProtocol.MaxJoinRequest;
+
     private static readonly byte[] Magic = "TOWR"u8.ToArray();
 
     /// <summary>Room codes are 1 to 12 letters and digits, compared without case.</summary>
@@ -35,7 +38,7 @@ public static class RelayProtocol
         host = false;
         room = string.Empty;
         joinRequest = Array.Empty<byte>();
-        if (data.Length < 6 || data.Length > 256 || !data[..4].SequenceEqual(Magic) || data[4] is not (1 or 2))
+        if (data.Length < 6 || data.Length > MaxRequest || !data[..4].SequenceEqual(Magic) || data[4] is not (1 or 2))
         {
             return false;
         }

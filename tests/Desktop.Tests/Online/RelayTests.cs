@@ -150,6 +150,7 @@ public class RelayTests
         private readonly Thread _thread;
         private volatile bool _stop;
         private volatile int _rooms;
+        private volatile int _connections;
 
         public RunningRelay()
         {
@@ -162,6 +163,7 @@ public class RelayTests
                     {
                         Relay.Poll();
                         _rooms = Relay.Rooms;
+                        _connections = Relay.Connections;
                     }
                     catch (Exception ex)
                     {
@@ -180,6 +182,8 @@ public class RelayTests
         public int Port => Relay.Port;
 
         public int Rooms => _rooms;
+
+        public int Connections => _connections;
 
         public Exception? Failure { get; private set; }
 

@@ -253,7 +253,7 @@ public class LanDiscoveryTests
     }
 
     // The layout written by hand, so each field can be spoiled on its own.
-    private static byte[] Raw(int protocol, int port, byte[] family, byte[] version, byte[] name)
+    internal static byte[] Raw(int protocol, int port, byte[] family, byte[] version, byte[] name)
     {
         var data = new List<byte>("TOWA"u8.ToArray());
         data.AddRange(BitConverter.GetBytes(protocol));
@@ -306,7 +306,7 @@ public class LanDiscoveryTests
         public void Dispose() => _net.Stop();
     }
 
-    private sealed class ManualTime : TimeProvider
+    internal sealed class ManualTime : TimeProvider
     {
         private long _ticks = 1_000_000;
 
