@@ -48,36 +48,36 @@ public sealed class PictureSizeLimitTests
         switch (limit)
         {
             case "received":
-            {
-                // As a download arrives: one warning for a refused picture, which is drawn as a stand-in tile.
-                var log = new Log();
-                var lines = new StringWriter();
-                log.AddSink(new ConsoleLogSink(lines));
-                var sprite = ServerPicture.ToSprite("icon:Edge", TestPictures.Png(w, h, 6, 8, null), log);
-                Assert.True(fits == (sprite.Encoded is not null), what + ": " + lines);
-                Assert.Equal(fits ? (w, h) : (128, 128), ((int)sprite.width, (int)sprite.height));
-                Assert.Equal(fits ? string.Empty : "[W] Picture icon:Edge refused: it is " + w + "x" + h + ", larger than " + max + "x" + max, lines.ToString().Split(" (")[0].TrimEnd('\n'));
-                break;
-            }
+                {
+                    // As a download arrives: one warning for a refused picture, which is drawn as a stand-in tile.
+                    var log = new Log();
+                    var lines = new StringWriter();
+                    log.AddSink(new ConsoleLogSink(lines));
+                    var sprite = ServerPicture.ToSprite("icon:Edge", TestPictures.Png(w, h, 6, 8, null), log);
+                    Assert.True(fits == (sprite.Encoded is not null), what + ": " + lines);
+                    Assert.Equal(fits ? (w, h) : (128, 128), ((int)sprite.width, (int)sprite.height));
+                    Assert.Equal(fits ? string.Empty : "[W] Picture icon:Edge refused: it is " + w + "x" + h + ", larger than " + max + "x" + max, lines.ToString().Split(" (")[0].TrimEnd('\n'));
+                    break;
+                }
 
             case "decoded":
-            {
-                // What the window unpacks (a share picture may be larger than a download): the pixels, or a reason.
-                var px = PictureDecoder.DecodeRgba(TestPictures.Png(w, h, 6, 8, null), PictureDecoder.MaxDecodeSide, out int dw, out int dh, out string problem);
-                Assert.True(fits == (px is not null), what + ": " + problem);
-                Assert.Equal((w, h), (dw, dh));
-                if (fits)
                 {
-                    Assert.Equal(w * h * 4, px!.Length);
-                    Assert.Equal(TestPictures.Colour.R, px[^4]);
-                }
-                else
-                {
-                    Assert.Equal("it is " + w + "x" + h + ", larger than " + max + "x" + max, problem);
-                }
+                    // What the window unpacks (a share picture may be larger than a download): the pixels, or a reason.
+                    var px = PictureDecoder.DecodeRgba(TestPictures.Png(w, h, 6, 8, null), PictureDecoder.MaxDecodeSide, out int dw, out int dh, out string problem);
+                    Assert.True(fits == (px is not null), what + ": " + problem);
+                    Assert.Equal((w, h), (dw, dh));
+                    if (fits)
+                    {
+                        Assert.Equal(w * h * 4, px!.Length);
+                        Assert.Equal(TestPictures.Colour.R, px[^4]);
+                    }
+                    else
+                    {
+                        Assert.Equal("it is " + w + "x" + h + ", larger than " + max + "x" + max, problem);
+                    }
 
-                break;
-            }
+                    break;
+                }
 
             case "atlas":
                 Assert.True(fits == SpriteAtlas.Fits(w, h), what);
