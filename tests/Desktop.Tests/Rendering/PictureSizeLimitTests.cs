@@ -89,4 +89,22 @@ public sealed class PictureSizeLimitTests
                 break;
         }
     }
+
+    [Theory]
+    [InlineData(3840, 2160)]
+    [InlineData(7680, 4320)]
+    public void The_share_picture_of_a_full_screen_view_is_shown_not_refused(int screenWidth, int screenHeight)
+    {
+        // The share sheet shows the player's own capture of the game view, as large as the display makes it.
+        var view = Viewport.Fit(screenWidth, screenHeight);
+        var log = new Log();
+        var lines = new StringWriter();
+        log.AddSink(new ConsoleLogSink(lines));
+        var capture = TestPictures.Png(view.Width, view.Height, 6, 8, null, rowFill: 0);
+
+        var sprite = ServerPicture.ToSprite("share:shot.png", capture, log, PictureDecoder.MaxDecodeSide);
+
+        Assert.True(sprite.Encoded is not null, lines.ToString());
+        Assert.Equal((view.Width, view.Height), ((int)sprite.width, (int)sprite.height));
+    }
 }
