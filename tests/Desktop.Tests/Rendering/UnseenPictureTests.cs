@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using TugOfWool.Assets.Art;
 using TugOfWool.Desktop.Rendering;
@@ -100,8 +102,11 @@ public sealed class UnseenPictureTests : IClassFixture<VirtualDisplay>
             now += TextureStore.ReleaseAfterMs / 2;
             store.Get(shown);
             now += (TextureStore.ReleaseAfterMs / 2) + 1000;
-            store.Get(shown);
+            int readBacks = CountReadBacks(() => store.Get(shown));
             Assert.True(overTexture.Released, "the unseen picture with its own texture kept it");
+
+            // Only that one texture is read back: not the whole atlas once for every picture in it, every second.
+            Assert.Equal(1, readBacks);
             Assert.False(store.Atlas.Released);
             Assert.False(sheepTexture.Released, "an atlas picture was given back");
             Assert.False(otherTexture.Released, "an atlas picture was given back");
@@ -116,6 +121,36 @@ public sealed class UnseenPictureTests : IClassFixture<VirtualDisplay>
         {
             store.Dispose();
             Raylib.CloseWindow();
+        }
+    }
+
+    private static int _readBacks;
+
+    /// <summary>Textures read back from the GPU while <paramref name="run"/> runs, as Raylib reports them.</summary>
+    private static unsafe int CountReadBacks(Action run)
+    {
+        _readBacks = 0;
+        Raylib.SetTraceLogCallback(&OnTraceLog);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Info);
+        try
+        {
+            run();
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetTraceLogCallback(null);
+        }
+
+        return _readBacks;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static unsafe void OnTraceLog(int level, sbyte* text, sbyte* args)
+    {
+        if (new string(text).StartsWith("TEXTURE: [ID %i] Pixel data retrieved", StringComparison.Ordinal))
+        {
+            _readBacks++;
         }
     }
 
