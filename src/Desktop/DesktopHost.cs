@@ -34,7 +34,6 @@ public sealed class DesktopHost
     private Viewport _view;
     private int _windowWidth;
     private int _windowHeight;
-    private TextureStore? _textures;
     private bool _drawing;
     private bool _mayKeep;
     private ulong _shownSignature;
@@ -51,6 +50,12 @@ public sealed class DesktopHost
 
     /// <summary>Frames run so far.</summary>
     public int Frames { get; private set; }
+
+    /// <summary>
+    /// Frames the loop drew because their picture changed (or was due again); a frame drawn only so a capture could
+    /// read it is not counted.
+    /// </summary>
+    public int DrawnFrames { get; private set; }
 
     /// <summary>The game view of the last frame.</summary>
     public Viewport View => _view;
@@ -127,7 +132,6 @@ public sealed class DesktopHost
             shapes = SoftShapes.Create();
             _renderer = new SceneRenderer(fonts, textures, shapes);
             scene.Services.Set<IPictureSource>(new RaylibPictureSource(textures, () => _view, EnsureDrawn));
-            _textures = textures;
             return Loop(scene, options, output, textures);
         }
         finally
@@ -137,7 +141,6 @@ public sealed class DesktopHost
             fonts?.Dispose();
             _renderer = null;
             _scene = null;
-            _textures = null;
             Raylib.CloseWindow();
         }
     }
@@ -283,7 +286,7 @@ public sealed class DesktopHost
         }
 
         _renderer.Step(_scene);
-        ulong signature = Draws.Mix(_renderer.Signature(_scene, _view, _windowWidth, _windowHeight), (ulong)(_textures?.Generation ?? 0));
+        ulong signature = _renderer.Signature(_scene, _view, _windowWidth, _windowHeight);
         if (_mayKeep && Frames > 0 && signature == _shownSignature && _frameStart - _shownAt < RedrawSeconds && !Raylib.IsWindowResized())
         {
             Draws.DropHeld();
@@ -292,6 +295,7 @@ public sealed class DesktopHost
 
         _shownSignature = signature;
         _shownAt = _frameStart;
+        DrawnFrames++;
         Draw(signed: true);
     }
 

@@ -67,7 +67,8 @@ public sealed partial class SceneRenderer
 
     /// <summary>
     /// What the frame would draw, as a signature: equal to the last drawn frame's, the picture on screen is still
-    /// right (given the same texture contents). Draws nothing, but keeps the frame's draws for <see cref="DrawSigned"/>.
+    /// right. It takes in the texture contents (a video frame updates its texture in place, under the same draw).
+    /// Draws nothing, but keeps the frame's draws for <see cref="DrawSigned"/>.
     /// </summary>
     public ulong Signature(GameScene scene, Viewport view, int windowWidth, int windowHeight)
     {
@@ -84,6 +85,8 @@ public sealed partial class SceneRenderer
             Draws.HoldFrame(held);
         }
 
+        // After the walk: the walk itself uploads what changed.
+        signature = Draws.Mix(signature, (ulong)_textures.Generation);
         return Draws.Mix(Draws.Mix(signature, (uint)windowWidth), (uint)windowHeight);
     }
 

@@ -15,9 +15,10 @@ public static class PictureDecoder
 
     /// <summary>
     /// The most any picture may unpack to: a share picture is a capture of the game view, which on a large display is
-    /// taller than a server picture may be.
+    /// taller than a server picture may be. 4096 refused the full-screen view of an 8K display (4320 pixels high),
+    /// so the share sheet showed a plain tile in place of the player's own screenshot.
     /// </summary>
-    public const int MaxDecodeSide = 4096;
+    public const int MaxDecodeSide = 8192;
 
     // The decoder port keeps a few process-wide switches; one decode at a time also bounds the memory in flight.
     private static readonly object DecodeGate = new();
