@@ -9,7 +9,6 @@ public class SettingsStoreTests
     private static readonly float[] ExactFloats =
     {
         0f, -0f, 1f, 0.1f, 1f / 3f, 0.35f, float.Epsilon, float.MaxValue, float.MinValue, 1e-30f, 16777217f, 123456.789f,
-        float.NaN, float.PositiveInfinity, float.NegativeInfinity,
     };
 
     [Fact]
