@@ -108,6 +108,78 @@ public class RaylibAudioOutputTests
         }
     }
 
+    [SkippableTheory]
+    [InlineData("silence")]
+    [InlineData("one sample")]
+    [InlineData("the other loop")]
+    public void A_cached_loop_of_the_right_size_and_header_but_other_samples_is_written_again_and_the_real_loop_heard(string wrong)
+    {
+        string folder = Directory.CreateTempSubdirectory("tugofwool-streams-").FullName;
+        try
+        {
+            short[] loop = SoundSynth.Get("bgQuickMatch");
+            string path = Path.Combine(folder, "bgQuickMatch.wav");
+            byte[] good = Wav(loop);
+            byte[] stale = (byte[])good.Clone();
+            switch (wrong)
+            {
+                case "silence":
+                    Array.Clear(stale, 44, stale.Length - 44);
+                    break;
+                case "one sample":
+                    // Near the end, past anything a look at the opening would see.
+                    stale[^2] ^= 0x01;
+                    break;
+                default:
+                    short[] other = SoundSynth.Get("bgNormal");
+                    Buffer.BlockCopy(other, 0, stale, 44, Math.Min(other.Length * 2, stale.Length - 44));
+                    break;
+            }
+
+            Assert.NotEqual(good, stale);
+            File.WriteAllBytes(path, stale);
+
+            short[] heard = Record((scene, source, pump) =>
+            {
+                source.clip = scene.Audio.Clip("bgQuickMatch");
+                source.loop = true;
+                source.Play();
+                pump(1.5);
+            }, folder);
+
+            Assert.Equal(good, File.ReadAllBytes(path));
+            short[] opening = loop[..Rate];
+            (_, double match, double gain) = BestMatch(heard, opening, 0, heard.Length - opening.Length);
+            Assert.True(match > 0.99, $"the loop's opening matches only {match:F3}");
+            Assert.True(gain > 0.1, $"played far too quietly (gain {gain:F2})");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>A 16-bit mono PCM WAV at the synthesizer's rate, as the game caches a loop.</summary>
+    private static byte[] Wav(short[] samples)
+    {
+        var bytes = new byte[44 + samples.Length * 2];
+        var span = bytes.AsSpan();
+        "RIFF"u8.CopyTo(span);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(span[4..], bytes.Length - 8);
+        "WAVEfmt "u8.CopyTo(span[8..]);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(span[16..], 16);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(span[20..], 1);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(span[22..], 1);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(span[24..], Rate);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(span[28..], Rate * 2);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(span[32..], 2);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(span[34..], 16);
+        "data"u8.CopyTo(span[36..]);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(span[40..], samples.Length * 2);
+        Buffer.BlockCopy(samples, 0, bytes, 44, samples.Length * 2);
+        return bytes;
+    }
+
     [SkippableFact]
     public void A_clip_comes_out_at_its_own_level_times_the_volume_and_once_when_started_twice_in_a_frame()
     {
