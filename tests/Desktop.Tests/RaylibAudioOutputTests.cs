@@ -108,6 +108,37 @@ public class RaylibAudioOutputTests
         }
     }
 
+    [SkippableFact]
+    public void Every_effect_piled_up_at_full_volume_comes_out_of_the_device_just_under_2_dB_below_full_scale()
+    {
+        // Written out rather than read from the bus: a changed ceiling, or a bus left off the device, must fail here.
+        double ceiling = Math.Pow(10, -2.0 / 20) * Recording.FullScale;
+        var effects = SoundSynth.ClipNames.Where(n => !SoundSynth.IsLoop(n)).ToList();
+        short[] heard = Record((scene, source, pump) =>
+        {
+            var sources = effects.Select(n => new GameObject(scene, "speaker " + n).AddComponent<AudioSource>()).ToList();
+            for (int round = 0; round < 3; round++)
+            {
+                for (int i = 0; i < effects.Count; i++)
+                {
+                    sources[i].PlayOneShot(scene.Audio.Clip(effects[i]));
+                }
+
+                pump(0.4);
+            }
+
+            pump(1.0);
+        });
+
+        // Before the bus the pile-up is far over full scale: the clips' own peaks, added up.
+        double before = effects.Sum(n => SoundSynth.Get(n).Max(v => Math.Abs((int)v)));
+        Assert.True(before > 2 * ceiling, $"the effects add up to only {before:F0}: this tests nothing");
+        int peak = heard.Max(v => Math.Abs((int)v));
+        Assert.True(peak <= ceiling + 1, $"the device played {Recording.Db(peak / Recording.FullScale):F3} dBFS");
+        Assert.True(peak >= 0.97 * ceiling, $"the device's mix peaks at {Recording.Db(peak / Recording.FullScale):F3} dBFS, well under the ceiling of -2 dBFS");
+        Assert.Equal(0, new Recording(heard).ClippedRuns());
+    }
+
     [SkippableTheory]
     [InlineData("silence")]
     [InlineData("one sample")]
