@@ -134,7 +134,8 @@ public class RaylibAudioOutputTests
         double before = effects.Sum(n => SoundSynth.Get(n).Max(v => Math.Abs((int)v)));
         Assert.True(before > 2 * ceiling, $"the effects add up to only {before:F0}: this tests nothing");
         int peak = heard.Max(v => Math.Abs((int)v));
-        Assert.True(peak <= ceiling + 1, $"the device played {Recording.Db(peak / Recording.FullScale):F3} dBFS");
+        var over = Enumerable.Range(0, heard.Length).Where(i => Math.Abs((int)heard[i]) > ceiling + 1).ToList();
+        Assert.True(peak <= ceiling + 1, $"the device played {Recording.Db(peak / Recording.FullScale):F3} dBFS: {over.Count} of {heard.Length} samples over the ceiling, first at {over.FirstOrDefault() / (double)Rate:F3} s, last at {over.LastOrDefault() / (double)Rate:F3} s; values {string.Join(" ", over.Take(12).Select(i => heard[i]))}");
         Assert.True(peak >= 0.97 * ceiling, $"the device's mix peaks at {Recording.Db(peak / Recording.FullScale):F3} dBFS, well under the ceiling of -2 dBFS");
         Assert.Equal(0, new Recording(heard).ClippedRuns());
     }
