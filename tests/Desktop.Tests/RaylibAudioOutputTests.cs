@@ -191,6 +191,56 @@ public class RaylibAudioOutputTests
         }
     }
 
+    [SkippableFact]
+    public void A_fifo_put_in_place_of_a_cached_loop_after_the_start_is_never_opened_and_the_loop_plays_from_memory()
+    {
+        string folder = Directory.CreateTempSubdirectory("tugofwool-streams-").FullName;
+        string path = Path.Combine(folder, "bgQuickMatch.wav");
+        try
+        {
+            short[] heard = Record((scene, source, pump) =>
+            {
+                Assert.True(File.Exists(path), "the loop was not cached at the start");
+                File.Delete(path);
+                Assert.Equal(0, Native.MakeFifo(path, Convert.ToInt32("600", 8)));
+
+                // Opening the FIFO would wait for a writer: one comes after 10 s so that a failing test ends.
+                using var done = new ManualResetEventSlim();
+                var unblock = Task.Run(() =>
+                {
+                    if (!done.Wait(TimeSpan.FromSeconds(10)))
+                    {
+                        using var writer = new FileStream(path, FileMode.Open, FileAccess.Write);
+                        return true;
+                    }
+
+                    return false;
+                });
+                var clock = Stopwatch.StartNew();
+                source.clip = scene.Audio.Clip("bgQuickMatch");
+                source.loop = true;
+                source.Play();
+                done.Set();
+                Assert.False(unblock.GetAwaiter().GetResult(), $"the play waited {clock.Elapsed.TotalSeconds:F1} s on the FIFO");
+                pump(1.5);
+            }, folder, backend => Assert.Null(backend.StreamFile("bgQuickMatch")), sink =>
+            {
+                var warning = Assert.Single(sink.Entries, e => e.Key == LogLevel.Warning);
+                Assert.Equal("Audio: the cached music file " + path + " is a FIFO, not a regular file; removed it and made the music in memory", warning.Value);
+            });
+
+            Assert.False(File.Exists(path), "the FIFO is still there");
+            short[] opening = SoundSynth.Get("bgQuickMatch")[..Rate];
+            (_, double match, double gain) = BestMatch(heard, opening, 0, heard.Length - opening.Length);
+            Assert.True(match > 0.99, $"the loop's opening matches only {match:F3}");
+            Assert.True(gain > 0.1, $"played far too quietly (gain {gain:F2})");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     /// <summary>A 16-bit mono PCM WAV at the synthesizer's rate, as the game caches a loop.</summary>
     private static byte[] Wav(short[] samples)
     {
@@ -299,7 +349,8 @@ public class RaylibAudioOutputTests
     /// Plays through a fresh backend into a private PulseAudio server once its output runs, and returns what
     /// was heard. The callback gets a speaker and a pump that keeps the backend fed for some seconds.
     /// </summary>
-    private static short[] Record(Action<GameScene, AudioSource, Action<double>> play, string? streamFolder = null, Action<RaylibAudioBackend>? after = null)
+    private static short[] Record(Action<GameScene, AudioSource, Action<double>> play, string? streamFolder = null, Action<RaylibAudioBackend>? after = null,
+        Action<MemoryLogSink>? checkLog = null)
     {
         PrivatePulseAudio.Require();
         using PrivatePulseAudio pulse = PrivatePulseAudio.Start();
@@ -339,7 +390,15 @@ public class RaylibAudioOutputTests
             Native.UnsetEnv("PULSE_SERVER");
             Native.UnsetEnv("PULSE_LATENCY_MSEC");
         }
-        Assert.Equal(0, sink.Count(LogLevel.Warning));
+        if (checkLog is null)
+        {
+            Assert.Equal(0, sink.Count(LogLevel.Warning));
+        }
+        else
+        {
+            checkLog(sink);
+        }
+
         return pulse.StopRecording();
     }
 
@@ -407,5 +466,8 @@ public class RaylibAudioOutputTests
         public static void SetEnv(string name, string value) => CSetEnv(name, value, 1);
 
         public static void UnsetEnv(string name) => CUnsetEnv(name);
+
+        [DllImport("libc", EntryPoint = "mkfifo")]
+        public static extern int MakeFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int mode);
     }
 }
