@@ -1,4 +1,5 @@
 using TugOfWool.Assets.Audio;
+using TugOfWool.Desktop.Audio;
 
 namespace TugOfWool.Desktop.Tests;
 
@@ -120,5 +121,76 @@ public sealed class MixLimiterTests
             }
         }
         Assert.True(mix.Max(MathF.Abs) <= Ceiling);
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void A_sample_that_is_not_a_finite_number_comes_out_as_silence_and_leaves_the_rest_untouched(float bad)
+    {
+        var limiter = Stereo();
+        int frames = Rate / 4;
+        float[] input = Both(i => Sine(i, 440, 0.5), frames);
+        // Single samples on one channel, a whole frame, and a long run of them (a source playing at a NaN gain).
+        input[2 * 1000] = bad;
+        input[2 * 2000 + 1] = bad;
+        input[2 * 3000] = input[2 * 3000 + 1] = bad;
+        for (int i = 5000; i < 7000; i++)
+        {
+            input[2 * i] = input[2 * i + 1] = bad;
+        }
+
+        float[] output = (float[])input.Clone();
+        limiter.Process(output);
+
+        for (int i = MixLimiter.Lookahead * 2; i < output.Length; i++)
+        {
+            float was = input[i - MixLimiter.Lookahead * 2];
+            // A bad sample is silence; every other one passes as it came, so the bad ones pulled no gain down.
+            Assert.Equal(float.IsFinite(was) ? was : 0f, output[i], 5);
+        }
+
+        Assert.All(output, v => Assert.True(float.IsFinite(v) && MathF.Abs(v) <= Ceiling));
+        Assert.Equal(1f, limiter.TakeDeepestGain());
+    }
+
+    [Fact]
+    public void The_games_own_mix_bus_holds_every_effect_piled_up_at_full_volume_just_under_2_dB_below_full_scale()
+    {
+        // Written out rather than read from the bus: a changed ceiling must fail here.
+        double ceiling = Math.Pow(10, -2.0 / 20);
+        var limiter = MixBus.CreateLimiter();
+
+        // Every effect at once at volume 1, twice (the second pile 0.1 s later), mixed as Raylib mixes a centred mono
+        // sound: each sample over 32768, times its volume and the pan's share, into both channels.
+        var effects = SoundSynth.ClipNames.Where(n => !SoundSynth.IsLoop(n)).Select(SoundSynth.Get).ToList();
+        int frames = effects.Max(e => e.Length) + Rate / 10 + Rate / 2;
+        var mix = new float[frames * MixBus.Channels];
+        foreach (int start in new[] { 0, Rate / 10 })
+        {
+            foreach (short[] clip in effects)
+            {
+                for (int i = 0; i < clip.Length; i++)
+                {
+                    float v = clip[i] / 32768f * MixBus.CentrePanGain;
+                    mix[2 * (start + i)] += v;
+                    mix[2 * (start + i) + 1] += v;
+                }
+            }
+        }
+
+        double before = mix.Max(MathF.Abs) / MixBus.CentrePanGain;
+        Assert.True(before > 2 * ceiling, $"the pile-up peaks at only {before:F2} before the bus: it tests nothing");
+
+        // In the pieces a device asks for.
+        for (int at = 0; at < mix.Length; at += 2 * 441)
+        {
+            limiter.Process(mix.AsSpan(at, Math.Min(2 * 441, mix.Length - at)));
+        }
+
+        double peak = mix.Max(MathF.Abs);
+        Assert.True(peak <= ceiling, $"the bus lets {20 * Math.Log10(peak):F3} dBFS through");
+        Assert.True(peak >= 0.99 * ceiling, $"the bus holds the mix at {20 * Math.Log10(peak):F3} dBFS, well under its ceiling of -2 dBFS");
     }
 }

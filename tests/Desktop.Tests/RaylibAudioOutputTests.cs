@@ -109,6 +109,160 @@ public class RaylibAudioOutputTests
     }
 
     [SkippableFact]
+    public void Every_effect_piled_up_at_full_volume_comes_out_of_the_device_just_under_2_dB_below_full_scale()
+    {
+        // Written out rather than read from the bus: a changed ceiling, or a bus left off the device, must fail here.
+        double ceiling = Math.Pow(10, -2.0 / 20) * Recording.FullScale;
+        var effects = SoundSynth.ClipNames.Where(n => !SoundSynth.IsLoop(n)).ToList();
+        short[] heard = Record((scene, source, pump) =>
+        {
+            var sources = effects.Select(n => new GameObject(scene, "speaker " + n).AddComponent<AudioSource>()).ToList();
+            for (int round = 0; round < 3; round++)
+            {
+                for (int i = 0; i < effects.Count; i++)
+                {
+                    sources[i].PlayOneShot(scene.Audio.Clip(effects[i]));
+                }
+
+                pump(0.4);
+            }
+
+            pump(1.0);
+        });
+
+        // Before the bus the pile-up is far over full scale: the clips' own peaks, added up.
+        double before = effects.Sum(n => SoundSynth.Get(n).Max(v => Math.Abs((int)v)));
+        Assert.True(before > 2 * ceiling, $"the effects add up to only {before:F0}: this tests nothing");
+        int peak = heard.Max(v => Math.Abs((int)v));
+        var over = Enumerable.Range(0, heard.Length).Where(i => Math.Abs((int)heard[i]) > ceiling + 1).ToList();
+        Assert.True(peak <= ceiling + 1, $"the device played {Recording.Db(peak / Recording.FullScale):F3} dBFS: {over.Count} of {heard.Length} samples over the ceiling, first at {over.FirstOrDefault() / (double)Rate:F3} s, last at {over.LastOrDefault() / (double)Rate:F3} s; values {string.Join(" ", over.Take(12).Select(i => heard[i]))}");
+        Assert.True(peak >= 0.97 * ceiling, $"the device's mix peaks at {Recording.Db(peak / Recording.FullScale):F3} dBFS, well under the ceiling of -2 dBFS");
+        Assert.Equal(0, new Recording(heard).ClippedRuns());
+    }
+
+    [SkippableTheory]
+    [InlineData("silence")]
+    [InlineData("one sample")]
+    [InlineData("the other loop")]
+    public void A_cached_loop_of_the_right_size_and_header_but_other_samples_is_written_again_and_the_real_loop_heard(string wrong)
+    {
+        string folder = Directory.CreateTempSubdirectory("tugofwool-streams-").FullName;
+        try
+        {
+            short[] loop = SoundSynth.Get("bgQuickMatch");
+            string path = Path.Combine(folder, "bgQuickMatch.wav");
+            byte[] good = Wav(loop);
+            byte[] stale = (byte[])good.Clone();
+            switch (wrong)
+            {
+                case "silence":
+                    Array.Clear(stale, 44, stale.Length - 44);
+                    break;
+                case "one sample":
+                    // Near the end, past anything a look at the opening would see.
+                    stale[^2] ^= 0x01;
+                    break;
+                default:
+                    short[] other = SoundSynth.Get("bgNormal");
+                    Buffer.BlockCopy(other, 0, stale, 44, Math.Min(other.Length * 2, stale.Length - 44));
+                    break;
+            }
+
+            Assert.NotEqual(good, stale);
+            File.WriteAllBytes(path, stale);
+
+            short[] heard = Record((scene, source, pump) =>
+            {
+                source.clip = scene.Audio.Clip("bgQuickMatch");
+                source.loop = true;
+                source.Play();
+                pump(1.5);
+            }, folder);
+
+            Assert.Equal(good, File.ReadAllBytes(path));
+            short[] opening = loop[..Rate];
+            (_, double match, double gain) = BestMatch(heard, opening, 0, heard.Length - opening.Length);
+            Assert.True(match > 0.99, $"the loop's opening matches only {match:F3}");
+            Assert.True(gain > 0.1, $"played far too quietly (gain {gain:F2})");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [SkippableFact]
+    public void A_fifo_put_in_place_of_a_cached_loop_after_the_start_is_never_opened_and_the_loop_plays_from_memory()
+    {
+        string folder = Directory.CreateTempSubdirectory("tugofwool-streams-").FullName;
+        string path = Path.Combine(folder, "bgQuickMatch.wav");
+        try
+        {
+            short[] heard = Record((scene, source, pump) =>
+            {
+                Assert.True(File.Exists(path), "the loop was not cached at the start");
+                File.Delete(path);
+                Assert.Equal(0, Native.MakeFifo(path, Convert.ToInt32("600", 8)));
+
+                // Opening the FIFO would wait for a writer: one comes after 10 s so that a failing test ends.
+                using var done = new ManualResetEventSlim();
+                var unblock = Task.Run(() =>
+                {
+                    if (!done.Wait(TimeSpan.FromSeconds(10)))
+                    {
+                        using var writer = new FileStream(path, FileMode.Open, FileAccess.Write);
+                        return true;
+                    }
+
+                    return false;
+                });
+                var clock = Stopwatch.StartNew();
+                source.clip = scene.Audio.Clip("bgQuickMatch");
+                source.loop = true;
+                source.Play();
+                done.Set();
+                Assert.False(unblock.GetAwaiter().GetResult(), $"the play waited {clock.Elapsed.TotalSeconds:F1} s on the FIFO");
+                pump(1.5);
+            }, folder, backend => Assert.Null(backend.StreamFile("bgQuickMatch")), sink =>
+            {
+                var warning = Assert.Single(sink.Entries, e => e.Key == LogLevel.Warning);
+                Assert.Equal("Audio: the cached music file " + path + " is a FIFO, not a regular file; removed it and made the music in memory", warning.Value);
+            });
+
+            Assert.False(File.Exists(path), "the FIFO is still there");
+            short[] opening = SoundSynth.Get("bgQuickMatch")[..Rate];
+            (_, double match, double gain) = BestMatch(heard, opening, 0, heard.Length - opening.Length);
+            Assert.True(match > 0.99, $"the loop's opening matches only {match:F3}");
+            Assert.True(gain > 0.1, $"played far too quietly (gain {gain:F2})");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>A 16-bit mono PCM WAV at the synthesizer's rate, as the game caches a loop.</summary>
+    private static byte[] Wav(short[] samples)
+    {
+        var bytes = new byte[44 + samples.Length * 2];
+        var span = bytes.AsSpan();
+        "RIFF"u8.CopyTo(span);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(span[4..], bytes.Length - 8);
+        "WAVEfmt "u8.CopyTo(span[8..]);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(span[16..], 16);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(span[20..], 1);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(span[22..], 1);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(span[24..], Rate);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(span[28..], Rate * 2);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(span[32..], 2);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(span[34..], 16);
+        "data"u8.CopyTo(span[36..]);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(span[40..], samples.Length * 2);
+        Buffer.BlockCopy(samples, 0, bytes, 44, samples.Length * 2);
+        return bytes;
+    }
+
+    [SkippableFact]
     public void A_clip_comes_out_at_its_own_level_times_the_volume_and_once_when_started_twice_in_a_frame()
     {
         short[] heard = Record((scene, source, pump) =>
@@ -195,7 +349,8 @@ public class RaylibAudioOutputTests
     /// Plays through a fresh backend into a private PulseAudio server once its output runs, and returns what
     /// was heard. The callback gets a speaker and a pump that keeps the backend fed for some seconds.
     /// </summary>
-    private static short[] Record(Action<GameScene, AudioSource, Action<double>> play, string? streamFolder = null, Action<RaylibAudioBackend>? after = null)
+    private static short[] Record(Action<GameScene, AudioSource, Action<double>> play, string? streamFolder = null, Action<RaylibAudioBackend>? after = null,
+        Action<MemoryLogSink>? checkLog = null)
     {
         PrivatePulseAudio.Require();
         using PrivatePulseAudio pulse = PrivatePulseAudio.Start();
@@ -235,7 +390,15 @@ public class RaylibAudioOutputTests
             Native.UnsetEnv("PULSE_SERVER");
             Native.UnsetEnv("PULSE_LATENCY_MSEC");
         }
-        Assert.Equal(0, sink.Count(LogLevel.Warning));
+        if (checkLog is null)
+        {
+            Assert.Equal(0, sink.Count(LogLevel.Warning));
+        }
+        else
+        {
+            checkLog(sink);
+        }
+
         return pulse.StopRecording();
     }
 
@@ -303,5 +466,8 @@ public class RaylibAudioOutputTests
         public static void SetEnv(string name, string value) => CSetEnv(name, value, 1);
 
         public static void UnsetEnv(string name) => CUnsetEnv(name);
+
+        [DllImport("libc", EntryPoint = "mkfifo")]
+        public static extern int MakeFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int mode);
     }
 }

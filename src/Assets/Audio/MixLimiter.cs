@@ -6,6 +6,7 @@ namespace TugOfWool.Assets.Audio;
 /// The gain needed by every sample is known <see cref="Lookahead"/> frames before the sample is heard, and the gain
 /// glides down to it over those frames; it comes back up slowly, so the limiting is heard as a brief dip in
 /// loudness rather than as a crackle. Below the ceiling the signal passes through untouched, only delayed.
+/// A sample that is not finite is silenced before anything else, so nothing upstream can push the output past the ceiling.
 /// Runs on the audio thread: it allocates nothing after construction.
 /// </summary>
 public sealed class MixLimiter
@@ -38,6 +39,18 @@ public sealed class MixLimiter
         {
             throw new ArgumentOutOfRangeException(nameof(ceiling));
         }
+
+        if (!(float.IsFinite(makeUp) && makeUp > 0f))
+        {
+            throw new ArgumentOutOfRangeException(nameof(makeUp));
+        }
+
+        if (!(float.IsFinite(releaseSeconds) && releaseSeconds > 0f))
+        {
+            throw new ArgumentOutOfRangeException(nameof(releaseSeconds));
+        }
+
+        ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 1);
 
         _channels = channels;
         _ceiling = ceiling;
@@ -76,13 +89,22 @@ public sealed class MixLimiter
             int slot = _pos % slots;
             int oldest = (_pos + 1) % slots;
 
-            // What this frame needs, and the least of what the frames still waiting need.
+            // A sample that is not a number (a NaN gain upstream) is silence: it would pass every clamp below and
+            // come out as full-scale noise. An infinite one is no sound either.
             float peak = 0f;
             for (int c = 0; c < _channels; c++)
             {
-                peak = MathF.Max(peak, MathF.Abs(frame[c] * _makeUp));
+                float x = frame[c] * _makeUp;
+                if (!float.IsFinite(x))
+                {
+                    x = 0f;
+                }
+
+                frame[c] = x;
+                peak = MathF.Max(peak, MathF.Abs(x));
             }
 
+            // What this frame needs, and the least of what the frames still waiting need.
             _needed[slot] = peak > _ceiling ? _ceiling / peak : 1f;
             float least = 1f;
             for (int k = 0; k < slots; k++)
@@ -103,7 +125,7 @@ public sealed class MixLimiter
             for (int c = 0; c < _channels; c++)
             {
                 float delayed = _delay[oldest * _channels + c];
-                _delay[slot * _channels + c] = frame[c] * _makeUp;
+                _delay[slot * _channels + c] = frame[c];
                 // The clamp only guards against rounding in the running sum.
                 frame[c] = Math.Clamp(delayed * gain, -_ceiling, _ceiling);
             }

@@ -10,7 +10,7 @@ namespace TugOfWool.Desktop.Audio;
 /// 0.6875 of its level on each side; the make-up gain gives that back, so a clip comes out at the level it was
 /// synthesized at and the volume sliders scale it from there.
 /// </summary>
-internal static unsafe class MixBus
+public static unsafe class MixBus
 {
     /// <summary>Raylib's device channels (stereo, fixed when Raylib is built).</summary>
     public const int Channels = 2;
@@ -27,19 +27,22 @@ internal static unsafe class MixBus
     private static MixLimiter? _limiter;
     private static bool _attached;
 
-    public static void Attach()
+    /// <summary>The limiter the device's mix goes through, as the game builds it (tests render through this one).</summary>
+    public static MixLimiter CreateLimiter() => new(Channels, Ceiling, 1f / CentrePanGain, ReleaseSeconds, SoundSynth.SampleRate);
+
+    internal static void Attach()
     {
         if (_attached)
         {
             return;
         }
 
-        _limiter = new MixLimiter(Channels, Ceiling, 1f / CentrePanGain, ReleaseSeconds, SoundSynth.SampleRate);
+        _limiter = CreateLimiter();
         Raylib.AttachAudioMixedProcessor(&Process);
         _attached = true;
     }
 
-    public static void Detach()
+    internal static void Detach()
     {
         if (!_attached)
         {

@@ -87,6 +87,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public void Play(AudioSource source, AudioClip clip, float volume, bool loop)
     {
+        volume = Gain.Volume(volume);
         if (_silent is not null)
         {
             _silent.Play(source, clip, volume, loop);
@@ -110,7 +111,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             // Only the music is made streamable up front; any other clip asked to loop gets its WAV now.
             if (!native.Streamable)
             {
-                native.EnableStreaming(SoundSynth.Get(clip.name), _streamFolder);
+                native.EnableStreaming(SoundSynth.Get(clip.name), _streamFolder, _log.Warning);
             }
 
             Music stream = native.OpenStream();
@@ -145,6 +146,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public void PlayOneShot(AudioSource source, AudioClip clip, float volume)
     {
+        volume = Gain.Volume(volume);
         if (_silent is not null)
         {
             _silent.PlayOneShot(source, clip, volume);
@@ -194,6 +196,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public void SetVolume(AudioSource source, float volume)
     {
+        volume = Gain.Volume(volume);
         if (_silent is not null)
         {
             _silent.SetVolume(source, volume);
@@ -223,7 +226,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
                 AudioSourceRef owner = native.Owners[i];
                 if (ReferenceEquals(owner.Source, source) && Raylib.IsSoundPlaying(native.Aliases[i]))
                 {
-                    Raylib.SetSoundVolume(native.Aliases[i], Math.Clamp(volume * owner.Scale, 0f, 1f));
+                    Raylib.SetSoundVolume(native.Aliases[i], Gain.Volume(volume * owner.Scale));
                 }
             }
         }
@@ -361,7 +364,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             }
             else
             {
-                native = RaylibClip.Create(clip.name, samples ?? SoundSynth.Get(clip.name), VoicesPerClip, SoundSynth.IsLoop(clip.name), _streamFolder);
+                native = RaylibClip.Create(clip.name, samples ?? SoundSynth.Get(clip.name), VoicesPerClip, SoundSynth.IsLoop(clip.name), _streamFolder, _log.Warning);
                 if (native is null)
                 {
                     _log.Warning($"Audio: could not load the sound \"{clip.name}\"");

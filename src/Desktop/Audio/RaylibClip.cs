@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using TugOfWool.Assets.Audio;
+using TugOfWool.Engine.Platform;
 
 namespace TugOfWool.Desktop.Audio;
 
@@ -20,6 +21,7 @@ internal sealed unsafe class RaylibClip : IDisposable
     private byte* _wav;
     private int _wavSize;
     private string? _wavPath;
+    private Action<string>? _warn;
     private Sound _sound;
     private bool _hasSound;
     private bool _soundFailed;
@@ -57,12 +59,12 @@ internal sealed unsafe class RaylibClip : IDisposable
     /// (its sound waits until it is played through); null when Raylib refuses it. The clip keeps no reference to
     /// <paramref name="samples"/>.
     /// </summary>
-    public static RaylibClip? Create(string name, short[] samples, int voices, bool streamable, string? streamFolder)
+    public static RaylibClip? Create(string name, short[] samples, int voices, bool streamable, string? streamFolder, Action<string>? warn = null)
     {
         var clip = new RaylibClip(name, voices);
         if (streamable)
         {
-            clip.EnableStreaming(samples, streamFolder);
+            clip.EnableStreaming(samples, streamFolder, warn);
             return clip;
         }
 
@@ -94,7 +96,7 @@ internal sealed unsafe class RaylibClip : IDisposable
 
         // A looping clip played through: its sound is made from the WAV its streams read.
         Wave wave;
-        if (_wavPath is not null)
+        if (_wavPath is not null && StillOwnFile())
         {
             wave = Raylib.LoadWave(_wavPath);
         }
@@ -142,13 +144,14 @@ internal sealed unsafe class RaylibClip : IDisposable
     /// Makes the WAV that streams read, from the clip's samples (once): a file in <paramref name="folder"/> when given
     /// and writable, else in memory.
     /// </summary>
-    public void EnableStreaming(short[] samples, string? folder)
+    public void EnableStreaming(short[] samples, string? folder, Action<string>? warn = null)
     {
         if (Streamable)
         {
             return;
         }
 
+        _warn = warn;
         _wavPath = folder is not null && BitConverter.IsLittleEndian ? WavFile(folder, samples) : null;
         if (_wavPath is null)
         {
@@ -159,7 +162,7 @@ internal sealed unsafe class RaylibClip : IDisposable
     /// <summary>A fresh looping stream over this clip (invalid unless it is streamable); the caller unloads it.</summary>
     public Music OpenStream()
     {
-        if (_wavPath is not null)
+        if (_wavPath is not null && StillOwnFile())
         {
             return Raylib.LoadMusicStream(_wavPath);
         }
@@ -177,7 +180,8 @@ internal sealed unsafe class RaylibClip : IDisposable
 
     // The clip's WAV in the folder, written unless the same one is there (from an earlier start or another game
     // running); null when it cannot be written. A new file replaces the old in one rename, so a game reading it
-    // meanwhile keeps the whole old one.
+    // meanwhile keeps the whole old one. Only a regular file is opened: a FIFO in its place would block the open
+    // (before the first frame), and a link or a folder is not the game's to read or write through.
     private string? WavFile(string folder, short[] samples)
     {
         string path = Path.Combine(folder, Name + ".wav");
@@ -186,7 +190,14 @@ internal sealed unsafe class RaylibClip : IDisposable
         var data = MemoryMarshal.AsBytes(samples.AsSpan());
         try
         {
-            if (SameFile(path, header, data))
+            bool regular = InputFile.IsOwnRegularFile(path, out bool exists, out string what);
+            if (exists && !regular)
+            {
+                ClearSpecialFile(path, what);
+                return null;
+            }
+
+            if (exists && SameFile(path, header, data))
             {
                 return path;
             }
@@ -201,7 +212,10 @@ internal sealed unsafe class RaylibClip : IDisposable
         string part = path + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".part";
         try
         {
-            using (var file = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, 1))
+            // Whatever an earlier run left under this name goes first (a FIFO would block even an open for writing);
+            // a new file is then made, never one that is already there opened.
+            File.Delete(part);
+            using (var file = new FileStream(part, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
             {
                 file.Write(header);
                 file.Write(data);
@@ -226,13 +240,63 @@ internal sealed unsafe class RaylibClip : IDisposable
         }
     }
 
-    private static bool SameFile(string path, ReadOnlySpan<byte> header, ReadOnlySpan<byte> data)
+    /// <summary>
+    /// Something other than a regular file under the clip's own name: the name is removed (the link, not what it
+    /// points at; a folder only when empty) or, when it cannot be, left alone; either way once in the log, and this run
+    /// keeps the music in memory.
+    /// </summary>
+    private void ClearSpecialFile(string path, string what)
     {
-        if (!File.Exists(path))
+        string outcome;
+        try
         {
-            return false;
+            if (what == "a folder")
+            {
+                Directory.Delete(path, recursive: false);
+            }
+            else
+            {
+                File.Delete(path);
+            }
+
+            outcome = "removed it";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            outcome = "left it alone (" + ex.Message + ")";
         }
 
+        _warn?.Invoke("Audio: the cached music file " + path + " is " + what + ", not a regular file; " + outcome + " and made the music in memory");
+    }
+
+    /// <summary>
+    /// Whether the WAV on disk is still a regular file just before a stream or sound opens it by name; when something
+    /// else has taken its place the clip goes over to memory (once, with a warning) instead of opening it.
+    /// </summary>
+    private bool StillOwnFile()
+    {
+        string path = _wavPath!;
+        if (InputFile.IsOwnRegularFile(path, out bool exists, out string what))
+        {
+            return true;
+        }
+
+        _wavPath = null;
+        if (exists)
+        {
+            ClearSpecialFile(path, what);
+        }
+        else
+        {
+            _warn?.Invoke("Audio: the cached music file " + path + " is gone; made the music in memory");
+        }
+
+        BuildWav(SoundSynth.Get(Name));
+        return false;
+    }
+
+    private static bool SameFile(string path, ReadOnlySpan<byte> header, ReadOnlySpan<byte> data)
+    {
         using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
         if (file.Length != header.Length + data.Length)
         {

@@ -36,7 +36,7 @@ public sealed class AudioSource : Component
         get => _volume;
         set
         {
-            float v = Math.Clamp(value, 0f, 1f);
+            float v = Gain.Volume(value);
             if (v == _volume)
             {
                 return;
@@ -65,7 +65,7 @@ public sealed class AudioSource : Component
     {
         if (oneShot is not null)
         {
-            Backend.PlayOneShot(this, oneShot, Math.Clamp(_volume * volumeScale, 0f, 1f));
+            Backend.PlayOneShot(this, oneShot, Gain.Volume(_volume * volumeScale));
         }
     }
 

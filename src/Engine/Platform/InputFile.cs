@@ -68,18 +68,62 @@ public static class InputFile
         }
 
         // Unknown (cannot be looked at, or no native layer): opening it gives the usual exception, and the cap holds.
-        int type = UnixFileType(path) ?? FileTypeRegular;
-        what = type switch
-        {
-            FileTypeRegular => "a file",
-            FileTypeDirectory => "a folder",
-            FileTypeFifo => "a FIFO",
-            FileTypeCharacter or FileTypeBlock => "a device",
-            FileTypeSocket => "a socket",
-            _ => "not a plain file",
-        };
+        int type = UnixFileType(path, followLinks: true) ?? FileTypeRegular;
+        what = Describe(type);
         return type == FileTypeRegular;
     }
+
+    /// <summary>
+    /// What stands at the path itself, a link not followed: false for anything but a regular file, with
+    /// <paramref name="what"/> saying what it is and <paramref name="exists"/> false when nothing is there. For a file the
+    /// game writes and reads back by name (a cache), where a link could point anywhere and a FIFO would block the open.
+    /// </summary>
+    public static bool IsOwnRegularFile(string path, out bool exists, out string what)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (OperatingSystem.IsWindows())
+        {
+            FileAttributes attributes;
+            try
+            {
+                attributes = File.GetAttributes(path);
+            }
+            catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+            {
+                exists = false;
+                what = "missing";
+                return false;
+            }
+
+            exists = true;
+            what = (attributes & FileAttributes.ReparsePoint) != 0 ? "a link" : (attributes & FileAttributes.Directory) != 0 ? "a folder"
+                : (attributes & FileAttributes.Device) != 0 ? "a device" : "a file";
+            return (attributes & (FileAttributes.ReparsePoint | FileAttributes.Directory | FileAttributes.Device)) == 0;
+        }
+
+        int? type = UnixFileType(path, followLinks: false);
+        if (type is null)
+        {
+            // Nothing there, or it cannot be looked at: a plain check decides, and opening gives the usual exception.
+            exists = Path.Exists(path);
+            what = exists ? "a file" : "missing";
+            return exists && File.Exists(path);
+        }
+
+        exists = true;
+        what = type == FileTypeLink ? "a link" : Describe(type.Value);
+        return type == FileTypeRegular;
+    }
+
+    private static string Describe(int type) => type switch
+    {
+        FileTypeRegular => "a file",
+        FileTypeDirectory => "a folder",
+        FileTypeFifo => "a FIFO",
+        FileTypeCharacter or FileTypeBlock => "a device",
+        FileTypeSocket => "a socket",
+        _ => "not a plain file",
+    };
 
     private static string Size(long bytes) => bytes >= 1024 * 1024 && bytes % (1024 * 1024) == 0
         ? (bytes / (1024 * 1024)).ToString(CultureInfo.InvariantCulture) + " MiB"
@@ -92,18 +136,20 @@ public static class InputFile
     private const int FileTypeDirectory = 0x4000;
     private const int FileTypeBlock = 0x6000;
     private const int FileTypeRegular = 0x8000;
+    private const int FileTypeLink = 0xA000;
     private const int FileTypeSocket = 0xC000;
 
     /// <summary>
-    /// The file's type, following links; null when it cannot be looked at. .NET has no public call that tells a FIFO or a device from a file; the
+    /// The file's type, following links or not; null when it cannot be looked at. .NET has no public call that tells a FIFO or a device from a file; the
     /// runtime's own native layer does, with one record layout on every Unix (the mode is its second field).
     /// </summary>
-    private static int? UnixFileType(string path)
+    private static int? UnixFileType(string path, bool followLinks)
     {
         var status = new byte[256];
         try
         {
-            return SystemNativeStat(path, status) == 0 ? BitConverter.ToInt32(status, 4) & FileTypeMask : null;
+            int result = followLinks ? SystemNativeStat(path, status) : SystemNativeLStat(path, status);
+            return result == 0 ? BitConverter.ToInt32(status, 4) & FileTypeMask : null;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -113,4 +159,7 @@ public static class InputFile
 
     [DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat")]
     private static extern int SystemNativeStat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, byte[] output);
+
+    [DllImport("libSystem.Native", EntryPoint = "SystemNative_LStat")]
+    private static extern int SystemNativeLStat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, byte[] output);
 }

@@ -30,22 +30,34 @@ internal static class SettingsFile
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    /// <summary>Parses <paramref name="utf8"/> into a fresh dictionary, or returns null and a reason.</summary>
-    public static Dictionary<string, SettingValue>? TryParse(ReadOnlySpan<byte> utf8, out string problem)
+    /// <summary>
+    /// Parses <paramref name="utf8"/> into a fresh dictionary, or returns null and a reason. A float that is not a
+    /// finite number ("NaN", "Infinity", "-Infinity") is a damaged value of its key only: the key is left out and,
+    /// when <paramref name="dropped"/> is given, listed there with the text it held.
+    /// </summary>
+    public static Dictionary<string, SettingValue>? TryParse(ReadOnlySpan<byte> utf8, out string problem, List<DroppedValue>? dropped = null)
     {
+        dropped?.Clear();
         try
         {
-            return Parse(utf8, out problem);
+            var values = Parse(utf8, out problem, dropped);
+            if (values == null)
+            {
+                dropped?.Clear();
+            }
+
+            return values;
         }
         catch (Exception e)
         {
             // The loader's boundary: whatever the bytes are, the caller gets "damaged", never an exception.
             problem = e is JsonException ? "not valid JSON" : "unreadable (" + e.GetType().Name + ")";
+            dropped?.Clear();
             return null;
         }
     }
 
-    private static Dictionary<string, SettingValue>? Parse(ReadOnlySpan<byte> utf8, out string problem)
+    private static Dictionary<string, SettingValue>? Parse(ReadOnlySpan<byte> utf8, out string problem, List<DroppedValue>? dropped)
     {
         if (utf8.Length > MaxFileBytes)
         {
@@ -74,6 +86,8 @@ internal static class SettingsFile
         }
 
         var values = new Dictionary<string, SettingValue>(StringComparer.Ordinal);
+        // Keys left out still count, so a damaged value does not hide a key written twice.
+        var seenKeys = new HashSet<string>(StringComparer.Ordinal);
         var seenSections = new HashSet<string>(StringComparer.Ordinal);
         foreach (var section in root.EnumerateObject())
         {
@@ -102,17 +116,26 @@ internal static class SettingsFile
 
             foreach (var entry in section.Value.EnumerateObject())
             {
-                if (!TryReadValue(kind, entry.Value, out var value))
+                var outcome = TryReadValue(kind, entry.Value, out var value);
+                if (outcome == ValueOutcome.Bad)
                 {
                     problem = "key \"" + Printable(entry.Name) + "\" in \"" + section.Name + "\" has a bad value";
                     return null;
                 }
 
-                if (!values.TryAdd(entry.Name, value))
+                if (!seenKeys.Add(entry.Name))
                 {
                     problem = "key \"" + Printable(entry.Name) + "\" appears twice";
                     return null;
                 }
+
+                if (outcome == ValueOutcome.NotFinite)
+                {
+                    dropped?.Add(new DroppedValue(entry.Name, entry.Value.GetString() ?? string.Empty));
+                    continue;
+                }
+
+                values.Add(entry.Name, value);
             }
         }
 
@@ -120,7 +143,14 @@ internal static class SettingsFile
         return values;
     }
 
-    private static bool TryReadValue(SettingValueKind kind, JsonElement element, out SettingValue value)
+    private enum ValueOutcome
+    {
+        Read,
+        Bad,
+        NotFinite,
+    }
+
+    private static ValueOutcome TryReadValue(SettingValueKind kind, JsonElement element, out SettingValue value)
     {
         value = default;
         switch (kind)
@@ -129,10 +159,10 @@ internal static class SettingsFile
                 if (element.ValueKind == JsonValueKind.Number && element.TryGetInt32(out var i))
                 {
                     value = SettingValue.FromInt(i);
-                    return true;
+                    return ValueOutcome.Read;
                 }
 
-                return false;
+                return ValueOutcome.Bad;
 
             case SettingValueKind.Float:
                 if (element.ValueKind == JsonValueKind.Number)
@@ -141,33 +171,29 @@ internal static class SettingsFile
                     if (float.TryParse(raw, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f))
                     {
                         value = SettingValue.FromFloat(f);
-                        return true;
+                        return ValueOutcome.Read;
                     }
 
-                    return false;
+                    return ValueOutcome.Bad;
                 }
 
-                if (element.ValueKind == JsonValueKind.String)
+                // JSON has no literal for these, so they come as strings. No setting of ours can hold one (a NaN
+                // volume plays as full-scale noise): the key is damaged, the rest of the file is good.
+                if (element.ValueKind == JsonValueKind.String && element.GetString() is "NaN" or "Infinity" or "-Infinity")
                 {
-                    // JSON has no literal for these; they are written as strings.
-                    switch (element.GetString())
-                    {
-                        case "NaN": value = SettingValue.FromFloat(float.NaN); return true;
-                        case "Infinity": value = SettingValue.FromFloat(float.PositiveInfinity); return true;
-                        case "-Infinity": value = SettingValue.FromFloat(float.NegativeInfinity); return true;
-                    }
+                    return ValueOutcome.NotFinite;
                 }
 
-                return false;
+                return ValueOutcome.Bad;
 
             default:
                 if (element.ValueKind == JsonValueKind.String)
                 {
                     value = SettingValue.FromString(element.GetString() ?? string.Empty);
-                    return true;
+                    return ValueOutcome.Read;
                 }
 
-                return false;
+                return ValueOutcome.Bad;
         }
     }
 
@@ -233,6 +259,9 @@ internal static class SettingsFile
 
         writer.WriteEndObject();
     }
+
+    /// <summary>A key left out of a parsed file because its value was damaged, and the text it held.</summary>
+    public readonly record struct DroppedValue(string Key, string Text);
 
     /// <summary>A key as it may appear in a log line: control characters shown as escapes, long keys cut.</summary>
     public static string Printable(string text) => LogText.Escaped(text, 80);

@@ -29,9 +29,13 @@ public sealed class SettingsStore : IDisposable
     private readonly object _gate = new();
     private readonly Log _log;
     private readonly ISettingsFileSystem _fs;
+    private readonly Dictionary<string, (float Min, float Max)> _floatRanges = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _refusedWarned = new(StringComparer.Ordinal);
+    private readonly List<SettingsFile.DroppedValue> _dropped = new();
     private Dictionary<string, SettingValue> _values = new(StringComparer.Ordinal);
     private IDisposable? _lock;
     private bool _diskBehind;
+    private bool _droppedFromMainFile;
     private int _writeFailures;
 
     /// <summary>Opens (or starts) the store in <paramref name="folderPath"/>, creating the folder when missing.</summary>
@@ -67,6 +71,7 @@ public sealed class SettingsStore : IDisposable
         }
 
         _values = LoadFromDisk();
+        DropDamagedValues();
     }
 
     private SettingsStore(Log log, Dictionary<string, SettingValue> values)
@@ -90,14 +95,22 @@ public sealed class SettingsStore : IDisposable
     public static SettingsStore LoadFromBytes(ReadOnlySpan<byte> data, Log log, string sourceName = "settings data")
     {
         ArgumentNullException.ThrowIfNull(log);
-        var parsed = SettingsFile.TryParse(data, out var problem);
+        var dropped = new List<SettingsFile.DroppedValue>();
+        var parsed = SettingsFile.TryParse(data, out var problem, dropped);
         if (parsed == null)
         {
             log.Warning("Settings " + sourceName + " is damaged (" + problem + "); using defaults");
             parsed = new Dictionary<string, SettingValue>(StringComparer.Ordinal);
         }
 
-        return new SettingsStore(log, parsed);
+        var store = new SettingsStore(log, parsed);
+        store._dropped.AddRange(dropped);
+        foreach (var d in dropped)
+        {
+            log.Warning(DroppedText("Settings " + sourceName, d.Key, d.Text, "is not a finite number"));
+        }
+
+        return store;
     }
 
     /// <summary>Full path of the folder, or null for an in-memory store.</summary>
@@ -207,7 +220,68 @@ public sealed class SettingsStore : IDisposable
 
     public void SetInt(string key, int value) => Set(key, SettingValue.FromInt(value));
 
-    public void SetFloat(string key, float value) => Set(key, SettingValue.FromFloat(value));
+    /// <summary>
+    /// Stores a float. One that is not finite, or outside the key's range (<see cref="LimitFloat"/>), is refused with
+    /// a warning and the stored value stays: nothing stored can turn into a NaN gain or a volume past full.
+    /// </summary>
+    public void SetFloat(string key, float value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            string? why = FloatProblem(key, value);
+            if (why != null)
+            {
+                // A slider or a routine may repeat the same bad value every frame: one line per key is enough.
+                if (_refusedWarned.Add(key))
+                {
+                    _log.Warning("Settings: \"" + SettingsFile.Printable(key) + "\" not changed: " + FloatText(value) + " " + why);
+                }
+
+                return;
+            }
+        }
+
+        Set(key, SettingValue.FromFloat(value));
+    }
+
+    /// <summary>
+    /// Declares the range a float key must lie in (both ends included). A value stored outside it, now or by a file
+    /// edited by hand, is damaged: it is removed (and the file written back without it) with one warning, so the
+    /// getter's default applies, and setting one is refused.
+    /// </summary>
+    public void LimitFloat(string key, float min, float max)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (!float.IsFinite(min) || !float.IsFinite(max) || min > max)
+        {
+            throw new ArgumentOutOfRangeException(nameof(max), "the range must be finite and not empty");
+        }
+
+        lock (_gate)
+        {
+            _floatRanges[key] = (min, max);
+            if (_values.TryGetValue(key, out var v) && v.Kind == SettingValueKind.Float && FloatProblem(key, v.Float) is string why)
+            {
+                _dropped.Add(new SettingsFile.DroppedValue(key, FloatText(v.Float)));
+                _values.Remove(key);
+                _log.Warning(DroppedText(SourceText, key, FloatText(v.Float), why));
+                Persist(key);
+            }
+        }
+    }
+
+    /// <summary>Keys whose stored value was damaged and so removed (loaded from the file or out of a declared range), with the text they held.</summary>
+    public IReadOnlyList<(string Key, string Text)> DroppedValues
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _dropped.ConvertAll(d => (d.Key, d.Text));
+            }
+        }
+    }
 
     public void SetString(string key, string? value) => Set(key, SettingValue.FromString(value ?? string.Empty));
 
@@ -246,6 +320,54 @@ public sealed class SettingsStore : IDisposable
                 _lock.Dispose();
                 _lock = null;
                 IsReadOnly = true;
+            }
+        }
+    }
+
+    private string? FloatProblem(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            return "is not a finite number";
+        }
+
+        if (_floatRanges.TryGetValue(key, out var range) && (value < range.Min || value > range.Max))
+        {
+            return "is outside " + FloatText(range.Min) + " to " + FloatText(range.Max);
+        }
+
+        return null;
+    }
+
+    private static string FloatText(float value) => value.ToString("R", CultureInfo.InvariantCulture);
+
+    private string SourceText => FilePath != null ? "Settings file " + FilePath : "Settings";
+
+    private static string DroppedText(string source, string key, string text, string why) =>
+        source + ": the value " + SettingsFile.Printable(text) + " of \"" + SettingsFile.Printable(key) + "\" " + why
+        + "; the key's default is used and the key is removed";
+
+    /// <summary>The damaged values the load left out: one warning each, and the file written back without them.</summary>
+    private void DropDamagedValues()
+    {
+        if (_dropped.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var d in _dropped)
+        {
+            _log.Warning(DroppedText(SourceText, d.Key, d.Text, "is not a finite number"));
+        }
+
+        lock (_gate)
+        {
+            // Kept in the file, the value would be met and warned about again at every start. A restored backup
+            // was written back already, and a file that is not ours to write stays as it is.
+            if (_droppedFromMainFile && !IsReadOnly)
+            {
+                _diskBehind = true;
+                Persist(null);
             }
         }
     }
@@ -449,9 +571,10 @@ public sealed class SettingsStore : IDisposable
         }
         else if (mainRead == ReadResult.Read)
         {
-            var parsed = SettingsFile.TryParse(mainBytes, out var problem);
+            var parsed = SettingsFile.TryParse(mainBytes, out var problem, _dropped);
             if (parsed != null)
             {
+                _droppedFromMainFile = _dropped.Count > 0;
                 return parsed;
             }
 
@@ -476,7 +599,7 @@ public sealed class SettingsStore : IDisposable
         var bakRead = TryReadFile(backup, out var bakBytes, out var bakReadError);
         if (bakRead == ReadResult.Read)
         {
-            var restored = SettingsFile.TryParse(bakBytes, out var bakProblem);
+            var restored = SettingsFile.TryParse(bakBytes, out var bakProblem, _dropped);
             if (restored != null)
             {
                 _log.Warning(report + "; restored the previous settings from " + backup);

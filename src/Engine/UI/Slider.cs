@@ -21,6 +21,12 @@ public sealed class Slider : Selectable
         get => _value;
         set
         {
+            // NaN passes a clamp and would reach every handler (a volume slider's NaN is full-scale noise).
+            if (!float.IsFinite(value))
+            {
+                return;
+            }
+
             float v = Math.Clamp(value, minValue, maxValue);
             if (v == _value)
             {
@@ -41,6 +47,11 @@ public sealed class Slider : Selectable
     /// <summary>Sets the value without firing the handlers.</summary>
     public void SetValueWithoutNotify(float v)
     {
+        if (!float.IsFinite(v))
+        {
+            return;
+        }
+
         _value = Math.Clamp(v, minValue, maxValue);
         UpdateVisuals();
     }

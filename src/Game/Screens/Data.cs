@@ -7,11 +7,22 @@ public static class Data
 {
     private static SettingsStore? _store;
 
+    private const string MusicKey = "MUSIC";
+    private const string SoundKey = "SOUND";
+
     /// <summary>The store behind every property; set when the game scene is built.</summary>
     public static SettingsStore Store
     {
         get => _store ?? throw new InvalidOperationException("Data has no settings store yet.");
-        set => _store = value;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+
+            // A volume is a gain: past 1 it is louder than the game was mixed for, and a hand-edited file can hold anything.
+            value.LimitFloat(MusicKey, 0f, 1f);
+            value.LimitFloat(SoundKey, 0f, 1f);
+            _store = value;
+        }
     }
 
     public static string PlayerName
@@ -52,14 +63,14 @@ public static class Data
 
     public static float Music
     {
-        get => Store.GetFloat("MUSIC", 1f);
-        set => Store.SetFloat("MUSIC", value);
+        get => Store.GetFloat(MusicKey, 1f);
+        set => Store.SetFloat(MusicKey, value);
     }
 
     public static float Sound
     {
-        get => Store.GetFloat("SOUND", 1f);
-        set => Store.SetFloat("SOUND", value);
+        get => Store.GetFloat(SoundKey, 1f);
+        set => Store.SetFloat(SoundKey, value);
     }
 
     public static string NormalData

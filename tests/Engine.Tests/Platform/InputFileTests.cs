@@ -98,6 +98,35 @@ public sealed class InputFileTests
         Assert.Equal(big + " is larger than 16 MiB", script.Message);
     }
 
+    [SkippableTheory]
+    [InlineData("file", true, true, "a file")]
+    [InlineData("missing", false, false, "missing")]
+    [InlineData("folder", false, true, "a folder")]
+    [InlineData("fifo", false, true, "a FIFO")]
+    [InlineData("link to a file", false, true, "a link")]
+    [InlineData("link to nothing", false, true, "a link")]
+    public void A_file_the_game_owns_by_name_counts_only_when_it_is_itself_a_regular_file(string kind, bool regular, bool exists, string what)
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("loop.wav");
+        string target = dir.File("elsewhere.wav");
+        File.WriteAllText(target, "RIFF");
+        switch (kind)
+        {
+            case "file": File.WriteAllText(path, "RIFF"); break;
+            case "folder": Directory.CreateDirectory(path); break;
+            case "fifo": MakeFifo(path); break;
+            case "link to a file": File.CreateSymbolicLink(path, target); break;
+            case "link to nothing": File.CreateSymbolicLink(path, dir.File("gone.wav")); break;
+        }
+
+        bool isRegular = false, isThere = false;
+        string said = string.Empty;
+        Bounded(() => isRegular = InputFile.IsOwnRegularFile(path, out isThere, out said));
+
+        Assert.Equal((regular, exists, what), (isRegular, isThere, said));
+    }
+
     private static T Bounded<T>(Func<T> work)
     {
         var task = Task.Run(work);

@@ -103,6 +103,27 @@ public class SettingsDurabilityTests
     }
 
     [Fact]
+    public void A_second_process_drops_a_float_that_is_not_a_number_but_leaves_the_file_alone()
+    {
+        var fs = new PowerCutFileSystem();
+        var owner = new SettingsStore(Folder, new TestLog().Log, fs);
+        owner.SetFloat("a", 0.5f);
+        byte[] damaged = Encoding.UTF8.GetBytes("{\"floats\":{\"a\":0.5,\"zoom\":\"NaN\"}}");
+        fs.Put(MainFile, damaged);
+        int calls = fs.Calls.Count;
+        var log = new TestLog();
+
+        var second = new SettingsStore(Folder, log.Log, fs);
+
+        Assert.True(second.IsReadOnly);
+        Assert.False(second.HasKey("zoom"));
+        Assert.Equal(0.5f, second.GetFloat("a"));
+        Assert.DoesNotContain(fs.Calls.Skip(calls), c => c.StartsWith("Create ", StringComparison.Ordinal) || c.StartsWith("Rename ", StringComparison.Ordinal));
+        Assert.Equal(damaged, fs.Read(MainFile));
+        Assert.Single(log.Sink.Entries, e => e.Value.Contains("\"zoom\" is not a finite number", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_second_process_on_the_folder_reads_but_never_writes_and_says_so()
     {
         var fs = new PowerCutFileSystem();

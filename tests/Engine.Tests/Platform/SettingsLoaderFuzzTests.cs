@@ -37,7 +37,7 @@ public class SettingsLoaderFuzzTests
             var store = SettingsStore.LoadFromBytes(input, log.Log);
 
             Assert.Equal(0, log.Sink.Count(LogLevel.Error));
-            if (log.Sink.Count(LogLevel.Warning) == 1)
+            if (log.Sink.Contains(LogLevel.Warning, "is damaged"))
             {
                 damaged++;
                 Assert.Equal(0, store.Count);
@@ -46,7 +46,10 @@ public class SettingsLoaderFuzzTests
             else
             {
                 accepted++;
-                Assert.Empty(log.Sink.Entries);
+                // A file that loads may still have had keys with a value that is not a number: one warning each.
+                Assert.Equal(store.DroppedValues.Count, log.Sink.Entries.Count);
+                Assert.All(log.Sink.Lines, l => Assert.Contains("is not a finite number; the key's default is used and the key is removed", l));
+                Assert.All(store.Entries.Values, v => Assert.True(v is not float f || float.IsFinite(f)));
                 AssertRoundTrips(store);
             }
         }
@@ -72,7 +75,7 @@ public class SettingsLoaderFuzzTests
 
             var store = new SettingsStore(folder, log.Log);
 
-            bool wasDamaged = log.Sink.Count(LogLevel.Warning) == 1;
+            bool wasDamaged = log.Sink.Contains(LogLevel.Warning, "is damaged");
             Assert.Equal(wasDamaged, Directory.GetFiles(folder, "settings.json.bad-*").Length == 1);
             Assert.Equal(!wasDamaged, File.Exists(Path.Combine(folder, "settings.json")));
             if (wasDamaged)

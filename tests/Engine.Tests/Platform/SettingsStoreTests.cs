@@ -9,7 +9,6 @@ public class SettingsStoreTests
     private static readonly float[] ExactFloats =
     {
         0f, -0f, 1f, 0.1f, 1f / 3f, 0.35f, float.Epsilon, float.MaxValue, float.MinValue, 1e-30f, 16777217f, 123456.789f,
-        float.NaN, float.PositiveInfinity, float.NegativeInfinity,
     };
 
     [Fact]
@@ -164,6 +163,63 @@ public class SettingsStoreTests
         Assert.Contains(dir.File("settings.json"), warning.Value);
         Assert.Contains(aside, warning.Value);
         Assert.Contains("using defaults", warning.Value);
+    }
+
+    [Theory]
+    [InlineData("NaN")]
+    [InlineData("Infinity")]
+    [InlineData("-Infinity")]
+    public void A_float_that_is_not_a_finite_number_is_a_damaged_value_of_its_key_only(string text)
+    {
+        using var dir = new TempFolder();
+        string original = "{\"ints\":{\"n\":-12},\"floats\":{\"a\":0.5,\"zoom\":\"" + text + "\"},\"strings\":{\"name\":\"Zo\\u00eb\"}}";
+        File.WriteAllText(dir.File("settings.json"), original);
+        var log = new TestLog();
+
+        using (var store = new SettingsStore(dir.Path, log.Log))
+        {
+            Assert.False(store.HasKey("zoom"));
+            Assert.Equal(7f, store.GetFloat("zoom", 7f));
+            Assert.Equal(0.5f, store.GetFloat("a"));
+            Assert.Equal(-12, store.GetInt("n"));
+            Assert.Equal("Zoë", store.GetString("name"));
+            Assert.Equal(new[] { ("zoom", text) }, store.DroppedValues);
+        }
+
+        var warning = Assert.Single(log.Sink.Entries);
+        Assert.Equal(LogLevel.Warning, warning.Key);
+        Assert.Equal("Settings file " + dir.File("settings.json") + ": the value " + text + " of \"zoom\" is not a finite number; the key's default is used and the key is removed", warning.Value);
+        // Written back without it, nothing else changed, and not moved aside as a damaged file.
+        var expected = System.Text.Json.Nodes.JsonNode.Parse(original)!;
+        expected["floats"]!.AsObject().Remove("zoom");
+        Assert.True(System.Text.Json.Nodes.JsonNode.DeepEquals(expected, System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(dir.File("settings.json")))));
+        Assert.Empty(Directory.GetFiles(dir.Path, "settings.json.bad-*"));
+
+        // From bytes the same, without a file to write.
+        var fromBytes = new TestLog();
+        var loaded = SettingsStore.LoadFromBytes(System.Text.Encoding.UTF8.GetBytes(original), fromBytes.Log, "in the test");
+        Assert.Equal(3, loaded.Count);
+        Assert.Equal("Settings in the test: the value " + text + " of \"zoom\" is not a finite number; the key's default is used and the key is removed", Assert.Single(fromBytes.Sink.Entries).Value);
+    }
+
+    [Theory]
+    [InlineData(float.NaN, "NaN")]
+    [InlineData(float.PositiveInfinity, "Infinity")]
+    [InlineData(float.NegativeInfinity, "-Infinity")]
+    public void Setting_a_float_that_is_not_a_finite_number_is_refused_once_in_the_log_and_keeps_the_stored_one(float value, string text)
+    {
+        using var dir = new TempFolder();
+        var log = new TestLog();
+        using var store = new SettingsStore(dir.Path, log.Log);
+        store.SetFloat("zoom", 2f);
+        string before = File.ReadAllText(store.FilePath!);
+
+        store.SetFloat("zoom", value);
+        store.SetFloat("zoom", value);
+
+        Assert.Equal(2f, store.GetFloat("zoom"));
+        Assert.Equal(before, File.ReadAllText(store.FilePath!));
+        Assert.Equal("Settings: \"zoom\" not changed: " + text + " is not a finite number", Assert.Single(log.Sink.Entries).Value);
     }
 
     [Fact]
