@@ -39,7 +39,7 @@ public static class OnlineProtocol
     public const byte Avatar = 5;
 
     /// <summary>The longest player name a name message carries, as the profile's name field allows.</summary>
-    public const int MaxNameChars = 16;
+    public const int MaxNameChars = Engine.UI.NameText.MaxLength;
 
     private static readonly byte[] Magic = "TOWL"u8.ToArray();
 
@@ -159,29 +159,21 @@ public static class OnlineProtocol
         return frame >= 0;
     }
 
-    /// <summary>This player's name for the other game's strip and result: cut to fit one message, whole characters only.</summary>
+    /// <summary>This player's name for the other game's strip and result: filtered, and cut to whole characters that fit one message.</summary>
     public static byte[] WriteName(string name)
     {
-        string text = Clean(name ?? string.Empty);
+        string text = Engine.UI.TextCut.ToFitBytes(Engine.UI.NameText.Clean(name), MaxMessage - 1);
         var bytes = Encoding.UTF8.GetBytes(text);
-        while (bytes.Length > MaxMessage - 1 && text.Length > 0)
-        {
-            text = text[..^1];
-            if (text.Length > 0 && char.IsHighSurrogate(text[^1]))
-            {
-                text = text[..^1];
-            }
-
-            bytes = Encoding.UTF8.GetBytes(text);
-        }
-
         var data = new byte[1 + bytes.Length];
         data[0] = Name;
         bytes.CopyTo(data, 1);
         return data;
     }
 
-    /// <summary>A name from the other game: valid UTF-8, no control characters, 1 to <see cref="MaxNameChars"/> characters once trimmed.</summary>
+    /// <summary>
+    /// A name from the other game: valid UTF-8 with no control characters, then the name filter; 1 to
+    /// <see cref="MaxNameChars"/> UTF-16 units once filtered and trimmed.
+    /// </summary>
     public static bool TryReadName(ReadOnlySpan<byte> data, out string name)
     {
         name = string.Empty;
@@ -208,7 +200,7 @@ public static class OnlineProtocol
             }
         }
 
-        text = text.Trim();
+        text = Engine.UI.NameText.Strip(text).Trim();
         if (text.Length == 0 || text.Length > MaxNameChars)
         {
             return false;
@@ -237,20 +229,5 @@ public static class OnlineProtocol
 
         index = data[1];
         return true;
-    }
-
-    private static string Clean(string name)
-    {
-        var b = new StringBuilder(name.Length);
-        foreach (char c in name.Trim())
-        {
-            if (!char.IsControl(c))
-            {
-                b.Append(c);
-            }
-        }
-
-        string text = b.ToString();
-        return text.Length > MaxNameChars ? text[..MaxNameChars] : text;
     }
 }
