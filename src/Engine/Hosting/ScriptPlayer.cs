@@ -117,6 +117,11 @@ public sealed class ScriptPlayer
             case ScriptVerb.Lane:
                 return Lane(command);
             case ScriptVerb.Key:
+                if (KeyOverride?.Invoke(command) == true)
+                {
+                    break;
+                }
+
                 scene.Input.QueueKeyTap(command.Key);
                 char typed = ScriptKeys.TypedChar(command.Key);
                 if (typed != '\0')
@@ -159,6 +164,12 @@ public sealed class ScriptPlayer
 
     /// <summary>Takes "lane" commands instead of the scene when it answers true (an online match sends them to the other game).</summary>
     public Func<ScriptCommand, bool>? LaneOverride { get; set; }
+
+    /// <summary>
+    /// Takes "key" commands instead of the scene when it answers true: an online match takes them where it takes a
+    /// player's keys, so the script's keys never reach the match by a path a real key cannot.
+    /// </summary>
+    public Func<ScriptCommand, bool>? KeyOverride { get; set; }
 
     private bool Lane(ScriptCommand command)
     {
