@@ -87,9 +87,11 @@ public static class OnlineProtocol
     }
 
     /// <summary>Host to guest once joined: the seed, the family's two-player game type and the frame rate both run at.</summary>
+    public const int WelcomeLength = 10;
+
     public static byte[] WriteWelcome(int seed, byte gameType, int fpsMilli)
     {
-        var data = new byte[10];
+        var data = new byte[WelcomeLength];
         data[0] = Welcome;
         BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(1), seed);
         data[5] = gameType;
@@ -101,7 +103,7 @@ public static class OnlineProtocol
     {
         seed = fpsMilli = 0;
         gameType = 0;
-        if (data.Length != 10 || data[0] != Welcome)
+        if (data.Length != WelcomeLength || data[0] != Welcome)
         {
             return false;
         }
