@@ -251,7 +251,7 @@ internal static class Program
             return null;
         }
 
-        string reason = "--start " + type + ": " + (string.IsNullOrEmpty(error) ? "unsupported" : error);
+        string reason = "--start " + Engine.UI.TextCut.Shown(type) + ": " + (string.IsNullOrEmpty(error) ? "unsupported" : error);
         log.Error(reason);
         return reason;
     }

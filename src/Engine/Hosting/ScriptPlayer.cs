@@ -154,7 +154,7 @@ public sealed class ScriptPlayer
             string with = command.Argument is int a ? " with argument " + a.ToString(CultureInfo.InvariantCulture) : string.Empty;
             var blocked = UiLookup.FindBoundButton(scene, command.Name, argument);
             string why = blocked is null ? string.Empty : " (the one on '" + blocked.gameObject.name + "' is not interactable)";
-            return Refuse(command, "no active button is bound to " + command.Name + with + why);
+            return Refuse(command, "no active button is bound to " + UI.TextCut.Shown(command.Name) + with + why);
         }
 
         // Pressed and released at the next frame's UI step, as a person's click; handler exceptions are logged there.
@@ -222,7 +222,7 @@ public sealed class ScriptPlayer
         var go = scene.Find(name);
         if (go is null)
         {
-            return scene.Find(name, includeInactive: true) is null ? "no object named '" + name + "'" : "the object '" + name + "' is not active";
+            return scene.Find(name, includeInactive: true) is null ? "no object named '" + UI.TextCut.Shown(name) + "'" : "the object '" + name + "' is not active";
         }
 
         var control = go.GetComponent<T>();
@@ -320,5 +320,5 @@ public sealed class ScriptPlayer
         Log.Error(Where(command) + ": exception: " + ex);
     }
 
-    private static string Where(ScriptCommand command) => "Script line " + command.LineNumber.ToString(CultureInfo.InvariantCulture) + " (" + command.Text + ")";
+    private static string Where(ScriptCommand command) => "Script line " + command.LineNumber.ToString(CultureInfo.InvariantCulture) + " (" + UI.TextCut.Shown(command.Text) + ")";
 }

@@ -98,14 +98,30 @@ public static class TextCut
         return at;
     }
 
+    /// <summary>How many characters of a text from outside a message quotes before it cuts.</summary>
+    public const int EchoLength = 40;
+
     /// <summary>
-    /// A text from outside (an argument, a name, a server's reply) as a message may quote it: in double quotes, with
-    /// control characters as \uXXXX escapes, and when longer than <paramref name="maxElements"/> characters cut there
-    /// with "…" and its length, e.g. "abcd…" (100000 characters).
+    /// A text from outside (an argument, a name, a script line, a server's reply) as a message may quote it: in double
+    /// quotes, control characters as \uXXXX escapes, and when longer than <paramref name="maxElements"/> characters
+    /// cut there with "…" and its length, e.g. "abcd…" (100000 characters).
     /// </summary>
-    public static string Quoted(string? text, int maxElements = 40)
+    public static string Quoted(string? text, int maxElements = EchoLength)
     {
-        text ??= string.Empty;
+        var (head, count) = Head(text ?? string.Empty, maxElements);
+        return count is int n ? "\"" + head + "…\" (" + n.ToString(CultureInfo.InvariantCulture) + " characters)" : "\"" + head + "\"";
+    }
+
+    /// <summary>As <see cref="Quoted"/>, without the quotes: abcd… (100000 characters).</summary>
+    public static string Shown(string? text, int maxElements = EchoLength)
+    {
+        var (head, count) = Head(text ?? string.Empty, maxElements);
+        return count is int n ? head + "… (" + n.ToString(CultureInfo.InvariantCulture) + " characters)" : head;
+    }
+
+    // The escaped start that is shown, and the whole length in characters when the text was cut.
+    private static (string Head, int? Count) Head(string text, int maxElements)
+    {
         int end = 0;
         int shown = 0;
         while (end < text.Length && shown < maxElements)
@@ -115,13 +131,7 @@ public static class TextCut
         }
 
         string head = Escaped(text[..end]);
-        if (end >= text.Length)
-        {
-            return "\"" + head + "\"";
-        }
-
-        int count = new StringInfo(text).LengthInTextElements;
-        return "\"" + head + "…\" (" + count.ToString(CultureInfo.InvariantCulture) + " characters)";
+        return end >= text.Length ? (head, null) : (head, new StringInfo(text).LengthInTextElements);
     }
 
     private static string Escaped(string text)

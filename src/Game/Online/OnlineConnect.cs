@@ -101,7 +101,7 @@ public static class OnlineConnect
 
         foreach (var game in browser.Games)
         {
-            log.Warning("Online: heard " + Describe(game) + ", which this game cannot join: it runs " + LogText.Escaped(game.Version, OnlineProtocol.MaxVersionText)
+            log.Warning("Online: heard " + Describe(game) + ", which this game cannot join: it runs " + Engine.UI.TextCut.Shown(game.Version)
                 + " (protocol " + game.Protocol.ToString(CultureInfo.InvariantCulture) + "), this game " + OnlineProtocol.GameVersion + " (protocol " + OnlineProtocol.Version.ToString(CultureInfo.InvariantCulture) + ")");
         }
 
@@ -109,7 +109,7 @@ public static class OnlineConnect
     }
 
     private static string Describe(LanGameInfo game)
-        => game.Family + " hosted by " + LogText.Escaped(game.HostName, LanAnnouncement.MaxHostName) + " at " + game.EndPoint;
+        => game.Family + " hosted by " + Engine.UI.TextCut.Shown(game.HostName) + " at " + game.EndPoint;
 
     /// <summary>Hosts in a room of the relay and waits until the relay pairs a guest. Null when refused or nobody came.</summary>
     public static OnlineLink? HostViaRelay(IPEndPoint relay, string room, GameType type, int seed, double fps, LockstepSession session, Log log, double waitSeconds)
