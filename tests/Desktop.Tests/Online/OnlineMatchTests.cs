@@ -168,7 +168,7 @@ public class OnlineMatchTests
         }
     }
 
-        private static string WithoutSettings(string dump)
+    private static string WithoutSettings(string dump)
     {
         var o = JsonNode.Parse(dump[5..])!.AsObject();
         o.Remove("settings");
