@@ -103,7 +103,7 @@ public static class TextCut
 
     /// <summary>
     /// A text from outside (an argument, a name, a script line, a server's reply) as a message may quote it: in double
-    /// quotes, control characters as \uXXXX escapes, and when longer than <paramref name="maxElements"/> characters
+    /// quotes, control and format characters as \uXXXX escapes, and when longer than <paramref name="maxElements"/> characters
     /// cut there with "…" and its length, e.g. "abcd…" (100000 characters).
     /// </summary>
     public static string Quoted(string? text, int maxElements = EchoLength)
@@ -141,7 +141,9 @@ public static class TextCut
         {
             char c = text[i];
             bool pair = char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]);
-            bool bad = !pair && (char.IsControl(c) || char.IsSurrogate(c) || c is '\u2028' or '\u2029');
+            // Format characters too: a right-to-left override would turn the rest of the message around.
+            bool bad = !pair && (char.IsControl(c) || char.IsSurrogate(c) || c is '\u2028' or '\u2029'
+                || CharUnicodeInfo.GetUnicodeCategory(c) == UnicodeCategory.Format);
             if (bad)
             {
                 b ??= new StringBuilder(text, 0, i, text.Length + 8);

@@ -48,6 +48,17 @@ public class OutsideTextMessageTests
         Assert.True(stderr.Length + stdout.Length < 2000, "the output holds " + (stderr.Length + stdout.Length) + " characters:\n" + Head(stderr));
     }
 
+    [Theory]
+    [InlineData("game", "--headless --seed", "--seed: \"12\\u202e34\\u0007\" is not a whole number")]
+    [InlineData("relay", "--port", "relay: --port: \"12\\u202e34\\u0007\" is not a UDP port")]
+    public void An_echoed_argument_shows_its_control_and_bidi_characters_as_escapes(string program, string line, string message)
+    {
+        var (exit, _, stderr) = Run(program, line.Split(' ').Append("12\u202E34\u0007").ToArray());
+        Assert.NotEqual(0, exit);
+        Assert.Contains(message, stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain("\u202E", stderr, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_long_script_line_is_echoed_cut_with_its_length()
     {
