@@ -105,7 +105,7 @@ public static class CommandLine
             string arg = args[i] ?? string.Empty;
             if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
             {
-                return CommandLineResult.Failed("unexpected argument \"" + arg + "\"");
+                return CommandLineResult.Failed("unexpected argument " + Engine.UI.TextCut.Quoted(arg));
             }
 
             string name = arg;
@@ -119,7 +119,7 @@ public static class CommandLine
 
             if (!IsKnown(name, out bool takesValue))
             {
-                return CommandLineResult.Failed("unknown option \"" + name + "\"");
+                return CommandLineResult.Failed("unknown option " + Engine.UI.TextCut.Quoted(name));
             }
 
             if (!seen.Add(name))
@@ -249,7 +249,7 @@ public static class CommandLine
             case "--seconds":
                 if (!TryNumber(value, out double seconds) || seconds <= 0 || seconds > MaxSeconds)
                 {
-                    return "--seconds: \"" + value + "\" is not a number of seconds above 0 and up to " + MaxSeconds.ToString(CultureInfo.InvariantCulture);
+                    return "--seconds: " + Engine.UI.TextCut.Quoted(value) + " is not a number of seconds above 0 and up to " + MaxSeconds.ToString(CultureInfo.InvariantCulture);
                 }
 
                 o.Seconds = seconds;
@@ -257,7 +257,7 @@ public static class CommandLine
             case "--fps":
                 if (!TryNumber(value, out double fps) || fps < MinFps || fps > MaxFps)
                 {
-                    return "--fps: \"" + value + "\" is not a frame rate from " + MinFps.ToString(CultureInfo.InvariantCulture) + " to " + MaxFps.ToString(CultureInfo.InvariantCulture);
+                    return "--fps: " + Engine.UI.TextCut.Quoted(value) + " is not a frame rate from " + MinFps.ToString(CultureInfo.InvariantCulture) + " to " + MaxFps.ToString(CultureInfo.InvariantCulture);
                 }
 
                 o.Fps = fps;
@@ -265,7 +265,7 @@ public static class CommandLine
             case "--seed":
                 if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
                 {
-                    return "--seed: \"" + value + "\" is not a whole number from " + int.MinValue + " to " + int.MaxValue;
+                    return "--seed: " + Engine.UI.TextCut.Quoted(value) + " is not a whole number from " + int.MinValue + " to " + int.MaxValue;
                 }
 
                 o.Seed = seed;
@@ -273,7 +273,7 @@ public static class CommandLine
             case "--screen":
                 if (!TryScreen(value, out int w, out int h))
                 {
-                    return "--screen: \"" + value + "\" is not WIDTHxHEIGHT in pixels (like 1080x1920), each from " + MinScreenSide + " to " + MaxScreenSide;
+                    return "--screen: " + Engine.UI.TextCut.Quoted(value) + " is not WIDTHxHEIGHT in pixels (like 1080x1920), each from " + MinScreenSide + " to " + MaxScreenSide;
                 }
 
                 o.ScreenWidth = w;
@@ -297,7 +297,7 @@ public static class CommandLine
             case "--simulate":
                 if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > MaxSimulate)
                 {
-                    return "--simulate: \"" + value + "\" is not a number of matches from 1 to " + MaxSimulate;
+                    return "--simulate: " + Engine.UI.TextCut.Quoted(value) + " is not a number of matches from 1 to " + MaxSimulate;
                 }
 
                 o.Simulate = n;
@@ -305,7 +305,7 @@ public static class CommandLine
             case "--jobs":
                 if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int jobs) || jobs < 1 || jobs > MaxJobs)
                 {
-                    return "--jobs: \"" + value + "\" is not a number of processes from 1 to " + MaxJobs;
+                    return "--jobs: " + Engine.UI.TextCut.Quoted(value) + " is not a number of processes from 1 to " + MaxJobs;
                 }
 
                 o.Jobs = jobs;
@@ -322,7 +322,7 @@ public static class CommandLine
 
                 if (Array.IndexOf(Families, family) < 0)
                 {
-                    return "--mode: \"" + value + "\" is not a mode family (NORMAL, QUICKMATCH, RESCUE or CRAZY)";
+                    return "--mode: " + Engine.UI.TextCut.Quoted(value) + " is not a mode family (NORMAL, QUICKMATCH, RESCUE or CRAZY)";
                 }
 
                 o.Mode = family;
@@ -330,7 +330,7 @@ public static class CommandLine
             case "--room":
                 if (!Game.Online.RelayProtocol.IsRoomCode(value))
                 {
-                    return "--room: \"" + value + "\" is not a room code (1 to 12 letters and digits)";
+                    return "--room: " + Engine.UI.TextCut.Quoted(value) + " is not a room code (1 to 12 letters and digits)";
                 }
 
                 o.Room = value.ToUpperInvariant();
@@ -338,7 +338,7 @@ public static class CommandLine
             case "--lan-port":
                 if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int lanPort) || lanPort < 1 || lanPort > 65535)
                 {
-                    return "--lan-port: \"" + value + "\" is not a UDP port from 1 to 65535";
+                    return "--lan-port: " + Engine.UI.TextCut.Quoted(value) + " is not a UDP port from 1 to 65535";
                 }
 
                 o.LanPort = lanPort;
@@ -352,7 +352,7 @@ public static class CommandLine
             case "--relay":
                 if (!Game.Online.OnlineConnect.TryParseEndPoint(value, portZeroAllowed: name == "--host", out _))
                 {
-                    return name + ": \"" + value + "\" is not a numeric address and port (like 127.0.0.1:7777)";
+                    return name + ": " + Engine.UI.TextCut.Quoted(value) + " is not a numeric address and port (like 127.0.0.1:7777)";
                 }
 
                 if (name == "--host")
@@ -370,7 +370,7 @@ public static class CommandLine
 
                 return null;
             default:
-                return "unknown option \"" + name + "\"";
+                return "unknown option " + Engine.UI.TextCut.Quoted(name);
         }
     }
 

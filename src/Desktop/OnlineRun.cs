@@ -78,7 +78,12 @@ internal static class OnlineRun
             catch (SocketException ex) when (ex.SocketErrorCode == SocketError.AddressAlreadyInUse)
             {
                 // Another game (or program) holds the port: a plain message, not a crash report.
-                Program.TryWriteError("tugofwool: cannot host on " + hostAt + ": the port is in use; choose another port (or 0 for any free one)");
+                Program.TryWriteError("tugofwool: cannot host on " + Engine.UI.TextCut.Shown(hostAt) + ": the port is in use; choose another port (or 0 for any free one)");
+                return HostExitCodes.Crash;
+            }
+            catch (SocketException ex) when (ex.SocketErrorCode == SocketError.AddressNotAvailable)
+            {
+                Program.TryWriteError("tugofwool: cannot host on " + Engine.UI.TextCut.Shown(hostAt) + ": " + LocalAddress.NotOfThisMachine(at.Address));
                 return HostExitCodes.Crash;
             }
         }

@@ -79,6 +79,27 @@ internal sealed class OnlineWindow : ISceneOverride
         return true;
     }
 
+    /// <summary>A "key" script command while the match is on: it goes where the same key of this player's keyboard goes.</summary>
+    public bool ScriptKey(ScriptCommand command)
+    {
+        if (_driver is not { Active: true } driver)
+        {
+            return false;
+        }
+
+        PressKey(driver, command.Key);
+        return true;
+    }
+
+    private void PressKey(OnlineMatchDriver driver, KeyCode key)
+    {
+        int lane = OnlineKeys.LaneOf(key);
+        if (lane > 0)
+        {
+            TapLane(driver, lane);
+        }
+    }
+
     private void Begin(OnlineMatchStart start)
     {
         _home = ProcessState.Capture();
@@ -200,11 +221,16 @@ internal sealed class OnlineWindow : ISceneOverride
 
     private void ReadTaps(Viewport view, OnlineMatchDriver driver)
     {
-        for (int key = 1; key <= 5; key++)
+        // The keyboard's keys as the game names them, then the online match's own use of them (the script's keys take the same way).
+        foreach (var (key, keys) in KeyMap.Entries)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.Zero + key) || Raylib.IsKeyPressed(KeyboardKey.Kp0 + key))
+            foreach (var k in keys)
             {
-                TapLane(driver, key);
+                if (Raylib.IsKeyPressed(k))
+                {
+                    PressKey(driver, key);
+                    break;
+                }
             }
         }
 

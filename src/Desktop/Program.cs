@@ -201,7 +201,7 @@ internal static class Program
                     audio.Preload(match.Scene.Audio);
                     return match;
                 });
-                player = new ScriptPlayer(script, new ShownGame(home, online), Console.Out) { LaneOverride = online.ScriptLane };
+                player = new ScriptPlayer(script, new ShownGame(home, online), Console.Out) { LaneOverride = online.ScriptLane, KeyOverride = online.ScriptKey };
                 return game.Scene;
             },
             WindowWidth = options.ScreenWidth ?? DesktopOptions.DefaultWidth,
@@ -251,7 +251,7 @@ internal static class Program
             return null;
         }
 
-        string reason = "--start " + type + ": " + (string.IsNullOrEmpty(error) ? "unsupported" : error);
+        string reason = "--start " + Engine.UI.TextCut.Shown(type) + ": " + (string.IsNullOrEmpty(error) ? "unsupported" : error);
         log.Error(reason);
         return reason;
     }

@@ -29,7 +29,10 @@ try
 }
 catch (InvalidOperationException ex)
 {
-    Console.Error.WriteLine("relay: " + ex.Message + " (is another program using the port?)");
+    // The library says only that it failed: an address of another machine fails whatever the port.
+    Console.Error.WriteLine(TugOfWool.Game.Online.LocalAddress.IsOfThisMachine(options.Bind)
+        ? "relay: " + ex.Message + " (is another program using the port?)"
+        : "relay: --bind: " + TugOfWool.Game.Online.LocalAddress.NotOfThisMachine(options.Bind));
     return 1;
 }
 

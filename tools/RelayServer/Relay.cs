@@ -125,7 +125,7 @@ public sealed class Relay : IDisposable
         {
             OnlineProtocol.TryReadJoinRequest(room.HostJoin, out int hp, out string hv);
             OnlineProtocol.TryReadJoinRequest(join, out int gp, out string gv);
-            request.Reject(Encoding.UTF8.GetBytes("version mismatch: the host runs " + hv + " (protocol " + hp + "), you run " + gv + " (protocol " + gp + ")"));
+            request.Reject(Encoding.UTF8.GetBytes("version mismatch: the host runs " + TugOfWool.Engine.UI.TextCut.Shown(hv) + " (protocol " + hp + "), you run " + TugOfWool.Engine.UI.TextCut.Shown(gv) + " (protocol " + gp + ")"));
             return;
         }
 

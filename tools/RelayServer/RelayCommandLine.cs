@@ -35,7 +35,7 @@ public static class RelayCommandLine
             string name = args[i] ?? string.Empty;
             if (name is not ("--bind" or "--port" or "--max-rooms" or "--seconds"))
             {
-                error = name.StartsWith("--", StringComparison.Ordinal) ? "unknown option \"" + name + "\"" : "unexpected argument \"" + name + "\"";
+                error = name.StartsWith("--", StringComparison.Ordinal) ? "unknown option " + TugOfWool.Engine.UI.TextCut.Quoted(name) : "unexpected argument " + TugOfWool.Engine.UI.TextCut.Quoted(name);
                 return null;
             }
 
@@ -58,25 +58,25 @@ public static class RelayCommandLine
                     bind = a;
                     break;
                 case "--bind":
-                    error = "--bind: \"" + value + "\" is not a numeric address (like 127.0.0.1 or ::1)";
+                    error = "--bind: " + TugOfWool.Engine.UI.TextCut.Quoted(value) + " is not a numeric address (like 127.0.0.1 or ::1)";
                     return null;
                 case "--port" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int p) && p <= 65535:
                     port = p;
                     break;
                 case "--port":
-                    error = "--port: \"" + value + "\" is not a UDP port from 0 (any free one) to 65535";
+                    error = "--port: " + TugOfWool.Engine.UI.TextCut.Quoted(value) + " is not a UDP port from 0 (any free one) to 65535";
                     return null;
                 case "--max-rooms" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= Relay.MaxRooms:
                     maxRooms = n;
                     break;
                 case "--max-rooms":
-                    error = "--max-rooms: \"" + value + "\" is not a number of rooms from 1 to " + Relay.MaxRooms.ToString(CultureInfo.InvariantCulture);
+                    error = "--max-rooms: " + TugOfWool.Engine.UI.TextCut.Quoted(value) + " is not a number of rooms from 1 to " + Relay.MaxRooms.ToString(CultureInfo.InvariantCulture);
                     return null;
                 case "--seconds" when double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s > 0 && s <= MaxSeconds:
                     seconds = s;
                     break;
                 default:
-                    error = "--seconds: \"" + value + "\" is not a number of seconds above 0 and up to " + MaxSeconds.ToString(CultureInfo.InvariantCulture);
+                    error = "--seconds: " + TugOfWool.Engine.UI.TextCut.Quoted(value) + " is not a number of seconds above 0 and up to " + MaxSeconds.ToString(CultureInfo.InvariantCulture);
                     return null;
             }
         }

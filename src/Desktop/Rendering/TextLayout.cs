@@ -174,7 +174,7 @@ public sealed class TextLayout
 
                 // A word wider than the line on its own (an address) is split where an address can break.
                 string rest = word;
-                while (rest.Length > 1 && measure(rest, size) > width)
+                while (Engine.UI.TextCut.NextBoundary(rest, 0) < rest.Length && measure(rest, size) > width)
                 {
                     int cut = BreakPoint(rest, width, size, measure);
                     result.Add(rest[..cut]);
@@ -197,10 +197,17 @@ public sealed class TextLayout
     /// </summary>
     private static int BreakPoint(string word, float width, float size, Func<string, float, float> measure)
     {
-        int fits = 1;
-        while (fits < word.Length && measure(word[..(fits + 1)], size) <= width)
+        // Whole text elements only: an emoji or a letter with its marks is never split over two lines.
+        int fits = Engine.UI.TextCut.NextBoundary(word, 0);
+        while (fits < word.Length)
         {
-            fits++;
+            int next = Engine.UI.TextCut.NextBoundary(word, fits);
+            if (measure(word[..next], size) > width)
+            {
+                break;
+            }
+
+            fits = next;
         }
 
         int strong = 0, weak = 0;

@@ -157,14 +157,14 @@ public sealed class HeadlessHost
         }
         catch (Exception ex)
         {
-            StopReason = "--start " + type + ": exception: " + ex.Message;
-            log.Error("--start " + type + ": exception: " + ex);
+            StopReason = "--start " + UI.TextCut.Shown(type) + ": exception: " + ex.Message;
+            log.Error("--start " + UI.TextCut.Shown(type) + ": exception: " + ex);
             return false;
         }
 
         if (!started)
         {
-            StopReason = "--start " + type + ": " + (string.IsNullOrEmpty(error) ? "unsupported" : error);
+            StopReason = "--start " + UI.TextCut.Shown(type) + ": " + (string.IsNullOrEmpty(error) ? "unsupported" : error);
             log.Error(StopReason);
         }
 

@@ -83,14 +83,14 @@ public sealed class InputScript
         var tokens = Tokenize(line);
         if (tokens.Count < 2)
         {
-            throw new InputScriptException(lineNumber, "expected \"<seconds> <verb> [args]\", got \"" + line + "\"");
+            throw new InputScriptException(lineNumber, "expected \"<seconds> <verb> [args]\", got " + UI.TextCut.Quoted(line));
         }
 
         string timeText = Token(line, tokens[0]);
         if (!double.TryParse(timeText, NumberStyles.Float, CultureInfo.InvariantCulture, out double time)
             || !double.IsFinite(time) || time < 0 || time > MaxTime)
         {
-            throw new InputScriptException(lineNumber, "the time \"" + timeText + "\" is not a number of seconds from 0 to " + MaxTime.ToString(CultureInfo.InvariantCulture));
+            throw new InputScriptException(lineNumber, "the time " + UI.TextCut.Quoted(timeText) + " is not a number of seconds from 0 to " + MaxTime.ToString(CultureInfo.InvariantCulture));
         }
 
         string verb = Token(line, tokens[1]);
@@ -123,7 +123,7 @@ public sealed class InputScript
                     string side = Token(line, tokens[2]);
                     if (side != "bottom" && side != "top")
                     {
-                        throw new InputScriptException(lineNumber, "lane: the side must be \"bottom\" or \"top\", got \"" + side + "\"");
+                        throw new InputScriptException(lineNumber, "lane: the side must be \"bottom\" or \"top\", got " + UI.TextCut.Quoted(side));
                     }
 
                     int lane = ParseInt(lineNumber, verb, Token(line, tokens[3]), "lane number", 1);
@@ -136,7 +136,7 @@ public sealed class InputScript
                     string name = Token(line, tokens[2]);
                     if (!ScriptKeys.TryParse(name, out var key))
                     {
-                        throw new InputScriptException(lineNumber, "key: unknown key \"" + name + "\" (known: " + ScriptKeys.Known + ")");
+                        throw new InputScriptException(lineNumber, "key: unknown key " + UI.TextCut.Quoted(name) + " (known: " + ScriptKeys.Known + ")");
                     }
 
                     return new ScriptCommand(lineNumber, time, ScriptVerb.Key, line) { Key = key };
@@ -170,7 +170,7 @@ public sealed class InputScript
                 return new ScriptCommand(lineNumber, time, ScriptVerb.Dump, line);
 
             default:
-                throw new InputScriptException(lineNumber, "unknown verb \"" + verb + "\" (known: click, tap, lane, key, type, slider, start, dump)");
+                throw new InputScriptException(lineNumber, "unknown verb " + UI.TextCut.Quoted(verb) + " (known: click, tap, lane, key, type, slider, start, dump)");
         }
     }
 
@@ -188,7 +188,7 @@ public sealed class InputScript
         if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value) || value < min)
         {
             string range = min == int.MinValue ? "a whole number" : "a whole number from " + min;
-            throw new InputScriptException(lineNumber, verb + ": the " + what + " must be " + range + ", got \"" + text + "\"");
+            throw new InputScriptException(lineNumber, verb + ": the " + what + " must be " + range + ", got " + UI.TextCut.Quoted(text));
         }
 
         return value;
@@ -198,7 +198,7 @@ public sealed class InputScript
     {
         if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float value) || !float.IsFinite(value))
         {
-            throw new InputScriptException(lineNumber, verb + ": the " + what + " must be a number, got \"" + text + "\"");
+            throw new InputScriptException(lineNumber, verb + ": the " + what + " must be a number, got " + UI.TextCut.Quoted(text));
         }
 
         return value;

@@ -117,6 +117,11 @@ public sealed class ScriptPlayer
             case ScriptVerb.Lane:
                 return Lane(command);
             case ScriptVerb.Key:
+                if (KeyOverride?.Invoke(command) == true)
+                {
+                    break;
+                }
+
                 scene.Input.QueueKeyTap(command.Key);
                 char typed = ScriptKeys.TypedChar(command.Key);
                 if (typed != '\0')
@@ -149,7 +154,7 @@ public sealed class ScriptPlayer
             string with = command.Argument is int a ? " with argument " + a.ToString(CultureInfo.InvariantCulture) : string.Empty;
             var blocked = UiLookup.FindBoundButton(scene, command.Name, argument);
             string why = blocked is null ? string.Empty : " (the one on '" + blocked.gameObject.name + "' is not interactable)";
-            return Refuse(command, "no active button is bound to " + command.Name + with + why);
+            return Refuse(command, "no active button is bound to " + UI.TextCut.Shown(command.Name) + with + why);
         }
 
         // Pressed and released at the next frame's UI step, as a person's click; handler exceptions are logged there.
@@ -159,6 +164,12 @@ public sealed class ScriptPlayer
 
     /// <summary>Takes "lane" commands instead of the scene when it answers true (an online match sends them to the other game).</summary>
     public Func<ScriptCommand, bool>? LaneOverride { get; set; }
+
+    /// <summary>
+    /// Takes "key" commands instead of the scene when it answers true: an online match takes them where it takes a
+    /// player's keys, so the script's keys never reach the match by a path a real key cannot.
+    /// </summary>
+    public Func<ScriptCommand, bool>? KeyOverride { get; set; }
 
     private bool Lane(ScriptCommand command)
     {
@@ -211,7 +222,7 @@ public sealed class ScriptPlayer
         var go = scene.Find(name);
         if (go is null)
         {
-            return scene.Find(name, includeInactive: true) is null ? "no object named '" + name + "'" : "the object '" + name + "' is not active";
+            return scene.Find(name, includeInactive: true) is null ? "no object named '" + UI.TextCut.Shown(name) + "'" : "the object '" + name + "' is not active";
         }
 
         var control = go.GetComponent<T>();
@@ -309,5 +320,5 @@ public sealed class ScriptPlayer
         Log.Error(Where(command) + ": exception: " + ex);
     }
 
-    private static string Where(ScriptCommand command) => "Script line " + command.LineNumber.ToString(CultureInfo.InvariantCulture) + " (" + command.Text + ")";
+    private static string Where(ScriptCommand command) => "Script line " + command.LineNumber.ToString(CultureInfo.InvariantCulture) + " (" + UI.TextCut.Shown(command.Text) + ")";
 }

@@ -3,7 +3,11 @@ using TugOfWool.Engine.Input;
 
 namespace TugOfWool.Engine.UI;
 
-/// <summary>A one-line text field: placeholder, caret, typing (printable characters, Backspace, Enter), a character limit and focus.</summary>
+/// <summary>
+/// A one-line text field: placeholder, caret, typing (printable characters, Backspace, Enter), a character limit and
+/// focus. The caret, deletions and the limit move by whole text elements, and what the name filter takes out
+/// (<see cref="NameText"/>) never enters the text.
+/// </summary>
 public sealed class InputField : Selectable
 {
     private readonly List<HandlerBinding> _onValueChanged = new();
@@ -16,6 +20,7 @@ public sealed class InputField : Selectable
 
     public Text? placeholder { get; set; }
 
+    /// <summary>The longest text in UTF-16 units; a text element that would cross it is left out whole.</summary>
     public int characterLimit { get; set; }
 
     public bool isFocused { get; private set; }
@@ -31,10 +36,10 @@ public sealed class InputField : Selectable
         get => _text;
         set
         {
-            value ??= string.Empty;
-            if (characterLimit > 0 && value.Length > characterLimit)
+            value = NameText.Strip(value);
+            if (characterLimit > 0)
             {
-                value = value[..characterLimit];
+                value = TextCut.ToFit(value, characterLimit);
             }
 
             if (value == _text)
@@ -159,8 +164,9 @@ public sealed class InputField : Selectable
             }
             else if (caretPosition > 0)
             {
-                _edit.Remove(caretPosition - 1, 1);
-                caretPosition--;
+                int start = TextCut.PreviousBoundary(_edit.ToString(), caretPosition);
+                _edit.Remove(start, caretPosition - start);
+                caretPosition = start;
             }
 
             allSelected = false;
@@ -177,7 +183,7 @@ public sealed class InputField : Selectable
             }
             else if (caretPosition < _edit.Length)
             {
-                _edit.Remove(caretPosition, 1);
+                _edit.Remove(caretPosition, TextCut.NextBoundary(_edit.ToString(), caretPosition) - caretPosition);
                 changed = true;
             }
 
@@ -185,15 +191,17 @@ public sealed class InputField : Selectable
         }
 
         int caretBefore = caretPosition;
+        // Backspace and Delete above moved the caret within the edit; arrows step over whole elements of it.
+        string current = _edit.ToString();
         if (Input.GetKeyDown(KeyCode.LeftArrow) && caretPosition > 0)
         {
-            caretPosition--;
+            caretPosition = TextCut.PreviousBoundary(current, caretPosition);
             allSelected = false;
         }
 
         if (Input.GetKeyDown(KeyCode.RightArrow) && caretPosition < _edit.Length)
         {
-            caretPosition++;
+            caretPosition = TextCut.NextBoundary(current, caretPosition);
             allSelected = false;
         }
 
@@ -214,15 +222,9 @@ public sealed class InputField : Selectable
             RestartBlink();
         }
 
-        string typed = Input.inputString;
-        for (int i = 0; i < typed.Length; i++)
+        string typed = NameText.Strip(Input.inputString);
+        if (typed.Length > 0)
         {
-            char c = typed[i];
-            if (char.IsControl(c))
-            {
-                continue;
-            }
-
             if (allSelected)
             {
                 _edit.Clear();
@@ -230,14 +232,31 @@ public sealed class InputField : Selectable
                 allSelected = false;
             }
 
-            if (characterLimit > 0 && _edit.Length >= characterLimit)
+            // Whole elements while they fit: an emoji or a letter with its marks is typed whole or not at all.
+            int at = 0;
+            while (at < typed.Length)
             {
-                break;
+                int length = TextCut.NextBoundary(typed, at) - at;
+                if (characterLimit > 0 && _edit.Length + length > characterLimit)
+                {
+                    break;
+                }
+
+                _edit.Insert(caretPosition, typed.AsSpan(at, length));
+                caretPosition += length;
+                at += length;
+                changed = true;
             }
 
-            _edit.Insert(caretPosition, c);
-            caretPosition++;
-            changed = true;
+            if (changed)
+            {
+                // The filter looks at whole elements: what was typed may join (or part) with what was there.
+                string all = _edit.ToString();
+                string before = NameText.Strip(all[..caretPosition]);
+                string joined = NameText.Strip(all);
+                _edit.Clear().Append(joined);
+                caretPosition = Math.Min(before.Length, joined.Length);
+            }
         }
 
         if (changed)

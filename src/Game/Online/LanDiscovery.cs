@@ -487,7 +487,7 @@ public static class LanAnnouncement
         ArgumentNullException.ThrowIfNull(info);
         var family = Encoding.ASCII.GetBytes(Cut(info.Family, MaxFamily));
         var version = Encoding.UTF8.GetBytes(Cut(info.Version, OnlineProtocol.MaxVersionText));
-        var name = Encoding.UTF8.GetBytes(Cut(info.HostName, MaxHostName));
+        var name = Encoding.UTF8.GetBytes(Cut(Engine.UI.NameText.Strip(info.HostName), MaxHostName));
         var data = new byte[4 + 4 + 2 + 3 + family.Length + version.Length + name.Length];
         Magic.CopyTo(data, 0);
         BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(4), info.Protocol);
@@ -554,12 +554,13 @@ public static class LanAnnouncement
         }
 
         at += length;
-        return text.Length <= maxChars && !text.Any(c => char.IsControl(c) || c == '\u2028' || c == '\u2029' || char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format);
+        // The names' filter: what it would take out (bidi overrides, zero-width and control characters) is refused here.
+        return text.Length <= maxChars && Engine.UI.NameText.IsClean(text);
     }
 
     private static bool IsFamilyName(string family) => family.All(c => char.IsAsciiLetterUpper(c) || char.IsAsciiDigit(c) || c == '_');
 
-    // Cut to whole characters: a pair of surrogates is kept or dropped together.
+    // Cut to whole characters: a surrogate pair, a letter with its marks, a joined emoji stays whole.
     private static string Cut(string text, int max)
     {
         if (string.IsNullOrEmpty(text))
@@ -572,7 +573,6 @@ public static class LanAnnouncement
             return text;
         }
 
-        int end = char.IsHighSurrogate(text[max - 1]) ? max - 1 : max;
-        return text[..end];
+        return Engine.UI.TextCut.ToFit(text, max);
     }
 }

@@ -101,7 +101,7 @@ public static class OnlineConnect
 
         foreach (var game in browser.Games)
         {
-            log.Warning("Online: heard " + Describe(game) + ", which this game cannot join: it runs " + LogText.Escaped(game.Version, OnlineProtocol.MaxVersionText)
+            log.Warning("Online: heard " + Describe(game) + ", which this game cannot join: it runs " + Engine.UI.TextCut.Shown(game.Version)
                 + " (protocol " + game.Protocol.ToString(CultureInfo.InvariantCulture) + "), this game " + OnlineProtocol.GameVersion + " (protocol " + OnlineProtocol.Version.ToString(CultureInfo.InvariantCulture) + ")");
         }
 
@@ -109,7 +109,7 @@ public static class OnlineConnect
     }
 
     private static string Describe(LanGameInfo game)
-        => game.Family + " hosted by " + LogText.Escaped(game.HostName, LanAnnouncement.MaxHostName) + " at " + game.EndPoint;
+        => game.Family + " hosted by " + Engine.UI.TextCut.Shown(game.HostName) + " at " + game.EndPoint;
 
     /// <summary>Hosts in a room of the relay and waits until the relay pairs a guest. Null when refused or nobody came.</summary>
     public static OnlineLink? HostViaRelay(IPEndPoint relay, string room, GameType type, int seed, double fps, LockstepSession session, Log log, double waitSeconds)
@@ -154,32 +154,31 @@ public static class OnlineConnect
     /// <summary>Joins a host and waits for its welcome. Null, with the reason logged, when refused or unreachable.</summary>
     public static (OnlineLink Link, int Seed, GameType Type, double Fps)? Join(IPEndPoint host, LockstepSession session, Log log, double waitSeconds,
         int protocol = OnlineProtocol.Version, string? gameVersion = null)
-        => Join(OnlineLink.Join(host, log, protocol, gameVersion), host.ToString(), session, log, waitSeconds);
+        => Join(OnlineLink.Join(host, log, protocol, gameVersion), host.ToString(), relayed: false, session, log, waitSeconds);
 
     /// <summary>Joins the game hosted in a room of the relay.</summary>
     public static (OnlineLink Link, int Seed, GameType Type, double Fps)? JoinViaRelay(IPEndPoint relay, string room, LockstepSession session, Log log, double waitSeconds,
         int protocol = OnlineProtocol.Version, string? gameVersion = null)
-        => Join(OnlineLink.ViaRelay(relay, room, host: false, log, protocol, gameVersion), "room " + room.ToUpperInvariant() + " of the relay at " + relay, session, log, waitSeconds);
+        => Join(OnlineLink.ViaRelay(relay, room, host: false, log, protocol, gameVersion), "room " + room.ToUpperInvariant() + " of the relay at " + relay, relayed: true, session, log, waitSeconds);
 
-    private static (OnlineLink Link, int Seed, GameType Type, double Fps)? Join(OnlineLink link, string where, LockstepSession session, Log log, double waitSeconds)
+    private static (OnlineLink Link, int Seed, GameType Type, double Fps)? Join(OnlineLink link, string where, bool relayed, LockstepSession session, Log log, double waitSeconds)
     {
-        (int Seed, GameType Type, double Fps)? welcome = null;
+        var wait = new WelcomeWait(relayed);
         link.Received = message =>
         {
-            if (welcome is not null)
+            if (wait.Welcome is not null)
             {
                 session.Receive(message);
             }
-            else if (OnlineProtocol.TryReadWelcome(message, out int seed, out byte type, out int fpsMilli)
-                && Enum.IsDefined((GameType)type) && ((GameType)type).NameContains("2"))
+            else
             {
-                welcome = (seed, (GameType)type, fpsMilli / 1000.0);
+                wait.Take(message);
             }
         };
         session.Send = link.Send;
         log.Info("Online: joining " + where);
-        var wait = Stopwatch.StartNew();
-        while (welcome is null)
+        var clock = Stopwatch.StartNew();
+        while (wait.Welcome is null)
         {
             if (link.Refusal is string refusal)
             {
@@ -188,7 +187,15 @@ public static class OnlineConnect
                 return null;
             }
 
-            if (link.Lost is string lost || wait.Elapsed.TotalSeconds > waitSeconds)
+            wait.Poll(link);
+            if (wait.Problem is string problem)
+            {
+                log.Warning("Online: " + problem);
+                link.Dispose();
+                return null;
+            }
+
+            if (link.Lost is string lost || clock.Elapsed.TotalSeconds > waitSeconds)
             {
                 log.Warning("Online: could not reach a game at " + where + (link.Lost is null ? string.Empty : " (" + link.Lost + ")"));
                 link.Dispose();
@@ -199,7 +206,8 @@ public static class OnlineConnect
             link.Poll();
         }
 
-        log.Info("Online: joined " + GameTypeNames.Name(welcome.Value.Type));
-        return (link, welcome.Value.Seed, welcome.Value.Type, welcome.Value.Fps);
+        var w = wait.Welcome.Value;
+        log.Info("Online: joined " + GameTypeNames.Name(w.Type));
+        return (link, w.Seed, w.Type, w.Fps);
     }
 }

@@ -50,6 +50,10 @@ public sealed class OnlineHeadlessRun
             {
                 _lanes.Add(c);
             }
+            else if (c.Verb == ScriptVerb.Key)
+            {
+                dumps.Append(c.Text).Append('\n');
+            }
             else
             {
                 dumps.Append(c.Time.ToString("R", CultureInfo.InvariantCulture)).Append(" dump\n");
@@ -79,12 +83,12 @@ public sealed class OnlineHeadlessRun
     {
         foreach (var c in script.Commands)
         {
-            if (c.Verb == ScriptVerb.Dump || (c.Verb == ScriptVerb.Lane && !c.Top))
+            if (c.Verb is ScriptVerb.Dump or ScriptVerb.Key || (c.Verb == ScriptVerb.Lane && !c.Top))
             {
                 continue;
             }
 
-            return "line " + c.LineNumber.ToString(CultureInfo.InvariantCulture) + ": an online run takes only \"lane bottom <k>\" (this player's own side) and \"dump\"";
+            return "line " + c.LineNumber.ToString(CultureInfo.InvariantCulture) + ": an online run takes only \"lane bottom <k>\" (this player's own side), \"key <Name>\" and \"dump\"";
         }
 
         return null;
@@ -100,7 +104,9 @@ public sealed class OnlineHeadlessRun
         float dt = (float)(1.0 / _fps);
         double seconds = _seconds ?? _lastTime;
         long frames = Math.Max(1, (long)Math.Ceiling((seconds * _fps) - 1e-6));
-        var dumps = new ScriptPlayer(_dumps, _game, _output);
+        // A key goes where a player's key goes in the window: into the match only as a lane tap while it is on,
+        // to the scene once the match is over.
+        var dumps = new ScriptPlayer(_dumps, _game, _output) { KeyOverride = KeyInMatch };
         var clock = Stopwatch.StartNew();
         var ui = _game.Refs.UIManager;
         ui.countForTopSide = !_link.IsHost;
@@ -283,17 +289,37 @@ public sealed class OnlineHeadlessRun
         _output.Flush();
     }
 
+    private bool KeyInMatch(ScriptCommand command)
+    {
+        if (!_active)
+        {
+            return false;
+        }
+
+        int lane = OnlineKeys.LaneOf(command.Key);
+        if (lane > 0)
+        {
+            _keyLanes |= SharedLaneBit(lane);
+        }
+
+        return true;
+    }
+
+    private byte _keyLanes;
+
+    private byte SharedLaneBit(int lane) => (byte)(1 << ((_link.IsHost ? lane : 6 - lane) - 1));
+
     // This player's taps due by now, as lanes of the shared match: the guest sees the field turned half a turn.
     private byte DueLanes(double now)
     {
-        byte mask = 0;
+        byte mask = _keyLanes;
+        _keyLanes = 0;
         while (_nextLane < _lanes.Count && _lanes[_nextLane].Time <= now + 1e-9)
         {
             int lane = _lanes[_nextLane++].Lane;
             if (lane is >= 1 and <= 5)
             {
-                int shared = _link.IsHost ? lane : 6 - lane;
-                mask |= (byte)(1 << (shared - 1));
+                mask |= SharedLaneBit(lane);
             }
         }
 

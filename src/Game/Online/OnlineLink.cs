@@ -106,7 +106,9 @@ public sealed class OnlineLink : IDisposable
         if (!link._net.Start(v6 ? IPAddress.Any : address, v6 ? address : IPAddress.IPv6Any, port))
         {
             link.Dispose();
-            throw new SocketException((int)SocketError.AddressAlreadyInUse);
+
+            // The library says only that it failed: an address of another machine fails whatever the port.
+            throw new SocketException((int)(LocalAddress.IsOfThisMachine(address) ? SocketError.AddressAlreadyInUse : SocketError.AddressNotAvailable));
         }
 
         return link;
@@ -210,7 +212,7 @@ public sealed class OnlineLink : IDisposable
         if (protocol != OnlineProtocol.Version || version != OnlineProtocol.GameVersion)
         {
             string why = "version mismatch: the host runs " + OnlineProtocol.GameVersion + " (protocol " + OnlineProtocol.Version
-                + "), you run " + LogText.Escaped(version, OnlineProtocol.MaxVersionText) + " (protocol " + protocol + ")";
+                + "), you run " + Engine.UI.TextCut.Shown(version) + " (protocol " + protocol + ")";
             _log.Warning("Online: a join was refused: " + why);
             request.Reject(Encoding.UTF8.GetBytes(why));
             return;

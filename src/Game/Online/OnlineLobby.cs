@@ -31,6 +31,7 @@ public sealed class OnlineLobby : IDisposable
     private LockstepSession? _session;
     private (int Seed, GameType Type, double Fps)? _welcome;
     private string _where = string.Empty;
+    private WelcomeWait? _wait;
 
     public OnlineLobby(Log log)
     {
@@ -128,7 +129,7 @@ public sealed class OnlineLobby : IDisposable
             return;
         }
 
-        StartJoin(OnlineLink.Join(at, _log), at.ToString());
+        StartJoin(OnlineLink.Join(at, _log), at.ToString(), relayed: false);
     }
 
     /// <summary>Joins the host of a room of the relay.</summary>
@@ -148,27 +149,28 @@ public sealed class OnlineLobby : IDisposable
             return;
         }
 
-        StartJoin(OnlineLink.ViaRelay(relay, code, host: false, _log), "room " + code);
+        StartJoin(OnlineLink.ViaRelay(relay, code, host: false, _log), "room " + code, relayed: true);
     }
 
-    private void StartJoin(OnlineLink link, string where)
+    private void StartJoin(OnlineLink link, string where, bool relayed)
     {
         IsHost = false;
         _where = where;
         _session = new LockstepSession();
         var session = _session;
+        var wait = new WelcomeWait(relayed);
+        _wait = wait;
         _direct = link;
         link.Received = message =>
         {
             if (_welcome is not null)
             {
                 session.Receive(message);
+                return;
             }
-            else if (OnlineProtocol.TryReadWelcome(message, out int seed, out byte type, out int fpsMilli)
-                && Enum.IsDefined((GameType)type) && ((GameType)type).NameContains("2"))
-            {
-                _welcome = (seed, (GameType)type, fpsMilli / 1000.0);
-            }
+
+            wait.Take(message);
+            _welcome = wait.Welcome;
         };
         session.Send = link.Send;
         _clock.Restart();
@@ -260,6 +262,14 @@ public sealed class OnlineLobby : IDisposable
             return;
         }
 
+        _wait!.Poll(link);
+        if (_wait.Problem is string problem)
+        {
+            _log.Warning("Online: " + problem);
+            Fail(WelcomeWait.ForPanel(problem));
+            return;
+        }
+
         if (link.Lost is not null || _clock.Elapsed.TotalSeconds > JoinWaitSeconds)
         {
             _log.Warning("Online: could not reach a game at " + _where + (link.Lost is null ? string.Empty : " (" + link.Lost + ")"));
@@ -299,6 +309,7 @@ public sealed class OnlineLobby : IDisposable
         _announcer = null;
         _session = null;
         _welcome = null;
+        _wait = null;
         Match = null;
         HostAddress = RoomCode = null;
     }

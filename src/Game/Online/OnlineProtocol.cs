@@ -42,7 +42,7 @@ public static class OnlineProtocol
     public const byte Avatar = 5;
 
     /// <summary>The longest player name a name message carries, as the profile's name field allows.</summary>
-    public const int MaxNameChars = 16;
+    public const int MaxNameChars = Engine.UI.NameText.MaxLength;
 
     private static readonly byte[] Magic = "TOWL"u8.ToArray();
 
@@ -52,7 +52,7 @@ public static class OnlineProtocol
     /// <summary>The data of a join request: magic, protocol version and game version.</summary>
     public static byte[] JoinRequest(int protocol, string gameVersion)
     {
-        var text = Encoding.UTF8.GetBytes(Cut(gameVersion, MaxVersionText));
+        var text = Encoding.UTF8.GetBytes(Engine.UI.TextCut.ToFit(gameVersion, MaxVersionText));
         var data = new byte[Magic.Length + 4 + 1 + text.Length];
         Magic.CopyTo(data, 0);
         BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(4), protocol);
@@ -97,9 +97,11 @@ public static class OnlineProtocol
     }
 
     /// <summary>Host to guest once joined: the seed, the family's two-player game type and the frame rate both run at.</summary>
+    public const int WelcomeLength = 10;
+
     public static byte[] WriteWelcome(int seed, byte gameType, int fpsMilli)
     {
-        var data = new byte[10];
+        var data = new byte[WelcomeLength];
         data[0] = Welcome;
         BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(1), seed);
         data[5] = gameType;
@@ -111,7 +113,7 @@ public static class OnlineProtocol
     {
         seed = fpsMilli = 0;
         gameType = 0;
-        if (data.Length != 10 || data[0] != Welcome)
+        if (data.Length != WelcomeLength || data[0] != Welcome)
         {
             return false;
         }
@@ -169,29 +171,21 @@ public static class OnlineProtocol
         return frame >= 0;
     }
 
-    /// <summary>This player's name for the other game's strip and result: cut to fit one message, whole characters only.</summary>
+    /// <summary>This player's name for the other game's strip and result: filtered, and cut to whole characters that fit one message.</summary>
     public static byte[] WriteName(string name)
     {
-        string text = Clean(name ?? string.Empty);
+        string text = Engine.UI.TextCut.ToFitBytes(Engine.UI.NameText.Clean(name), MaxMessage - 1);
         var bytes = Encoding.UTF8.GetBytes(text);
-        while (bytes.Length > MaxMessage - 1 && text.Length > 0)
-        {
-            text = text[..^1];
-            if (text.Length > 0 && char.IsHighSurrogate(text[^1]))
-            {
-                text = text[..^1];
-            }
-
-            bytes = Encoding.UTF8.GetBytes(text);
-        }
-
         var data = new byte[1 + bytes.Length];
         data[0] = Name;
         bytes.CopyTo(data, 1);
         return data;
     }
 
-    /// <summary>A name from the other game: valid UTF-8, no control characters, 1 to <see cref="MaxNameChars"/> characters once trimmed.</summary>
+    /// <summary>
+    /// A name from the other game: valid UTF-8 with no control characters, then the name filter; 1 to
+    /// <see cref="MaxNameChars"/> UTF-16 units once filtered and trimmed.
+    /// </summary>
     public static bool TryReadName(ReadOnlySpan<byte> data, out string name)
     {
         name = string.Empty;
@@ -218,7 +212,7 @@ public static class OnlineProtocol
             }
         }
 
-        text = text.Trim();
+        text = Engine.UI.NameText.Strip(text).Trim();
         if (text.Length == 0 || text.Length > MaxNameChars)
         {
             return false;
@@ -247,30 +241,5 @@ public static class OnlineProtocol
 
         index = data[1];
         return true;
-    }
-
-    private static string Clean(string name)
-    {
-        var b = new StringBuilder(name.Length);
-        foreach (char c in name.Trim())
-        {
-            if (!char.IsControl(c))
-            {
-                b.Append(c);
-            }
-        }
-
-        return Cut(b.ToString(), MaxNameChars);
-    }
-
-    // Cut to whole characters: a pair of surrogates is kept or dropped together.
-    private static string Cut(string text, int max)
-    {
-        if (text.Length <= max)
-        {
-            return text;
-        }
-
-        return text[..(char.IsHighSurrogate(text[max - 1]) ? max - 1 : max)];
     }
 }

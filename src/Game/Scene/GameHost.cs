@@ -27,7 +27,7 @@ public sealed class GameHost : IGameHost
     {
         if (!GameTypeNames.TryParse(gameType, out var type) || type == GameType.NONE)
         {
-            error = "unknown game type \"" + gameType + "\" (NORMAL_1_PLAYER ... CRAZY_2_PLAYER)";
+            error = "unknown game type " + Engine.UI.TextCut.Quoted(gameType) + " (NORMAL_1_PLAYER ... CRAZY_2_PLAYER)";
             return false;
         }
 

@@ -215,7 +215,7 @@ public sealed partial class GameSceneBuilder
         box.cornerRadius = 30f;
         var field = box.gameObject.AddComponent<InputField>();
         field.targetGraphic = box;
-        field.characterLimit = 16;
+        field.characterLimit = NameText.MaxLength;
         var text = Label(box.transform, "Text", Vector2.Zero, Vector2.Zero, string.Empty, 52f, Ink, alignment: TextAnchor.MiddleLeft);
         Stretch(text.rectTransform!, new Vector2(-56f, 0f));
         var placeholder = Label(box.transform, "Placeholder", Vector2.Zero, Vector2.Zero, "enter name...", 48f, Color.Hex(0xA3B0BD), alignment: TextAnchor.MiddleLeft);

@@ -1,4 +1,5 @@
 using TugOfWool.Engine.Platform;
+using TugOfWool.Engine.UI;
 
 namespace TugOfWool.Game.Screens;
 
@@ -25,10 +26,11 @@ public static class Data
         }
     }
 
+    /// <summary>The name as typed; one read from a settings file edited by hand goes through the name filter and the field's limit.</summary>
     public static string PlayerName
     {
-        get => Store.GetString("PLAYER_NAME", "Player");
-        set => Store.SetString("PLAYER_NAME", value ?? string.Empty);
+        get => TextCut.ToFit(NameText.Strip(Store.GetString("PLAYER_NAME", "Player")), NameText.MaxLength);
+        set => Store.SetString("PLAYER_NAME", NameText.Strip(value));
     }
 
     /// <summary>How many avatars a player can have.</summary>

@@ -127,6 +127,47 @@ public class OnlineMatchTests
         Assert.Equal(host.Dumps.Select(WithoutSettings), guest.Dumps.Select(WithoutSettings));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_scripts_Escape_goes_where_a_players_Escape_goes_online_and_both_games_stay_in_step(bool hostPresses)
+    {
+        // Escape before the hashes of frame 239 (4 s): a game that paused alone would part from the other there.
+        const double seconds = 12;
+        using var hostExe = new Executable();
+        using var guestExe = new Executable();
+        var host = new StringBuilder();
+        var guest = new StringBuilder();
+        for (int i = 0; 1 + (i * 0.4) < seconds; i++)
+        {
+            host.Append(F(1 + (i * 0.4))).Append(" lane bottom 3\n");
+            guest.Append(F(1.1 + (i * 0.7))).Append(" lane bottom 2\n");
+        }
+
+        (hostPresses ? host : guest).Append("2.5 key Escape\n");
+
+        // The other player's digit key is a lane tap, as on the keyboard.
+        (hostPresses ? guest : host).Append("2.6 key Digit4\n");
+        foreach (double t in new double[] { 2, 3, 5, 10 })
+        {
+            host.Append(F(t)).Append(" dump\n");
+            guest.Append(F(t)).Append(" dump\n");
+        }
+
+        using var hostRun = OnlineProcess.Host(hostExe, "NORMAL", hostExe.WriteFile("host.txt", host.ToString()), seconds);
+        using var guestRun = OnlineProcess.Join(guestExe, hostRun.Port(), guestExe.WriteFile("guest.txt", guest.ToString()), seconds);
+        string both() => "host:\n" + hostRun.Text + "\nguest:\n" + guestRun.Text;
+        Assert.True(guestRun.WaitForExit(TimeSpan.FromSeconds(60)) == 0, both());
+        Assert.True(hostRun.WaitForExit(TimeSpan.FromSeconds(30)) == 0, both());
+        Assert.False(hostRun.Lines.Concat(guestRun.Lines).Any(l => l.Contains("Desync", StringComparison.Ordinal) || l.Contains("Connection lost", StringComparison.Ordinal)), both());
+        Assert.Equal(4, hostRun.Dumps.Count);
+        Assert.Equal(hostRun.Dumps.Select(WithoutSettings), guestRun.Dumps.Select(WithoutSettings));
+        foreach (var dump in hostRun.Dumps.Skip(1))
+        {
+            Assert.Equal("PLAYING", (string)JsonNode.Parse(dump[5..])!["state"]!);
+        }
+    }
+
     private static string WithoutSettings(string dump)
     {
         var o = JsonNode.Parse(dump[5..])!.AsObject();
@@ -137,14 +178,14 @@ public class OnlineMatchTests
     [Theory]
     [InlineData("1 lane top 2\n")]
     [InlineData("1 click OnHomePlay\n")]
-    [InlineData("1 key Digit6\n")]
+    [InlineData("1 tap 540 960\n")]
     public void An_online_script_that_would_act_for_the_other_player_or_off_the_lanes_is_refused_before_connecting(string line)
     {
         using var exe = new Executable();
         string script = exe.WriteFile("s.txt", "0.5 dump\n" + line);
         var (code, stdout, stderr) = exe.Run("--headless", "--host", "127.0.0.1:0", "--script", script, "--data-dir", exe.DataDir, "--offline");
         Assert.Equal(2, code);
-        Assert.Contains("line 2: an online run takes only \"lane bottom <k>\" (this player's own side) and \"dump\"", stderr, StringComparison.Ordinal);
+        Assert.Contains("line 2: an online run takes only \"lane bottom <k>\" (this player's own side), \"key <Name>\" and \"dump\"", stderr, StringComparison.Ordinal);
         Assert.DoesNotContain("hosting", stdout, StringComparison.Ordinal);
     }
 

@@ -52,6 +52,33 @@ public sealed class TextLayoutTests
         Assert.True(l.LineCount * l.Size * TextLayout.LineSpacing <= 100.01f);
     }
 
+    [Theory]
+    [InlineData("😀")]
+    [InlineData("👨\u200D👩\u200D👧")]
+    [InlineData("e\u0301\u0323")]
+    [InlineData("🇯🇵")]
+    public void A_word_split_over_lines_is_split_between_whole_characters(string piece)
+    {
+        string word = string.Concat(Enumerable.Repeat("ab" + piece, 12));
+        var l = new TextLayout();
+        l.Build("see " + word + " now", 1, 20f, false, 75f, 2000f, Half);
+        Assert.True(l.LineCount > 3, "the word should be split over several lines");
+        var lines = Enumerable.Range(0, l.LineCount).Select(i => Encoding.UTF8.GetString(l.Line(i)).TrimEnd('\0')).ToList();
+        var pieces = new List<string>();
+        foreach (var line in lines)
+        {
+            var elements = System.Globalization.StringInfo.GetTextElementEnumerator(line);
+            while (elements.MoveNext())
+            {
+                pieces.Add(elements.GetTextElement());
+            }
+        }
+
+        // The lines hold the text's characters, each whole on one line.
+        Assert.Equal(string.Concat(lines).Replace(" ", string.Empty, StringComparison.Ordinal), ("see" + word + "now"));
+        Assert.Equal(12, pieces.Count(p => p == piece));
+    }
+
     [Fact]
     public void Non_ascii_names_become_utf8_lines()
     {

@@ -304,6 +304,25 @@ public sealed class OnlineMatchDriverTests : IDisposable
 
     private Sides.SideLauncher Own(bool isHost) => isHost ? _game.Player : _game.Enemy;
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_name_with_a_byte_order_mark_shows_without_it_and_a_stored_name_with_bidi_marks_goes_out_clean(bool isHost)
+    {
+        _game.Store.SetString("PLAYER_NAME", "\u202EHana\u200B");
+        var driver = Driver(isHost);
+        driver.Receive(new byte[] { OnlineProtocol.Name }.Concat(System.Text.Encoding.UTF8.GetBytes("\uFEFFBea\u200F")).ToArray());
+        for (int i = 0; i < 40; i++)
+        {
+            Step(driver);
+        }
+
+        Assert.Equal("Bea", Other(isHost).nameText.text);
+        Assert.Equal("Bea", GameManager.instance!.currentOpponentName);
+        Assert.Equal("Hana", Own(isHost).nameText.text);
+        Assert.Equal(new[] { "Hana", "Hana" }, _names);
+    }
+
     [Fact]
     public void The_guest_keeps_its_own_profile_name_and_sees_itself_on_the_top_strip()
     {
@@ -333,6 +352,53 @@ public sealed class OnlineNameMessageTests
         Assert.InRange(message.Length, 2, OnlineProtocol.MaxMessage);
         Assert.True(OnlineProtocol.TryReadName(message, out string read));
         Assert.Equal(received, read);
+    }
+
+    public static TheoryData<string, string> Names => NameCases.Typed;
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void A_typed_name_travels_whole_and_filtered(string name, string received)
+    {
+        var message = OnlineProtocol.WriteName(name);
+        Assert.InRange(message.Length, 2, OnlineProtocol.MaxMessage);
+        Assert.True(OnlineProtocol.TryReadName(message, out string read));
+        Assert.Equal(received, read);
+    }
+
+    [Theory]
+    [InlineData("家家家家家家家家家家家", "家家家家家家家家家家")]
+    [InlineData("😀😀😀😀😀😀😀a\u0301\u0301", "😀😀😀😀😀😀😀")]
+    [InlineData("😀😀😀😀😀😀😀e\u0301", "😀😀😀😀😀😀😀e\u0301")]
+    [InlineData("😀😀😀😀😀😀🇯🇵", "😀😀😀😀😀😀")]
+    public void A_name_longer_than_one_message_is_cut_between_whole_characters(string name, string received)
+    {
+        var message = OnlineProtocol.WriteName(name);
+        Assert.InRange(message.Length, 2, OnlineProtocol.MaxMessage);
+        Assert.True(OnlineProtocol.TryReadName(message, out string read));
+        Assert.Equal(received, read);
+    }
+
+    [Theory]
+    [InlineData("\uFEFFBea", "Bea")]
+    [InlineData("\u202EBea\u202C", "Bea")]
+    [InlineData("\u2066Bea\u2069", "Bea")]
+    [InlineData("B\u200Be\u2060a\u200E", "Bea")]
+    [InlineData("\u200D👨\u200D👩", "👨\u200D👩")]
+    public void A_received_name_with_invisible_characters_is_shown_as_it_reads(string sent, string shown)
+    {
+        var message = new byte[] { OnlineProtocol.Name }.Concat(System.Text.Encoding.UTF8.GetBytes(sent)).ToArray();
+        Assert.True(OnlineProtocol.TryReadName(message, out string read));
+        Assert.Equal(shown, read);
+    }
+
+    [Theory]
+    [InlineData("\uFEFF")]
+    [InlineData("\u202E\u200B \u2069")]
+    public void A_received_name_of_nothing_but_invisible_characters_is_not_taken(string sent)
+    {
+        var message = new byte[] { OnlineProtocol.Name }.Concat(System.Text.Encoding.UTF8.GetBytes(sent)).ToArray();
+        Assert.False(OnlineProtocol.TryReadName(message, out _));
     }
 
     [Theory]

@@ -87,6 +87,66 @@ public sealed class OnlineMenuTests : IDisposable
         Assert.Equal("OK", Menu.waitButtonText.text);
     }
 
+    /// <summary>First messages of hosts that answer but cannot start a two-player match, and what the joining game says.</summary>
+    public static TheoryData<byte[]?, string> WrongWelcomes => new()
+    {
+        { OnlineProtocol.WriteWelcome(7, (byte)Match.GameType.NORMAL_1_PLAYER, 60_000), "the host answered, but its game is not a two-player online game (NORMAL_1_PLAYER)" },
+        { OnlineProtocol.WriteWelcome(7, (byte)Match.GameType.CRAZY_1_PLAYER, 60_000), "the host answered, but its game is not a two-player online game (CRAZY_1_PLAYER)" },
+        { OnlineProtocol.WriteWelcome(7, 0, 60_000), "the host answered, but its welcome names a game type this game does not know (0)" },
+        { OnlineProtocol.WriteWelcome(7, 200, 60_000), "the host answered, but its welcome names a game type this game does not know (200)" },
+        { OnlineProtocol.WriteWelcome(7, (byte)Match.GameType.NORMAL_2_PLAYER, 0), "the host answered, but its welcome names no frame rate this game can run at" },
+        { new byte[] { OnlineProtocol.Welcome, 1, 2 }, "the host answered, but its welcome is not one this game can read (3 bytes)" },
+        { new byte[] { OnlineProtocol.Input, 0, 0, 0, 0, 1 }, "the host answered, but its first message was not a welcome (is it this game?)" },
+        { null, "the host answered, but sent no welcome within 3 s" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongWelcomes))]
+    public void A_host_whose_welcome_cannot_start_a_match_is_named_at_once_not_as_unreachable(byte[]? first, string problem)
+    {
+        using var stranger = new AnsweringHost(first);
+        Menu.onlineAddressField.text = "127.0.0.1:" + stranger.Port;
+        var wall = Stopwatch.StartNew();
+        Menu.OnOnlineJoin();
+        Assert.True(PollUntil(() => Menu.Lobby.State != OnlineLobby.Phase.Waiting, stranger.Poll), "the join never ended: " + Menu.waitStatusText.text);
+
+        // Said as soon as it is known: well within the join wait, however busy the machine.
+        Assert.True(wall.Elapsed.TotalSeconds < OnlineLobby.JoinWaitSeconds - 2, "took " + wall.Elapsed);
+        Assert.Equal(OnlineLobby.Phase.Failed, Menu.Lobby.State);
+        Assert.Equal(char.ToUpperInvariant(problem[0]) + problem[1..], Menu.waitStatusText.text);
+        Assert.True(_game.Log.ContainsExact(LogLevel.Warning, "Online: " + problem), string.Join("\n", _game.Log.Lines));
+        Assert.False(_game.Log.Contains(LogLevel.Warning, "could not reach"));
+    }
+
+    [Theory]
+    [MemberData(nameof(WrongWelcomes))]
+    public void A_headless_join_names_what_the_hosts_welcome_lacked_at_once(byte[]? first, string problem)
+    {
+        using var stranger = new AnsweringHost(first);
+        using var stop = new CancellationTokenSource();
+        var hosting = new Thread(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                stranger.Poll();
+                Thread.Sleep(2);
+            }
+        });
+        hosting.Start();
+        var log = new Log();
+        var lines = new MemoryLogSink();
+        log.AddSink(lines);
+        var wall = Stopwatch.StartNew();
+        var joined = OnlineConnect.Join(new IPEndPoint(IPAddress.Loopback, stranger.Port), new LockstepSession(), log, 10);
+        stop.Cancel();
+        hosting.Join();
+
+        Assert.Null(joined);
+        Assert.True(wall.Elapsed.TotalSeconds < 8, "took " + wall.Elapsed);
+        Assert.True(lines.ContainsExact(LogLevel.Warning, "Online: " + problem), string.Join("\n", lines.Lines));
+        Assert.False(lines.Contains(LogLevel.Warning, "could not reach"));
+    }
+
     [Fact]
     public void Hosting_shows_where_to_join_and_a_guest_that_joins_hands_the_match_over()
     {
@@ -173,6 +233,27 @@ public sealed class OnlineMenuTests : IDisposable
         }
 
         return true;
+    }
+
+    /// <summary>A host on loopback that lets the guest in and sends it <c>first</c> (or nothing) where a welcome belongs.</summary>
+    private sealed class AnsweringHost : IDisposable
+    {
+        private readonly OnlineLink _link;
+
+        public AnsweringHost(byte[]? first)
+        {
+            _link = OnlineLink.Host(IPAddress.Loopback, 0, new Log());
+            if (first is not null)
+            {
+                _link.GuestJoined = () => _link.Send(first);
+            }
+        }
+
+        public int Port => _link.LocalPort;
+
+        public void Poll() => _link.Poll();
+
+        public void Dispose() => _link.Dispose();
     }
 
     /// <summary>A stranger on loopback that refuses every join with the given words.</summary>
