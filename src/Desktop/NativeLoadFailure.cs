@@ -62,7 +62,7 @@ public static class NativeLoadFailure
         var folders = tried.Select(t => Path.GetDirectoryName(t.Path)).Where(f => !string.IsNullOrEmpty(f)).Distinct(StringComparer.Ordinal).ToList();
         if (folders.Count == 0)
         {
-            folders.Add(Path.TrimEndingDirectorySeparator(appFolder));
+            folders.Add(appFolder.TrimEnd('/', '\\'));
         }
 
         string where = string.Join(", ", folders!) + (kind == DesktopKind.Windows ? " and the system's folders" : " and the system's library folders");

@@ -86,11 +86,11 @@ internal static class Program
             using var fileLog = new FileLogSink(DesktopPlatform.Current.LogPath());
             log.AddSink(fileLog);
             using var crashLog = CrashHandler.Attach(fileLog);
+            var game = Bootstrap(options, log, headless: true);
             CrashTestHook.At("thread");
             CrashTestHook.At("log-sink", log);
             CrashTestHook.At("main");
             CrashTestHook.At("task", log);
-            var game = Bootstrap(options, log, headless: true);
 
             var host = new HeadlessHost(game, new HeadlessOptions
             {
