@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
 using TugOfWool.Engine.Platform;
 
 namespace TugOfWool.Desktop;
@@ -9,7 +10,7 @@ namespace TugOfWool.Desktop;
 /// library, where it was looked for, what the loader said, and on Linux whether the system's C library is too old
 /// for the one we ship (it is built against glibc 2.35: <c>hypot@GLIBC_2.35</c>).
 /// </summary>
-public static class NativeLoadFailure
+public static partial class NativeLoadFailure
 {
     public const int NeededGlibcMajor = 2;
     public const int NeededGlibcMinor = 35;
@@ -67,26 +68,50 @@ public static class NativeLoadFailure
 
         string where = string.Join(", ", folders!) + (kind == DesktopKind.Windows ? " and the system's folders" : " and the system's library folders");
         string line = "Cannot load " + what + " (looked for it in " + where + "): " + Reason(tried);
-        if (kind == DesktopKind.Linux && GlibcTooOld(loaderMessage, libcVersion))
+        if (kind == DesktopKind.Linux && NeededGlibc(loaderMessage, libcVersion) is (int major, int minor))
         {
-            line += ". Tug of Wool needs glibc " + NeededGlibcMajor + "." + NeededGlibcMinor + " or newer; this system has "
-                + (libcVersion is null ? "an older C library" : "glibc " + libcVersion);
+            line += ". Tug of Wool needs glibc " + major.ToString(CultureInfo.InvariantCulture) + "." + minor.ToString(CultureInfo.InvariantCulture)
+                + " or newer; this system has " + (libcVersion is null ? "an older C library" : "glibc " + libcVersion);
         }
 
         return line;
     }
 
-    /// <summary>Older than 2.35 by its version, or the loader asked for a 2.35 symbol it does not have.</summary>
-    public static bool GlibcTooOld(string loaderMessage, string? libcVersion)
+    /// <summary>Older than 2.35 by its version, or the loader asked for glibc symbols of a version it does not have.</summary>
+    public static bool GlibcTooOld(string loaderMessage, string? libcVersion) => NeededGlibc(loaderMessage, libcVersion) is not null;
+
+    /// <summary>
+    /// The glibc to ask the player for, or null when the C library is not the problem: the newest version the
+    /// loader could not find (never below 2.35, the least the shipped library needs), else 2.35 when the running
+    /// glibc is older than that.
+    /// </summary>
+    private static (int Major, int Minor)? NeededGlibc(string loaderMessage, string? libcVersion)
     {
-        if (loaderMessage.Contains("GLIBC_" + NeededGlibcMajor + "." + NeededGlibcMinor, StringComparison.Ordinal))
+        (int Major, int Minor)? demanded = null;
+        foreach (Match m in MissingGlibcVersion().Matches(loaderMessage))
         {
-            return true;
+            if (int.TryParse(m.Groups[1].ValueSpan, NumberStyles.None, CultureInfo.InvariantCulture, out int major)
+                && int.TryParse(m.Groups[2].ValueSpan, NumberStyles.None, CultureInfo.InvariantCulture, out int minor)
+                && (demanded is null || Older(demanded.Value, (major, minor))))
+            {
+                demanded = (major, minor);
+            }
         }
 
-        return TryParseVersion(libcVersion, out int major, out int minor)
-            && (major < NeededGlibcMajor || (major == NeededGlibcMajor && minor < NeededGlibcMinor));
+        var floor = (NeededGlibcMajor, NeededGlibcMinor);
+        if (demanded is (int, int) asked)
+        {
+            return Older(asked, floor) ? floor : asked;
+        }
+
+        return TryParseVersion(libcVersion, out int runningMajor, out int runningMinor) && Older((runningMajor, runningMinor), floor) ? floor : null;
     }
+
+    private static bool Older((int Major, int Minor) a, (int Major, int Minor) b) => a.Major < b.Major || (a.Major == b.Major && a.Minor < b.Minor);
+
+    /// <summary>The loader's "version `GLIBC_2.35' not found".</summary>
+    [GeneratedRegex(@"version `GLIBC_(\d+)\.(\d+)(?:\.\d+)?' not found", RegexOptions.CultureInvariant)]
+    private static partial Regex MissingGlibcVersion();
 
     /// <summary>The running glibc's version ("2.36"), or null where the C library is not glibc.</summary>
     public static unsafe string? RunningGlibcVersion()
@@ -142,8 +167,11 @@ public static class NativeLoadFailure
         };
     }
 
-    /// <summary>The runtime's lines after the first: one "path: loader error" per attempt.</summary>
-    private static List<(string Path, string Error)> Tried(string message)
+    /// <summary>
+    /// The runtime's lines after the first, one per attempt: "path: loader error", or for a library that was found
+    /// but whose needs were not met, "dependency: version `GLIBC_2.35' not found (required by path)".
+    /// </summary>
+    private static List<(string Path, string Line)> Tried(string message)
     {
         var tried = new List<(string, string)>();
         foreach (string raw in message.Split('\n').Skip(1))
@@ -152,23 +180,29 @@ public static class NativeLoadFailure
             bool rooted = line.StartsWith('/') || (line.Length > 2 && line[1] == ':' && char.IsAsciiLetter(line[0]));
             // A Windows path has a colon of its own after its drive letter.
             int colon = rooted ? line.IndexOf(": ", 2, StringComparison.Ordinal) : -1;
-            if (colon > 0)
+            if (colon <= 0)
             {
-                tried.Add((line[..colon], line[(colon + 2)..].Trim()));
+                continue;
             }
+
+            int by = line.LastIndexOf(RequiredBy, StringComparison.Ordinal);
+            string path = by > colon && line.EndsWith(')') ? line[(by + RequiredBy.Length)..^1] : line[..colon];
+            tried.Add((path, line));
         }
 
         return tried;
     }
 
-    /// <summary>What the loader said: the first error that is not a missing file, else that it is missing.</summary>
-    private static string Reason(List<(string Path, string Error)> tried)
+    private const string RequiredBy = "(required by ";
+
+    /// <summary>What the loader said: the first attempt that did not fail for a missing file, else that it is missing.</summary>
+    private static string Reason(List<(string Path, string Line)> tried)
     {
-        foreach (var (path, error) in tried)
+        foreach (var (_, line) in tried)
         {
-            if (!error.Contains(NoSuchFile, StringComparison.Ordinal))
+            if (!line.EndsWith(NoSuchFile, StringComparison.Ordinal))
             {
-                return path + ": " + error;
+                return line;
             }
         }
 

@@ -16,7 +16,7 @@ public class CrashReportTests
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "the copied build leaves out the Linux library");
         using var exe = new Executable();
-        var (command, folder) = CopyWithout(exe, "libraylib.so");
+        var (command, folder, _) = CopyWithout(exe, "libraylib.so");
         // No display either: the library is what the player must hear about.
         exe.Environment["DISPLAY"] = null;
 
@@ -31,6 +31,38 @@ public class CrashReportTests
         Assert.True(first.Contains(folder, StringComparison.Ordinal) && first.EndsWith("and the system's library folders): no such file", StringComparison.Ordinal), why);
         Assert.True(HasStackLine(log, "LoadDrawingLibrary"), why);
         Assert.Contains("tugofwool: " + headline[4..], stderr, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
+    public void A_drawing_library_built_for_a_newer_glibc_says_which_glibc_the_game_needs()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "glibc is Linux's C library");
+        string? running = NativeLoadFailure.RunningGlibcVersion();
+        Skip.If(running is null, "this system's C library is not glibc");
+        bool haveGcc = File.Exists("/usr/bin/gcc");
+        Assert.False(Environment.GetEnvironmentVariable("CI") == "true" && !haveGcc, "gcc is required on CI (apt-get install gcc libc6-dev)");
+        Skip.IfNot(haveGcc, "gcc is not installed (apt-get install gcc libc6-dev)");
+        using var exe = new Executable();
+        var (command, _, placed) = CopyWithout(exe, "libraylib.so");
+        // A stand-in built against a C library that claims a glibc no system has yet: the real loader refuses it
+        // exactly as an old system refuses the shipped library's hypot@GLIBC_2.35.
+        string built = BuildLibraryNeedingGlibc(exe, "2.99");
+        File.Copy(built, placed);
+        exe.Environment["DISPLAY"] = null;
+
+        var (code, stdout, stderr) = exe.RunGame(command, "--offline", "--data-dir", exe.DataDir);
+
+        string log = ReadLog(exe);
+        string why = Output(code, stdout, stderr, log);
+        Assert.True(code == HostExitCodes.Crash, why);
+        string first = log.Split('\n')[0];
+        Assert.True(first.StartsWith("[E] Cannot load the drawing library libraylib.so (looked for it in ", StringComparison.Ordinal), why);
+        Assert.True(first.Contains("version `GLIBC_2.99' not found (required by " + placed + ")", StringComparison.Ordinal), why);
+        // Where it looked is where the library was, not where its dependency was.
+        string lookedIn = first[..first.IndexOf(" and the system's library folders): ", StringComparison.Ordinal)];
+        Assert.True(lookedIn.Contains(Path.GetDirectoryName(placed)!, StringComparison.Ordinal) && !lookedIn.Contains("/lib/x86_64-linux-gnu", StringComparison.Ordinal), why);
+        Assert.True(first.EndsWith(". Tug of Wool needs glibc 2.99 or newer; this system has glibc " + running, StringComparison.Ordinal), why);
+        Assert.True(HasStackLine(log, "LoadDrawingLibrary"), why);
     }
 
     [Theory]
@@ -79,15 +111,23 @@ public class CrashReportTests
     }
 
     /// <summary>A copy of the game (the build beside the tests, or the program <see cref="Executable.GameVariable"/> names) without <paramref name="left"/>.</summary>
-    private static (string[] Command, string Folder) CopyWithout(Executable exe, string left)
+    private static (string[] Command, string Folder, string LeftOut) CopyWithout(Executable exe, string left)
     {
         string? other = Executable.OtherProgram;
         string source = other is null ? AppContext.BaseDirectory : Path.GetDirectoryName(other)!;
         string copy = Path.Combine(exe.Folder, "game");
+        string? leftOut = null;
         foreach (string file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
         {
             if (Path.GetFileName(file) == left)
             {
+                // The runtime's own folder for this system's library, where a stand-in would go.
+                string at = Path.Combine(copy, Path.GetRelativePath(source, file));
+                if (leftOut is null || at.Contains("linux-x64", StringComparison.Ordinal))
+                {
+                    leftOut = at;
+                }
+
                 continue;
             }
 
@@ -103,7 +143,40 @@ public class CrashReportTests
         string[] command = other is null
             ? new[] { "dotnet", Path.Combine(copy, "tugofwool.dll") }
             : new[] { Path.Combine(copy, Path.GetFileName(other)) };
-        return (command, copy);
+        Assert.True(leftOut is not null, "the build has no " + left);
+        Directory.CreateDirectory(Path.GetDirectoryName(leftOut)!);
+        return (command, copy, leftOut!);
+    }
+
+    /// <summary>
+    /// A libraylib.so whose hypot comes from a link-time libm that defines it at GLIBC_<paramref name="version"/>;
+    /// at run time the system's libm, which has no such version, is what the loader finds.
+    /// </summary>
+    private static string BuildLibraryNeedingGlibc(Executable exe, string version)
+    {
+        string dir = Path.Combine(exe.Folder, "fake-libm");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "libm.c"), "double hypot(double a, double b) { return a + b; }\n");
+        File.WriteAllText(Path.Combine(dir, "libm.map"), "GLIBC_" + version + " { global: hypot; local: *; };\n");
+        File.WriteAllText(Path.Combine(dir, "raylib.c"), "double hypot(double, double);\ndouble InitWindowStandIn(double x) { return hypot(x, x); }\n");
+        Gcc(dir, "-shared", "-fPIC", "-Wl,-soname,libm.so.6", "-Wl,--version-script=libm.map", "-o", "libm.so.6", "libm.c");
+        Gcc(dir, "-shared", "-fPIC", "-o", "libraylib.so", "raylib.c", "-L.", "-l:libm.so.6");
+        return Path.Combine(dir, "libraylib.so");
+    }
+
+    private static void Gcc(string dir, params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("gcc") { WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var gcc = System.Diagnostics.Process.Start(start)!;
+        var stdout = gcc.StandardOutput.ReadToEndAsync();
+        string stderr = gcc.StandardError.ReadToEnd();
+        Assert.True(gcc.WaitForExit(TimeSpan.FromSeconds(60)), "gcc did not finish");
+        Assert.True(gcc.ExitCode == 0, "gcc " + string.Join(' ', args) + " failed:\n" + stdout.GetAwaiter().GetResult() + stderr);
     }
 
     private static string ReadLog(Executable exe)

@@ -14,13 +14,13 @@ public class NativeLoadFailureTests
         + "/opt/tow/raylib: cannot open shared object file: No such file or directory\n";
 
     private const string OldGlibc = Intro
-        + "/opt/tow/libraylib.so: /lib/x86_64-linux-gnu/libm.so.6: version `GLIBC_2.35' not found (required by /opt/tow/libraylib.so)\n"
+        + "/lib/x86_64-linux-gnu/libm.so.6: version `GLIBC_2.35' not found (required by /opt/tow/libraylib.so)\n"
         + "/opt/tow/raylib.so: cannot open shared object file: No such file or directory\n";
 
     private const string LoadedMissing = "Cannot load the drawing library libraylib.so (looked for it in /opt/tow/runtimes/linux-x64/native, /opt/tow and the system's library folders): no such file";
 
     private const string LoadedOld = "Cannot load the drawing library libraylib.so (looked for it in /opt/tow and the system's library folders): "
-        + "/opt/tow/libraylib.so: /lib/x86_64-linux-gnu/libm.so.6: version `GLIBC_2.35' not found (required by /opt/tow/libraylib.so)";
+        + "/lib/x86_64-linux-gnu/libm.so.6: version `GLIBC_2.35' not found (required by /opt/tow/libraylib.so)";
 
     private const string Needs = ". Tug of Wool needs glibc 2.35 or newer; this system has ";
 
@@ -33,6 +33,14 @@ public class NativeLoadFailureTests
     // The loader itself names the 2.35 symbols it could not find.
     [InlineData(OldGlibc, "2.31", LoadedOld + Needs + "glibc 2.31")]
     [InlineData(OldGlibc, null, LoadedOld + Needs + "an older C library")]
+    // A library built for a newer glibc still: the loader's own version is what the player needs.
+    [InlineData(Intro + "/lib/x86_64-linux-gnu/libm.so.6: version `GLIBC_2.38' not found (required by /opt/tow/libraylib.so)\n", "2.36",
+        "Cannot load the drawing library libraylib.so (looked for it in /opt/tow and the system's library folders): /lib/x86_64-linux-gnu/libm.so.6: "
+        + "version `GLIBC_2.38' not found (required by /opt/tow/libraylib.so). Tug of Wool needs glibc 2.38 or newer; this system has glibc 2.36")]
+    // An older version missing is still the game's own floor.
+    [InlineData(Intro + "/lib/libc.so.6: version `GLIBC_2.34' not found (required by /opt/tow/libraylib.so)\n", "2.33",
+        "Cannot load the drawing library libraylib.so (looked for it in /opt/tow and the system's library folders): /lib/libc.so.6: "
+        + "version `GLIBC_2.34' not found (required by /opt/tow/libraylib.so)" + Needs + "glibc 2.33")]
     // Another library than the drawing one, named by its file.
     [InlineData("Unable to load shared library 'SDL2' or one of its dependencies.\n/opt/tow/libSDL2.so: wrong ELF class: ELFCLASS32\n", "2.36",
         "Cannot load the native library libSDL2.so (looked for it in /opt/tow and the system's library folders): /opt/tow/libSDL2.so: wrong ELF class: ELFCLASS32")]
