@@ -7,8 +7,9 @@ namespace TugOfWool.Desktop;
 /// makes the game fail on purpose at a fixed point, since a real game has no reliable way to. Unset, it does
 /// nothing. Values: <c>thread-at-start</c> (a background thread throws before the log is opened), <c>thread</c>
 /// (one throws once the headless run's log is open), <c>log-sink</c> (a log sink throws inside a write on a
-/// background thread), <c>main</c> (the main thread throws out of the headless run) and <c>task</c> (a failed task
-/// nobody waits for is collected; the run goes on).
+/// background thread), <c>main</c> (the main thread throws out of the headless run), <c>window</c> (the window's
+/// frame loop throws on its third frame) and <c>task</c> (a failed task nobody waits for is collected; the run
+/// goes on).
 /// </summary>
 internal static class CrashTestHook
 {
@@ -37,7 +38,8 @@ internal static class CrashTestHook
                 OnThread(() => log?.Info("Crash test line"));
                 break;
             case "main":
-                throw new InvalidOperationException(Message + " (main)");
+            case "window":
+                throw new InvalidOperationException(Message + " (" + point + ")");
             case "task":
                 FailUnobserved();
                 GC.Collect();

@@ -242,6 +242,11 @@ internal static class Program
                     startFailed = StartInWindow(game!, type, log);
                 }
 
+                if (framesBefore == 2)
+                {
+                    CrashTestHook.At("window");
+                }
+
                 online!.BeforeFrame();
                 scene.Audio.Backend.Update();
                 player!.ApplyDue(gameTime);

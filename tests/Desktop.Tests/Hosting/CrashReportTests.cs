@@ -90,6 +90,25 @@ public class CrashReportTests
         Assert.Contains("tugofwool: " + headline, stderr, StringComparison.Ordinal);
     }
 
+    [SkippableFact]
+    public void An_exception_out_of_the_window_loop_closes_the_window_and_leaves_its_report_in_the_log()
+    {
+        using var exe = new Executable();
+        exe.Environment[HookVariable] = "window";
+
+        var (code, stdout, stderr) = exe.RunUnderXvfb("--seconds", "20", "--offline", "--data-dir", exe.DataDir);
+
+        string log = ReadLog(exe);
+        string why = Output(code, stdout, stderr, log);
+        Assert.True(code == HostExitCodes.Crash, why);
+        var lines = log.Split('\n');
+        int at = Array.IndexOf(lines, "[E] Fatal error on the main thread: System.InvalidOperationException: Crash test: thrown on purpose (window)");
+        Assert.True(at > 0, why);
+        Assert.True(HasStackLine(string.Join('\n', lines[at..]), "RunWindow"), why);
+        // The window was up and drawing before it went.
+        Assert.Contains(DesktopHost.FirstFrameMarker, stdout, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_failed_task_nobody_waited_for_is_logged_with_its_stack_and_the_run_goes_on()
     {
