@@ -39,7 +39,7 @@ public class CrashReportTests
         Skip.IfNot(OperatingSystem.IsLinux(), "glibc is Linux's C library");
         string? running = NativeLoadFailure.RunningGlibcVersion();
         Skip.If(running is null, "this system's C library is not glibc");
-        bool haveGcc = File.Exists("/usr/bin/gcc");
+        bool haveGcc = Array.Exists((Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(':'), p => p.Length > 0 && File.Exists(Path.Combine(p, "gcc")));
         Assert.False(Environment.GetEnvironmentVariable("CI") == "true" && !haveGcc, "gcc is required on CI (apt-get install gcc libc6-dev)");
         Skip.IfNot(haveGcc, "gcc is not installed (apt-get install gcc libc6-dev)");
         using var exe = new Executable();
@@ -60,7 +60,9 @@ public class CrashReportTests
         Assert.True(first.Contains("version `GLIBC_2.99' not found (required by " + placed + ")", StringComparison.Ordinal), why);
         // Where it looked is where the library was, not where its dependency was.
         string lookedIn = first[..first.IndexOf(" and the system's library folders): ", StringComparison.Ordinal)];
-        Assert.True(lookedIn.Contains(Path.GetDirectoryName(placed)!, StringComparison.Ordinal) && !lookedIn.Contains("/lib/x86_64-linux-gnu", StringComparison.Ordinal), why);
+        var folders = lookedIn[(lookedIn.IndexOf(" (looked for it in ", StringComparison.Ordinal) + 19)..].Split(", ");
+        string dependency = first[(first.IndexOf("): ", StringComparison.Ordinal) + 3)..first.IndexOf(": version `GLIBC_2.99'", StringComparison.Ordinal)];
+        Assert.True(folders.Contains(Path.GetDirectoryName(placed)) && !folders.Contains(Path.GetDirectoryName(dependency)), why);
         Assert.True(first.EndsWith(". Tug of Wool needs glibc 2.99 or newer; this system has glibc " + running, StringComparison.Ordinal), why);
         Assert.True(HasStackLine(log, "LoadDrawingLibrary"), why);
     }
