@@ -30,9 +30,6 @@ internal static class CrashHandler
         TaskScheduler.UnobservedTaskException += OnUnobservedTask;
     }
 
-    /// <summary>The log file this process writes to; null when it keeps none.</summary>
-    public static string? LogPath => s_log.FilePath;
-
     /// <summary>Only a player's window run on Windows shows a message box: a headless or driven run has someone reading its output.</summary>
     public static void ShowMessageBox(bool show) => s_messageBox = show && OperatingSystem.IsWindows();
 
@@ -77,7 +74,7 @@ internal static class CrashHandler
     }
 
     /// <summary>The first line of the report: what failed, and where.</summary>
-    public static string Headline(Exception ex, string where)
+    private static string Headline(Exception ex, string where)
     {
         if (NativeLoadFailure.Find(ex) is DllNotFoundException missing)
         {
