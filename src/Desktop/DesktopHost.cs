@@ -72,6 +72,15 @@ public sealed class DesktopHost
         return height <= 0 ? 1f : Math.Clamp(height / 1920f, 0.5f, 1f);
     }
 
+    /// <summary>
+    /// Loads Raylib's native library the way its calls will, so a missing or unusable one fails here, before any
+    /// window work, with the runtime's account of every path it tried (what the crash report names).
+    /// </summary>
+    public static void LoadDrawingLibrary()
+    {
+        _ = System.Runtime.InteropServices.NativeLibrary.Load(Raylib.NativeLibName, typeof(Raylib).Assembly, null);
+    }
+
     public int Run(DesktopOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);

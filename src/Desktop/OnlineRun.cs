@@ -39,6 +39,7 @@ internal static class OnlineRun
         log.AddSink(new ConsoleLogSink());
         using var fileLog = new FileLogSink(DesktopPlatform.Current.LogPath());
         log.AddSink(fileLog);
+        using var crashLog = CrashHandler.Attach(fileLog);
         NetLibraryLog.RouteTo(log);
 
         var session = new LockstepSession();

@@ -16,6 +16,9 @@ internal static class Program
 
     public static int Main(string[] args)
     {
+        // Simulation workers keep no log file of their own (see Simulate); their parent reports what they print.
+        CrashHandler.Install(Array.IndexOf(args, CommandLine.WorkerOption) >= 0 ? null : LogPathOrNull());
+        CrashTestHook.At("thread-at-start");
         MallocArenas.Cap(DesktopPlatform.Current);
         var parsed = CommandLine.Parse(args);
         if (CommandLine.Report(parsed, Console.Out, Console.Error) is int early)
@@ -24,6 +27,7 @@ internal static class Program
         }
 
         var options = parsed.Options!;
+        CrashHandler.ShowMessageBox(!options.Headless && !options.Driven && options.Simulate is null);
         try
         {
             if (options.Headless && (options.OnlineHost is not null || options.OnlineJoin is not null || options.Relay is not null))
@@ -35,8 +39,20 @@ internal static class Program
         }
         catch (Exception ex)
         {
-            TryWriteError("tugofwool: unexpected error: " + ex);
+            CrashHandler.Report(ex);
             return HostExitCodes.Crash;
+        }
+    }
+
+    private static string? LogPathOrNull()
+    {
+        try
+        {
+            return DesktopPlatform.Current.LogPath();
+        }
+        catch (Exception ex) when (ex is ArgumentException or IOException or System.Security.SecurityException)
+        {
+            return null;
         }
     }
 
@@ -69,7 +85,12 @@ internal static class Program
 
             using var fileLog = new FileLogSink(DesktopPlatform.Current.LogPath());
             log.AddSink(fileLog);
+            using var crashLog = CrashHandler.Attach(fileLog);
             var game = Bootstrap(options, log, headless: true);
+            CrashTestHook.At("thread");
+            CrashTestHook.At("log-sink", log);
+            CrashTestHook.At("main");
+            CrashTestHook.At("task", log);
 
             var host = new HeadlessHost(game, new HeadlessOptions
             {
@@ -117,6 +138,7 @@ internal static class Program
         var log = new Log();
         using var fileLog = new FileLogSink(DesktopPlatform.Current.LogPath());
         log.AddSink(fileLog);
+        using var crashLog = CrashHandler.Attach(fileLog);
         return SimulationRun.RunCommandLine(matches, options.Mode, seed, units => jobs == 1
             ? SimulationWorkers.PlayHere(units, unit => PlayUnit(options, unit, log))
             : SimulationWorkers.PlayInWorkers(units, jobs, args), output);
@@ -159,6 +181,10 @@ internal static class Program
         log.AddSink(new ConsoleLogSink());
         using var fileLog = new FileLogSink(DesktopPlatform.Current.LogPath());
         log.AddSink(fileLog);
+        using var crashLog = CrashHandler.Attach(fileLog);
+
+        // Before the display and the threads: a build without its drawing library stops here with a clear report.
+        DesktopHost.LoadDrawingLibrary();
 
         IGameHost? game = null;
         OnlineWindow? online = null;
@@ -214,6 +240,11 @@ internal static class Program
                 if (framesBefore == 1 && options.StartType is string type)
                 {
                     startFailed = StartInWindow(game!, type, log);
+                }
+
+                if (framesBefore == 2)
+                {
+                    CrashTestHook.At("window");
                 }
 
                 online!.BeforeFrame();

@@ -97,6 +97,48 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
     }
 
+    /// <summary>
+    /// Writes one entry and forces it to disk, for a report made just before the process dies. Gives up (false) when
+    /// the sink is off, when this thread is itself inside a write (its writer is in an unknown state), or when
+    /// another thread holds the file longer than <paramref name="wait"/>: a crash must never hang on its own log.
+    /// Never rotates: no file is moved while the process is going down.
+    /// </summary>
+    public bool TryWriteNow(LogLevel level, string text, TimeSpan wait)
+    {
+        if (Monitor.IsEntered(_gate) || !Monitor.TryEnter(_gate, wait))
+        {
+            return false;
+        }
+
+        try
+        {
+            if (_writer == null)
+            {
+                return false;
+            }
+
+            string prefix = Log.Prefix(level);
+            _writer.Write(prefix);
+            _writer.Write(text);
+            _writer.Write('\n');
+            _writer.Flush();
+            ((FileStream)_writer.BaseStream).Flush(flushToDisk: true);
+            _bytes += prefix.Length + s_utf8.GetByteCount(text) + 1;
+            return true;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+        finally
+        {
+            Monitor.Exit(_gate);
+        }
+    }
+
+    /// <summary>For tests: the lock every write holds, so a test can play a writer that never finishes.</summary>
+    internal object Gate => _gate;
+
     public void Dispose()
     {
         lock (_gate)
