@@ -60,7 +60,7 @@ internal sealed class RelayProcess : IDisposable, IChildOutput
     }
 
     /// <summary>The relay run with exactly these arguments, to its end.</summary>
-    public static (int Code, IReadOnlyList<string> Lines) Run(params string[] args)
+    public static Finished Run(params string[] args)
     {
         using var relay = new RelayProcess(args);
         if (!relay._process.WaitForExit(TimeSpan.FromSeconds(30)))
@@ -69,7 +69,7 @@ internal sealed class RelayProcess : IDisposable, IChildOutput
         }
 
         relay._process.WaitForExit();
-        return (relay._process.ExitCode, relay.Lines);
+        return new Finished(relay._process.ExitCode, relay.Lines);
     }
 
     public bool Said(string text) => _lines.Any(l => l.Contains(text, StringComparison.Ordinal));
@@ -110,6 +110,14 @@ internal sealed class RelayProcess : IDisposable, IChildOutput
         }
 
         _process.Dispose();
+    }
+
+    /// <summary>A relay run that ended: its exit code and every line it printed.</summary>
+    public sealed record Finished(int Code, IReadOnlyList<string> Lines) : IChildOutput
+    {
+        public string Name => "relay";
+
+        public string Output => string.Join("\n", Lines);
     }
 
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]

@@ -91,19 +91,25 @@ public sealed partial class OnlineWindowTests : IClassFixture<VirtualDisplay>
         using var pair = Pair.Start(hostExe, guestExe, "QuickMatch", hostSeconds: 80, guestSeconds: null, hostTaps, Array.Empty<string>());
         pair.WaitForBoth();
 
-        string over = pair.Host.Lines.First(l => l.Contains("Online: the match is over at frame", StringComparison.Ordinal));
-        Assert.Contains(over, pair.Guest.Lines);
         pair.AssertCleanPlay();
-        Assert.Equal(new[] { 1, 1, 0 }, OnlineMatchTests.Stats(hostExe.DataDir, "QuickData"));
-        Assert.Equal(new[] { 1, 0, 1 }, OnlineMatchTests.Stats(guestExe.DataDir, "QuickData"));
+        ChildAssert.About(
+            () =>
+            {
+                string over = pair.Host.Lines.First(l => l.Contains("Online: the match is over at frame", StringComparison.Ordinal));
+                Assert.Contains(over, pair.Guest.Lines);
+                Assert.Equal(new[] { 1, 1, 0 }, OnlineMatchTests.Stats(hostExe.DataDir, "QuickData"));
+                Assert.Equal(new[] { 1, 0, 1 }, OnlineMatchTests.Stats(guestExe.DataDir, "QuickData"));
+            },
+            pair.Host,
+            pair.Guest);
 
         // Each keeps its own name; the result panel is up on both.
         Assert.Equal("Hana", StoredName(hostExe.DataDir));
         Assert.Equal("Gus", StoredName(guestExe.DataDir));
         var hostResult = Screenshot.Load(pair.HostShot);
         var guestResult = Screenshot.Load(pair.GuestShot);
-        Assert.True(hostResult.Share(hostResult.Whole, Colours.Cream) > 0.05, "the host's result panel should be showing");
-        Assert.True(guestResult.Share(guestResult.Whole, Colours.Cream) > 0.05, "the guest's result panel should be showing");
+        ChildAssert.True(hostResult.Share(hostResult.Whole, Colours.Cream) > 0.05, "the host's result panel should be showing", pair.Host, pair.Guest);
+        ChildAssert.True(guestResult.Share(guestResult.Whole, Colours.Cream) > 0.05, "the guest's result panel should be showing", pair.Guest, pair.Host);
 
         // Each shows its own avatar on the left and the other player's chosen one on the right.
         Assert.Equal((HanaAvatar, GusAvatar), (AvatarAt(hostResult, ResultAvatarX(left: true)), AvatarAt(hostResult, ResultAvatarX(left: false))));
@@ -118,22 +124,27 @@ public sealed partial class OnlineWindowTests : IClassFixture<VirtualDisplay>
         using var guestExe = new Executable();
         var hostTaps = Enumerable.Range(0, 20).Select(i => F(8 + i) + " lane bottom " + (1 + (i % 5)));
         using var pair = Pair.Start(hostExe, guestExe, "Normal", hostSeconds: 40, guestSeconds: 40, hostTaps, Array.Empty<string>(), "35 dump");
-        Assert.NotNull(pair.Guest.WaitFor("Online: the match starts", TimeSpan.FromSeconds(60)));
+        pair.Guest.Expect("Online: the match starts", TimeSpan.FromSeconds(60), pair.Host);
         Thread.Sleep(3000);
         var killedAt = pair.Guest.Now;
         pair.Host.Process.Kill(entireProcessTree: true);
-        var lost = pair.Guest.WaitFor("Connection lost", TimeSpan.FromSeconds(10));
-        Assert.True(lost is not null, "the guest never noticed:\n" + pair.Guest.Text);
-        Assert.True(lost!.Value - killedAt < TimeSpan.FromSeconds(5), "noticed after " + (lost.Value - killedAt).TotalSeconds + " s");
+        var lost = pair.Guest.Expect("Connection lost", TimeSpan.FromSeconds(10), pair.Host);
+        ChildAssert.True(lost - killedAt < TimeSpan.FromSeconds(5), "noticed after " + (lost - killedAt).TotalSeconds + " s", pair.Guest, pair.Host);
 
-        Assert.Equal(0, pair.Guest.WaitForExit(TimeSpan.FromSeconds(60)));
-        Assert.DoesNotContain(pair.Guest.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
-        // Home, with the reason on top, and nothing counted.
-        using var dump = JsonDocument.Parse(pair.Guest.Dumps[^1][5..]);
-        var panels = dump.RootElement.GetProperty("panels");
-        Assert.True(PanelActive(panels, "homePanel") && PanelActive(panels, "onlineWaitPanel"), dump.RootElement.GetProperty("panels").ToString());
-        Assert.Equal("PRESTART", dump.RootElement.GetProperty("state").GetString());
-        Assert.Equal(new[] { 0, 0, 0 }, OnlineMatchTests.Stats(guestExe.DataDir, "NormalPlayed"));
+        pair.Guest.Exits(0, TimeSpan.FromSeconds(60), pair.Host);
+        ChildAssert.About(
+            () =>
+            {
+                Assert.DoesNotContain(pair.Guest.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
+                // Home, with the reason on top, and nothing counted.
+                using var dump = JsonDocument.Parse(pair.Guest.Dumps[^1][5..]);
+                var panels = dump.RootElement.GetProperty("panels");
+                Assert.True(PanelActive(panels, "homePanel") && PanelActive(panels, "onlineWaitPanel"), dump.RootElement.GetProperty("panels").ToString());
+                Assert.Equal("PRESTART", dump.RootElement.GetProperty("state").GetString());
+                Assert.Equal(new[] { 0, 0, 0 }, OnlineMatchTests.Stats(guestExe.DataDir, "NormalPlayed"));
+            },
+            pair.Guest,
+            pair.Host);
     }
 
     // The result row holds the avatars 280 either side of the middle, 110 above it, drawn at 0.8 of their 270 size.
