@@ -50,10 +50,10 @@ public class RelayCommandLineTests
         ChildAssert.About(
             () =>
             {
-            Assert.Equal(2, code);
-            Assert.Equal(2, lines.Count);
-            Assert.StartsWith("stderr: relay: " + message, lines[0], StringComparison.Ordinal);
-            Assert.Equal("stderr: " + RelayCommandLine.Usage, lines[1]);
+                Assert.Equal(2, code);
+                Assert.Equal(2, lines.Count);
+                Assert.StartsWith("stderr: relay: " + message, lines[0], StringComparison.Ordinal);
+                Assert.Equal("stderr: " + RelayCommandLine.Usage, lines[1]);
             },
             run);
     }
@@ -66,8 +66,8 @@ public class RelayCommandLineTests
         ChildAssert.About(
             () =>
             {
-            Assert.Equal(0, code);
-            Assert.Equal(new[] { RelayCommandLine.Usage }, lines);
+                Assert.Equal(0, code);
+                Assert.Equal(new[] { RelayCommandLine.Usage }, lines);
             },
             run);
     }
@@ -82,8 +82,8 @@ public class RelayCommandLineTests
         ChildAssert.About(
             () =>
             {
-            Assert.Equal(1, code);
-            Assert.Equal(new[] { "stderr: relay: cannot listen on 127.0.0.1:" + port + " (is another program using the port?)" }, lines);
+                Assert.Equal(1, code);
+                Assert.Equal(new[] { "stderr: relay: cannot listen on 127.0.0.1:" + port + " (is another program using the port?)" }, lines);
             },
             run);
     }
