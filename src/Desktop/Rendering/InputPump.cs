@@ -12,6 +12,7 @@ namespace TugOfWool.Desktop.Rendering;
 public sealed class InputPump
 {
     private readonly bool[] _held;
+    private readonly List<KeyboardKey> _queued = new();
     private bool _pressInside;
     private bool _backHeld;
 
@@ -39,6 +40,14 @@ public sealed class InputPump
             input.QueueRelease(screen);
         }
 
+        // A key pressed and let go between two frames (a quick tap on a slow frame) is no longer down when the
+        // frame looks, but Raylib's queue of presses still holds it.
+        _queued.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            _queued.Add((KeyboardKey)k);
+        }
+
         var entries = KeyMap.Entries;
         for (int i = 0; i < entries.Count; i++)
         {
@@ -47,7 +56,7 @@ public sealed class InputPump
             for (int k = 0; k < keys.Length; k++)
             {
                 down |= Raylib.IsKeyDown(keys[k]);
-                pressed |= Raylib.IsKeyPressed(keys[k]);
+                pressed |= Raylib.IsKeyPressed(keys[k]) || _queued.Contains(keys[k]);
                 repeat |= Raylib.IsKeyPressedRepeat(keys[k]);
             }
 

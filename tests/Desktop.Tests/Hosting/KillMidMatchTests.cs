@@ -49,8 +49,9 @@ public class KillMidMatchTests
         }
 
         string dumpScript = exe.WriteFile("dump.txt", "0.1 dump\n");
-        var (code, stdout, _) = exe.Run("--headless", "--seconds", "0.2", "--data-dir", exe.DataDir, "--script", dumpScript, "--offline");
-        Assert.Equal(0, code);
+        var run = exe.Run("--headless", "--seconds", "0.2", "--data-dir", exe.DataDir, "--script", dumpScript, "--offline");
+        var (code, stdout, _) = run;
+        ChildAssert.Exit(0, run);
         Assert.DoesNotContain(stdout.Split('\n'), l => l.StartsWith("[W] ", StringComparison.Ordinal) && l.Contains("settings", StringComparison.OrdinalIgnoreCase));
         Assert.Empty(Directory.GetFiles(exe.DataDir, "settings.json.bad-*"));
         var dump = stdout.Split('\n').Single(l => l.StartsWith("DUMP ", StringComparison.Ordinal));

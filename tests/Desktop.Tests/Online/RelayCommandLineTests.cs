@@ -123,7 +123,9 @@ public class RelayCommandLineTests
         using var relay = RelayProcess.Start();
         var at = new IPEndPoint(IPAddress.Loopback, relay.Port);
         using var host = OnlineLink.ViaRelay(at, "WOOL", host: true, new Log());
-        ChildAssert.True(PollUntil(() => relay.Said("Relay: 1 rooms, 0 with both players"), host), "the relay never said it holds the room", relay);
+        // The relay makes the room (and says so) before its answer reaches the host: a host still connecting when the
+        // relay stops is refused, not told the relay closed.
+        ChildAssert.True(PollUntil(() => relay.Said("Relay: 1 rooms, 0 with both players") && host.AtRelay, host), "the host never got into its room", relay);
 
         relay.Signal(signal);
         ChildAssert.True(relay.Process.WaitForExit(TimeSpan.FromSeconds(10)), "the relay did not stop", relay);
