@@ -123,9 +123,10 @@ public sealed partial class OnlineWindowTests : IClassFixture<VirtualDisplay>
         using var hostExe = new Executable();
         using var guestExe = new Executable();
         var hostTaps = Enumerable.Range(0, 20).Select(i => F(8 + i) + " lane bottom " + (1 + (i % 5)));
-        using var pair = Pair.Start(hostExe, guestExe, "Normal", hostSeconds: 40, guestSeconds: 40, hostTaps, Array.Empty<string>(), "35 dump");
-        pair.Guest.Expect("Online: the match starts", TimeSpan.FromSeconds(60), pair.Host);
-        Thread.Sleep(3000);
+        using var pair = Pair.Start(hostExe, guestExe, "Normal", hostSeconds: 40, guestSeconds: 40, hostTaps, Array.Empty<string>(), "6 dump", "9 dump", "12 dump", "15 dump", "35 dump");
+
+        // Some seconds into the match on the guest: its first dump of the match under way.
+        pair.Guest.Expect("\"state\":\"PLAYING\"", TimeSpan.FromSeconds(60), pair.Host);
         var killedAt = pair.Guest.Now;
         pair.Host.Process.Kill(entireProcessTree: true);
         var lost = pair.Guest.Expect("Connection lost", TimeSpan.FromSeconds(10), pair.Host);
