@@ -116,10 +116,10 @@ public static class OnlineConnect
     {
         var link = OnlineLink.ViaRelay(relay, room, host: true, log);
         log.Info("Online: hosting " + GameTypeNames.Name(type) + " in room " + room.ToUpperInvariant() + " of the relay at " + relay + ", waiting for the other player");
-        return WaitForGuest(link, type, seed, fps, session, log, waitSeconds);
+        return WaitForGuest(link, type, seed, fps, session, log, waitSeconds, roomOpened: "Online: the relay opened room " + room.ToUpperInvariant());
     }
 
-    private static OnlineLink? WaitForGuest(OnlineLink link, GameType type, int seed, double fps, LockstepSession session, Log log, double waitSeconds, LanAnnouncer? announcer = null)
+    private static OnlineLink? WaitForGuest(OnlineLink link, GameType type, int seed, double fps, LockstepSession session, Log log, double waitSeconds, LanAnnouncer? announcer = null, string? roomOpened = null)
     {
         var welcome = OnlineProtocol.WriteWelcome(seed, (byte)type, (int)Math.Round(fps * 1000));
         link.GuestJoined = () => link.Send(welcome);
@@ -145,6 +145,18 @@ public static class OnlineConnect
             Thread.Sleep(2);
             link.Poll();
             announcer?.Poll();
+
+            // Only now can a guest find the room: a guest that asks before is told nobody hosts it.
+            if (roomOpened is not null && link.AtRelay)
+            {
+                log.Info(roomOpened);
+                roomOpened = null;
+            }
+        }
+
+        if (roomOpened is not null)
+        {
+            log.Info(roomOpened);
         }
 
         log.Info("Online: the other player joined");

@@ -80,6 +80,9 @@ public sealed class OnlineLink : IDisposable
 
     public bool Connected => _peer is not null && Lost is null;
 
+    /// <summary>Through a relay: the relay has taken this game in (for a host, its room now exists), paired or not.</summary>
+    public bool AtRelay => _relayed && _relay is not null && Lost is null;
+
     /// <summary>Why the other game is gone (timed out, closed, refused), or null while it is there or has not come yet.</summary>
     public string? Lost { get; private set; }
 

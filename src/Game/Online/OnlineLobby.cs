@@ -27,6 +27,7 @@ public sealed class OnlineLobby : IDisposable
     private readonly Stopwatch _clock = new();
     private OnlineLink? _direct;
     private OnlineLink? _relayed;
+    private bool _roomOpenedLogged;
     private LanAnnouncer? _announcer;
     private LockstepSession? _session;
     private (int Seed, GameType Type, double Fps)? _welcome;
@@ -95,6 +96,7 @@ public sealed class OnlineLobby : IDisposable
         if (relay is not null)
         {
             RoomCode = NewRoomCode();
+            _roomOpenedLogged = false;
             try
             {
                 _relayed = OnlineLink.ViaRelay(relay, RoomCode, host: true, _log);
@@ -213,6 +215,13 @@ public sealed class OnlineLobby : IDisposable
             relayed.Dispose();
             _relayed = null;
             RoomCode = null;
+        }
+
+        // A guest that asks for the room before the relay has made it is told nobody hosts it.
+        if (_relayed is { AtRelay: true } && !_roomOpenedLogged)
+        {
+            _roomOpenedLogged = true;
+            _log.Info("Online: the relay opened room " + RoomCode);
         }
 
         var joined = _direct is { Connected: true } ? _direct : _relayed is { Connected: true } ? _relayed : null;

@@ -56,10 +56,10 @@ internal sealed class Executable : IDisposable
         return path;
     }
 
-    public (int Code, string Stdout, string Stderr) Run(params string[] args) => Start(args);
+    public ChildRun Run(params string[] args) => Start(args);
 
     /// <summary>Runs the game that <paramref name="game"/> starts, whatever the environment names.</summary>
-    public (int Code, string Stdout, string Stderr) RunGame(string[] game, params string[] args) => Start(args, game: game);
+    public ChildRun RunGame(string[] game, params string[] args) => Start(args, game: game);
 
     /// <summary>
     /// Runs the executable directly (in a window when this process has a DISPLAY) and reports its peak resident
@@ -99,14 +99,14 @@ internal sealed class Executable : IDisposable
     /// Runs the executable in a window on a virtual display of its own for this run. Xvfb picks the display number
     /// itself (xvfb-run -a probes numbers and two runs at once can take the same one).
     /// </summary>
-    public (int Code, string Stdout, string Stderr) RunUnderXvfb(params string[] args)
+    public ChildRun RunUnderXvfb(params string[] args)
     {
         using var display = new Rendering.ChildDisplay();
         display.Require();
         return Start(args, display: display.Display);
     }
 
-    private (int Code, string Stdout, string Stderr) Start(string[] args, Action<Process>? sample = null, string? display = null, string[]? game = null)
+    private ChildRun Start(string[] args, Action<Process>? sample = null, string? display = null, string[]? game = null)
     {
         using var process = Launch(Array.Empty<string>(), args, display, game);
         process.StandardInput.Close();
@@ -126,10 +126,10 @@ internal sealed class Executable : IDisposable
         {
             process.Kill(entireProcessTree: true);
             process.WaitForExit();
-            throw new TimeoutException("tugofwool " + string.Join(" ", args) + " did not end within " + limit + " s");
+            throw new TimeoutException("tugofwool " + string.Join(" ", args) + " did not end within " + limit + " s:\n" + stdout.GetAwaiter().GetResult() + "\nstderr:\n" + stderr.GetAwaiter().GetResult());
         }
 
-        return (process.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());
+        return new ChildRun("tugofwool " + string.Join(" ", args), process.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());
     }
 
     /// <summary>

@@ -57,8 +57,9 @@ public class ExecutableTests
         string file = Path.Combine(exe.DataDir, "settings.json");
         File.WriteAllText(file, "\u0001garbage{{{ not json");
         string script = exe.WriteFile("dump.txt", "0.1 dump\n");
-        var (code, stdout, _) = exe.Run("--headless", "--seconds", "0.2", "--data-dir", exe.DataDir, "--script", script, "--offline");
-        Assert.Equal(0, code);
+        var run = exe.Run("--headless", "--seconds", "0.2", "--data-dir", exe.DataDir, "--script", script, "--offline");
+        var (code, stdout, _) = run;
+        ChildAssert.Exit(0, run);
         var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Contains(lines, l => l.StartsWith("[W] ", StringComparison.Ordinal) && l.Contains(file, StringComparison.Ordinal));
         var aside = Assert.Single(Directory.GetFiles(exe.DataDir, "settings.json.bad-*"));
@@ -75,8 +76,9 @@ public class ExecutableTests
     {
         using var exe = new Executable();
         string script = exe.WriteFile("bad.txt", "0 dump\n1 jump high\n");
-        var (code, stdout, stderr) = exe.Run("--headless", "--data-dir", exe.DataDir, "--script", script);
-        Assert.Equal(2, code);
+        var run = exe.Run("--headless", "--data-dir", exe.DataDir, "--script", script);
+        var (code, stdout, stderr) = run;
+        ChildAssert.Exit(2, run);
         Assert.DoesNotContain("DUMP", stdout);
         Assert.Contains("line 2: unknown verb \"jump\"", stderr);
     }
@@ -85,12 +87,14 @@ public class ExecutableTests
     public void A_missing_script_and_a_bad_option_exit_2_with_a_message()
     {
         using var exe = new Executable();
-        var (code, _, stderr) = exe.Run("--headless", "--data-dir", exe.DataDir, "--script", Path.Combine(exe.Folder, "none.txt"));
-        Assert.Equal(2, code);
+        var run = exe.Run("--headless", "--data-dir", exe.DataDir, "--script", Path.Combine(exe.Folder, "none.txt"));
+        var (code, _, stderr) = run;
+        ChildAssert.Exit(2, run);
         Assert.Contains("cannot read the script", stderr);
 
-        var (badCode, badOut, badErr) = exe.Run("--headless", "--fps", "fast");
-        Assert.Equal(2, badCode);
+        var badRun = exe.Run("--headless", "--fps", "fast");
+        var (badCode, badOut, badErr) = badRun;
+        ChildAssert.Exit(2, badRun);
         Assert.Empty(badOut);
         Assert.Equal("tugofwool: --fps: \"fast\" is not a frame rate from 1 to 1000\nsee --help\n", badErr);
     }
@@ -100,8 +104,9 @@ public class ExecutableTests
     {
         using var exe = new Executable();
         string script = exe.WriteFile("click.txt", "0.1 click OnNoSuchHandler\n0.5 dump\n");
-        var (code, stdout, _) = exe.Run("--headless", "--seconds", "1", "--data-dir", exe.DataDir, "--script", script, "--offline");
-        Assert.Equal(2, code);
+        var run = exe.Run("--headless", "--seconds", "1", "--data-dir", exe.DataDir, "--script", script, "--offline");
+        var (code, stdout, _) = run;
+        ChildAssert.Exit(2, run);
         Assert.Contains("[E] Script line 1 (0.1 click OnNoSuchHandler): no active button is bound to OnNoSuchHandler\n", stdout);
         Assert.DoesNotContain("DUMP", stdout);
     }
@@ -116,8 +121,9 @@ public class ExecutableTests
     {
         using var exe = new Executable();
         string script = exe.WriteFile("bad.txt", line + "\n0.5 dump\n");
-        var (code, stdout, stderr) = exe.Run("--headless", "--seconds", "1", "--data-dir", exe.DataDir, "--script", script, "--offline");
-        Assert.Equal(2, code);
+        var run = exe.Run("--headless", "--seconds", "1", "--data-dir", exe.DataDir, "--script", script, "--offline");
+        var (code, stdout, stderr) = run;
+        ChildAssert.Exit(2, run);
         Assert.Equal("tugofwool: Script line 1 (" + line + "): " + why + "\n", stderr);
         Assert.DoesNotContain("DUMP", stdout);
     }
@@ -126,8 +132,9 @@ public class ExecutableTests
     public void A_start_option_of_no_game_type_exits_2_with_its_message_on_standard_error()
     {
         using var exe = new Executable();
-        var (code, _, stderr) = exe.Run("--headless", "--seconds", "1", "--data-dir", exe.DataDir, "--start", "BOGUS", "--offline");
-        Assert.Equal(2, code);
+        var run = exe.Run("--headless", "--seconds", "1", "--data-dir", exe.DataDir, "--start", "BOGUS", "--offline");
+        var (code, _, stderr) = run;
+        ChildAssert.Exit(2, run);
         Assert.Equal("tugofwool: --start BOGUS: unknown game type \"BOGUS\" (NORMAL_1_PLAYER ... CRAZY_2_PLAYER)\n", stderr);
     }
 
@@ -173,11 +180,12 @@ public class ExecutableTests
             mk.WaitForExit();
         }
 
-        var (code, stdout, stderr) = exe.Run("--headless", "--seconds", "0.2", "--data-dir", exe.DataDir, "--offline", option, path);
+        var run = exe.Run("--headless", "--seconds", "0.2", "--data-dir", exe.DataDir, "--offline", option, path);
+        var (code, stdout, stderr) = run;
         string refused = path + " is " + what + ", not a regular file";
         if (option == "--script")
         {
-            Assert.Equal(2, code);
+            ChildAssert.Exit(2, run);
             Assert.Equal("tugofwool: cannot read the script " + path + ": " + refused + "\n", stderr);
         }
         else
@@ -192,8 +200,9 @@ public class ExecutableTests
     public void Help_exits_0_with_the_usage()
     {
         using var exe = new Executable();
-        var (code, stdout, stderr) = exe.Run("--help");
-        Assert.Equal(0, code);
+        var run = exe.Run("--help");
+        var (code, stdout, stderr) = run;
+        ChildAssert.Exit(0, run);
         Assert.Empty(stderr);
         Assert.Contains("--simulate N", stdout);
     }

@@ -7,10 +7,11 @@ namespace TugOfWool.Desktop.Tests.Hosting;
 /// The built game running in the background (headless, paced to the wall clock) with its standard output read
 /// line by line, so a test can wait for a line the game prints instead of for a guessed time.
 /// </summary>
-internal sealed class GameProcess : IDisposable
+internal sealed class GameProcess : IDisposable, IChildOutput
 {
     private readonly Process _process;
     private readonly BlockingCollection<string> _lines = new();
+    private readonly ConcurrentQueue<string> _all = new();
 
     public GameProcess(Executable exe, params string[] args)
     {
@@ -27,6 +28,8 @@ internal sealed class GameProcess : IDisposable
             start.ArgumentList.Add(a);
         }
 
+        Name = "tugofwool " + string.Join(" ", args);
+
         start.Environment["XDG_STATE_HOME"] = Path.Combine(exe.Folder, "state");
         start.Environment["XDG_DATA_HOME"] = Path.Combine(exe.Folder, "xdg-data");
         _process = Process.Start(start)!;
@@ -38,10 +41,17 @@ internal sealed class GameProcess : IDisposable
             }
             else
             {
+                _all.Enqueue(e.Data);
                 _lines.Add(e.Data);
             }
         };
-        _process.ErrorDataReceived += (_, _) => { };
+        _process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is string line)
+            {
+                _all.Enqueue("stderr: " + line);
+            }
+        };
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
     }
@@ -50,6 +60,11 @@ internal sealed class GameProcess : IDisposable
     public List<string> Seen { get; } = new();
 
     public bool HasExited => _process.HasExited;
+
+    public string Name { get; }
+
+    /// <summary>Every line the game wrote so far, waited for or not, standard error's marked "stderr: ".</summary>
+    public string Output => string.Join("\n", _all);
 
     /// <summary>Waits (at most 60 s) for the first line that passes the test and returns it.</summary>
     public string WaitFor(Func<string, bool> test, string what)
@@ -61,7 +76,7 @@ internal sealed class GameProcess : IDisposable
             string? line = null;
             if (left <= TimeSpan.Zero || !_lines.TryTake(out line, left))
             {
-                Assert.Fail("the game never printed " + what + (_lines.IsAddingCompleted ? " (it ended)" : string.Empty) + ":\n" + string.Join("\n", Seen));
+                Assert.Fail("the game never printed " + what + (_lines.IsAddingCompleted ? " (it ended)" : string.Empty) + ChildAssert.Describe(this));
             }
 
             Seen.Add(line!);
@@ -75,7 +90,7 @@ internal sealed class GameProcess : IDisposable
     public void Kill()
     {
         _process.Kill(entireProcessTree: true);
-        Assert.True(_process.WaitForExit(30_000), "the killed game did not exit");
+        ChildAssert.True(_process.WaitForExit(30_000), "the killed game did not exit", this);
         _process.WaitForExit();
     }
 

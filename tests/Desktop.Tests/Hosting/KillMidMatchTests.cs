@@ -41,18 +41,24 @@ public class KillMidMatchTests
             string ready = game.WaitFor(l => l.StartsWith("DUMP ", StringComparison.Ordinal), "the mid-match dump");
             using (var mid = JsonDocument.Parse(ready[5..]))
             {
-                Assert.Equal("PLAYING", mid.RootElement.GetProperty("state").GetString());
+                ChildAssert.About(() => Assert.Equal("PLAYING", mid.RootElement.GetProperty("state").GetString()), game);
             }
 
-            Assert.False(game.HasExited, "the run ended before it could be killed");
+            ChildAssert.True(!game.HasExited, "the run ended before it could be killed", game);
             game.Kill();
         }
 
         string dumpScript = exe.WriteFile("dump.txt", "0.1 dump\n");
-        var (code, stdout, _) = exe.Run("--headless", "--seconds", "0.2", "--data-dir", exe.DataDir, "--script", dumpScript, "--offline");
-        Assert.Equal(0, code);
-        Assert.DoesNotContain(stdout.Split('\n'), l => l.StartsWith("[W] ", StringComparison.Ordinal) && l.Contains("settings", StringComparison.OrdinalIgnoreCase));
-        Assert.Empty(Directory.GetFiles(exe.DataDir, "settings.json.bad-*"));
+        var run = exe.Run("--headless", "--seconds", "0.2", "--data-dir", exe.DataDir, "--script", dumpScript, "--offline");
+        var (code, stdout, _) = run;
+        ChildAssert.Exit(0, run);
+        ChildAssert.About(
+            () =>
+            {
+                Assert.DoesNotContain(stdout.Split('\n'), l => l.StartsWith("[W] ", StringComparison.Ordinal) && l.Contains("settings", StringComparison.OrdinalIgnoreCase));
+                Assert.Empty(Directory.GetFiles(exe.DataDir, "settings.json.bad-*"));
+            },
+            run);
         var dump = stdout.Split('\n').Single(l => l.StartsWith("DUMP ", StringComparison.Ordinal));
         using var doc = JsonDocument.Parse(dump[5..]);
         float music = doc.RootElement.GetProperty("settings").GetProperty("MUSIC").GetSingle();

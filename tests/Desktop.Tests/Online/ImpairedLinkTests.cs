@@ -30,18 +30,24 @@ public class ImpairedLinkTests
         var (hostScript, guestScript) = OnlineMatchTests.Scripts(hostExe, guestExe, seconds);
         using var host = OnlineProcess.Start(hostExe, new[] { "ip", "netns", "exec", wire.Host },
             new[] { "--headless", "--host", HostAddress + ":7777", "--mode", "QUICKMATCH", "--seconds", "45", "--realtime", "--script", hostScript, "--data-dir", hostExe.DataDir, "--offline", "--strict" });
-        Assert.NotNull(host.WaitFor("waiting for the other player", TimeSpan.FromSeconds(30)));
+        host.Expect("waiting for the other player", TimeSpan.FromSeconds(30));
         using var guest = OnlineProcess.Start(guestExe, new[] { "ip", "netns", "exec", wire.Guest },
             new[] { "--headless", "--join", HostAddress + ":7777", "--seconds", "45", "--realtime", "--script", guestScript, "--data-dir", guestExe.DataDir, "--offline", "--strict" });
-        Assert.Equal(0, guest.WaitForExit(TimeSpan.FromSeconds(120)));
-        Assert.Equal(0, host.WaitForExit(TimeSpan.FromSeconds(30)));
+        guest.Exits(0, TimeSpan.FromSeconds(120), host);
+        host.Exits(0, TimeSpan.FromSeconds(30), guest);
 
-        Assert.Contains(host.Lines, l => l.Contains("the match is over", StringComparison.Ordinal));
-        Assert.Equal(host.Dumps.Where(d => !d.Contains("\"WIN\"", StringComparison.Ordinal)), guest.Dumps.Where(d => !d.Contains("\"WIN\"", StringComparison.Ordinal)));
-        var h = OnlineMatchTests.Stats(hostExe.DataDir, "QuickData");
-        var g = OnlineMatchTests.Stats(guestExe.DataDir, "QuickData");
-        Assert.Equal((1, 1), (h[0], g[0]));
-        Assert.Equal((h[1], h[2]), (g[2], g[1]));
+        ChildAssert.About(
+            () =>
+            {
+                Assert.Contains(host.Lines, l => l.Contains("the match is over", StringComparison.Ordinal));
+                Assert.Equal(host.Dumps.Where(d => !d.Contains("\"WIN\"", StringComparison.Ordinal)), guest.Dumps.Where(d => !d.Contains("\"WIN\"", StringComparison.Ordinal)));
+                var h = OnlineMatchTests.Stats(hostExe.DataDir, "QuickData");
+                var g = OnlineMatchTests.Stats(guestExe.DataDir, "QuickData");
+                Assert.Equal((1, 1), (h[0], g[0]));
+                Assert.Equal((h[1], h[2]), (g[2], g[1]));
+            },
+            host,
+            guest);
         foreach (var line in host.Lines.Concat(guest.Lines).Where(l => l.Contains("bytes sent", StringComparison.Ordinal)))
         {
             Console.WriteLine(line);

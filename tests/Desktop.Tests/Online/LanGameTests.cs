@@ -28,8 +28,13 @@ public class LanGameTests
         using var guest = OnlineProcess.Start(guestExe, new[] { "--headless", "--join", "lan", "--lan-port", lanPort, "--seconds", "250", "--script", guestScript,
             "--data-dir", guestExe.DataDir, "--offline", "--strict" });
         OnlineMatchTests.AssertOneMatchAlike(host, guest, hostExe, guestExe, "QUICKMATCH", "QuickData", seconds);
-        Assert.Contains("[I] Online: found QUICKMATCH hosted by " + OnlineConnect.LocalName() + " at 127.0.0.1:" + port + " on the LAN", guest.Lines);
-        Assert.Contains("[I] Online: joining 127.0.0.1:" + port, guest.Lines);
+        ChildAssert.About(
+            () =>
+            {
+                Assert.Contains("[I] Online: found QUICKMATCH hosted by " + OnlineConnect.LocalName() + " at 127.0.0.1:" + port + " on the LAN", guest.Lines);
+                Assert.Contains("[I] Online: joining 127.0.0.1:" + port, guest.Lines);
+            },
+            guest);
     }
 
     [Fact]
@@ -50,8 +55,7 @@ public class LanGameTests
         // Both play four seconds in real time: long enough to hear an announcement if one were still sent.
         using var guest = OnlineProcess.Start(guestExe, new[] { "--headless", "--join", "lan", "--lan-port", lanPort, "--seconds", "4", "--realtime",
             "--data-dir", guestExe.DataDir, "--offline", "--strict" });
-        var joined = host.WaitFor("Online: the other player joined", TimeSpan.FromSeconds(30));
-        Assert.NotNull(joined);
+        var joined = host.Expect("Online: the other player joined", TimeSpan.FromSeconds(30), guest);
         TimeSpan lastHeard = TimeSpan.Zero;
         long heard = browser.Heard;
         PollUntil(browser, () =>
@@ -64,9 +68,9 @@ public class LanGameTests
 
             return host.Process.HasExited;
         });
-        Assert.Equal(0, host.WaitForExit(TimeSpan.FromSeconds(10)));
-        Assert.Equal(0, guest.WaitForExit(TimeSpan.FromSeconds(10)));
-        Assert.True(lastHeard < joined.Value + TimeSpan.FromSeconds(0.5), "heard at " + lastHeard + ", joined at " + joined);
+        host.Exits(0, TimeSpan.FromSeconds(10), guest);
+        guest.Exits(0, TimeSpan.FromSeconds(10), host);
+        ChildAssert.True(lastHeard < joined + TimeSpan.FromSeconds(0.5), "heard at " + lastHeard + ", joined at " + joined, host);
         PollUntil(browser, () => browser.Games.Count == 0);
     }
 
@@ -107,15 +111,21 @@ public class LanGameTests
         string f = seconds.ToString(CultureInfo.InvariantCulture);
         using var host = OnlineProcess.Start(hostExe, new[] { "ip", "netns", "exec", lan.Host },
             new[] { "--headless", "--host", hostOn + ":7777", "--mode", "RESCUE", "--seconds", f, "--script", hostScript, "--data-dir", hostExe.DataDir, "--offline", "--strict" });
-        Assert.NotNull(host.WaitFor("announcing the game on the LAN", TimeSpan.FromSeconds(30)));
+        host.Expect("announcing the game on the LAN", TimeSpan.FromSeconds(30));
         using var guest = OnlineProcess.Start(guestExe, new[] { "ip", "netns", "exec", lan.Guest },
             new[] { "--headless", "--join", "lan", "--seconds", f, "--script", guestScript, "--data-dir", guestExe.DataDir, "--offline", "--strict" });
-        Assert.Equal(0, guest.WaitForExit(TimeSpan.FromSeconds(60)));
-        Assert.Equal(0, host.WaitForExit(TimeSpan.FromSeconds(30)));
-        Assert.Contains("[I] Online: found RESCUE hosted by " + OnlineConnect.LocalName() + " at " + TwoMachineLan.HostAddress + ":7777 on the LAN", guest.Lines);
-        Assert.Equal(3, host.Dumps.Count);
-        Assert.Equal(host.Dumps, guest.Dumps);
-        Assert.DoesNotContain(host.Lines, l => l.Contains("Online: network:", StringComparison.Ordinal));
+        guest.Exits(0, TimeSpan.FromSeconds(60), host);
+        host.Exits(0, TimeSpan.FromSeconds(30), guest);
+        ChildAssert.About(
+            () =>
+            {
+                Assert.Contains("[I] Online: found RESCUE hosted by " + OnlineConnect.LocalName() + " at " + TwoMachineLan.HostAddress + ":7777 on the LAN", guest.Lines);
+                Assert.Equal(3, host.Dumps.Count);
+                Assert.Equal(host.Dumps, guest.Dumps);
+                Assert.DoesNotContain(host.Lines, l => l.Contains("Online: network:", StringComparison.Ordinal));
+            },
+            host,
+            guest);
     }
 
     [Theory]
@@ -137,13 +147,18 @@ public class LanGameTests
             Thread.Sleep(20);
         }
 
-        Assert.Equal(1, guest.WaitForExit(TimeSpan.FromSeconds(5)));
-        Assert.Contains("stderr: tugofwool: no game of version " + OnlineProtocol.GameVersion + " (protocol " + OnlineProtocol.Version + ") was heard on the LAN within 4 s (discovery port "
-            + lanPort + ")", guest.Lines);
-        Assert.DoesNotContain(guest.Lines, l => l.Contains("Online: joining", StringComparison.Ordinal));
-        string heard = "[W] Online: heard NORMAL hosted by old-box at 127.0.0.1:7001, which this game cannot join: it runs 9.9.9 (protocol " + (OnlineProtocol.Version + protocolAhead)
-            + "), this game " + OnlineProtocol.GameVersion + " (protocol " + OnlineProtocol.Version + ")";
-        Assert.Equal(protocolAhead == 0 ? 0 : 1, guest.Lines.Count(l => l == heard));
+        guest.Exits(1, TimeSpan.FromSeconds(5));
+        ChildAssert.About(
+            () =>
+            {
+                Assert.Contains("stderr: tugofwool: no game of version " + OnlineProtocol.GameVersion + " (protocol " + OnlineProtocol.Version + ") was heard on the LAN within 4 s (discovery port "
+                    + lanPort + ")", guest.Lines);
+                Assert.DoesNotContain(guest.Lines, l => l.Contains("Online: joining", StringComparison.Ordinal));
+                string heard = "[W] Online: heard NORMAL hosted by old-box at 127.0.0.1:7001, which this game cannot join: it runs 9.9.9 (protocol " + (OnlineProtocol.Version + protocolAhead)
+                    + "), this game " + OnlineProtocol.GameVersion + " (protocol " + OnlineProtocol.Version + ")";
+                Assert.Equal(protocolAhead == 0 ? 0 : 1, guest.Lines.Count(l => l == heard));
+            },
+            guest);
     }
 
     [Fact]
@@ -152,11 +167,16 @@ public class LanGameTests
         using var exe = new Executable();
         using var taken = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
         int port = ((System.Net.IPEndPoint)taken.Client.LocalEndPoint!).Port;
-        var (code, stdout, _) = exe.Run("--headless", "--host", "127.0.0.1:" + port, "--data-dir", exe.DataDir, "--offline");
-        Assert.Equal(1, code);
-        var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.All(lines, l => Assert.Matches(@"^(\[[EWI]\] |DUMP )", l));
-        Assert.Single(lines, l => l.StartsWith("[W] Online: network: [B]Bind exception: System.Net.Sockets.SocketException", StringComparison.Ordinal));
+        var run = exe.Run("--headless", "--host", "127.0.0.1:" + port, "--data-dir", exe.DataDir, "--offline");
+        ChildAssert.Exit(1, run);
+        var lines = run.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        ChildAssert.About(
+            () =>
+            {
+                Assert.All(lines, l => Assert.Matches(@"^(\[[EWI]\] |DUMP )", l));
+                Assert.Single(lines, l => l.StartsWith("[W] Online: network: [B]Bind exception: System.Net.Sockets.SocketException", StringComparison.Ordinal));
+            },
+            run);
     }
 
     /// <summary>Two namespaces, "host" and "guest", joined by a veth pair on 10.79.0.0/24; the host's route out is that cable. Gone on dispose.</summary>

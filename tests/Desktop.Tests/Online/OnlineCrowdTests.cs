@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
+using TugOfWool.Desktop.Tests.Hosting;
 using TugOfWool.Engine.Platform;
 using TugOfWool.Game.Online;
 
@@ -155,12 +156,12 @@ public class OnlineCrowdTests
             for (int i = 0; i < rooms; i++)
             {
                 var h = OnlineLink.ViaRelay(target, "ROOM" + i, host: true, new Log());
-                Assert.True(RelayTests.Eventually(() => { h.Poll(); return h.Lost is null && relay.Said("Relay: " + (i + 1) + " rooms"); }), "room " + i + " never opened");
+                ChildAssert.True(RelayTests.Eventually(() => { h.Poll(); return h.Lost is null && relay.Said("Relay: " + (i + 1) + " rooms"); }), "room " + i + " never opened", relay);
                 links.Add((h, OnlineLink.ViaRelay(target, "ROOM" + i, host: false, new Log())));
             }
 
-            Assert.True(RelayTests.Eventually(() => { PollAll(links); return links.All(l => l.Host.Connected && l.Guest.Connected); }, seconds: 30), "not every room was paired");
-            Assert.True(relay.Said("Relay: " + rooms + " rooms, " + rooms + " with both players"));
+            ChildAssert.True(RelayTests.Eventually(() => { PollAll(links); return links.All(l => l.Host.Connected && l.Guest.Connected); }, seconds: 30), "not every room was paired", relay);
+            ChildAssert.True(relay.Said("Relay: " + rooms + " rooms, " + rooms + " with both players"), "the relay never said every room has both players", relay);
 
             // Three seconds of play: each side sends one input a frame at 60 frames a second.
             var cpu = relay.CpuTime();
@@ -183,12 +184,12 @@ public class OnlineCrowdTests
             }
 
             double seconds = clock.Elapsed.TotalSeconds;
-            Assert.True(RelayTests.Eventually(() => { PollAll(links); return links.All(l => l.Guest.Delivered >= frame && l.Host.Delivered >= frame); }, seconds: 20),
-                "not every message got through");
+            ChildAssert.True(RelayTests.Eventually(() => { PollAll(links); return links.All(l => l.Guest.Delivered >= frame && l.Host.Delivered >= frame); }, seconds: 20),
+                "not every message got through", relay);
             double cpuPerRoom = (relay.CpuTime() - cpu).TotalMilliseconds / rooms / seconds;
             Console.WriteLine("relay: " + rooms + " rooms at " + (frame / seconds).ToString("0") + " messages a second a side; CPU "
                 + cpuPerRoom.ToString("0.000") + " ms a second per room; resident " + (relay.Resident() / 1024 / rooms) + " KiB per room");
-            Assert.True(links.All(l => l.Host.Lost is null && l.Guest.Lost is null));
+            ChildAssert.True(links.All(l => l.Host.Lost is null && l.Guest.Lost is null), "a game lost its room", relay);
         }
         finally
         {

@@ -25,21 +25,25 @@ public class OnlineFaultTests
         using var guest = OnlineProcess.Join(guestExe, host.Port(), guestScript, seconds, "--realtime");
 
         // Both dump at 5 s of play: the match is under way on both when the guest dies.
-        Assert.NotNull(host.WaitFor("\"state\":\"PLAYING\"", TimeSpan.FromSeconds(30)));
-        Assert.NotNull(guest.WaitFor("\"state\":\"PLAYING\"", TimeSpan.FromSeconds(30)));
+        host.Expect("\"state\":\"PLAYING\"", TimeSpan.FromSeconds(30), guest);
+        guest.Expect("\"state\":\"PLAYING\"", TimeSpan.FromSeconds(30), host);
         guest.Process.Kill(entireProcessTree: true);
         var killedAt = host.Now;
-        var lostAt = host.WaitFor("Connection lost", TimeSpan.FromSeconds(10));
-        Assert.True(lostAt is not null, "the host never said the connection was lost:\n" + host.Text);
-        Assert.True(lostAt!.Value - killedAt < TimeSpan.FromSeconds(5), "lost after " + (lostAt.Value - killedAt).TotalSeconds + " s");
+        var lostAt = host.Expect("Connection lost", TimeSpan.FromSeconds(10), guest);
+        ChildAssert.True(lostAt - killedAt < TimeSpan.FromSeconds(5), "lost after " + (lostAt - killedAt).TotalSeconds + " s", host, guest);
 
-        Assert.Equal(0, host.WaitForExit(TimeSpan.FromSeconds(60)));
-        using var last = JsonDocument.Parse(host.Dumps[^1][5..]);
-        Assert.Equal("PRESTART", last.RootElement.GetProperty("state").GetString());
-        Assert.Contains(last.RootElement.GetProperty("panels").EnumerateArray(),
-            p => p.GetProperty("name").GetString() == "homePanel" && p.GetProperty("active").GetBoolean());
-        Assert.Equal(new[] { 0, 0, 0 }, OnlineMatchTests.Stats(hostExe.DataDir, "NormalPlayed"));
-        Assert.DoesNotContain(host.Lines, l => l.Contains("the match is over", StringComparison.Ordinal));
+        host.Exits(0, TimeSpan.FromSeconds(60), guest);
+        ChildAssert.About(
+            () =>
+            {
+                using var last = JsonDocument.Parse(host.Dumps[^1][5..]);
+                Assert.Equal("PRESTART", last.RootElement.GetProperty("state").GetString());
+                Assert.Contains(last.RootElement.GetProperty("panels").EnumerateArray(),
+                    p => p.GetProperty("name").GetString() == "homePanel" && p.GetProperty("active").GetBoolean());
+                Assert.Equal(new[] { 0, 0, 0 }, OnlineMatchTests.Stats(hostExe.DataDir, "NormalPlayed"));
+                Assert.DoesNotContain(host.Lines, l => l.Contains("the match is over", StringComparison.Ordinal));
+            },
+            host);
     }
 
     [Fact]
@@ -54,9 +58,14 @@ public class OnlineFaultTests
             "--headless", "--host", "127.0.0.1:" + port, "--mode", "NORMAL", "--seconds", "5", "--script", script, "--data-dir", hostExe.DataDir, "--offline",
         });
 
-        Assert.Equal(1, host.WaitForExit(TimeSpan.FromSeconds(60)));
-        Assert.Contains(host.Lines, l => l.Contains("cannot host on 127.0.0.1:" + port + ": the port is in use", StringComparison.Ordinal));
-        Assert.DoesNotContain(host.Lines, l => l.Contains("unexpected error", StringComparison.Ordinal) || l.Contains("   at ", StringComparison.Ordinal));
+        host.Exits(1, TimeSpan.FromSeconds(60));
+        ChildAssert.About(
+            () =>
+            {
+                Assert.Contains(host.Lines, l => l.Contains("cannot host on 127.0.0.1:" + port + ": the port is in use", StringComparison.Ordinal));
+                Assert.DoesNotContain(host.Lines, l => l.Contains("unexpected error", StringComparison.Ordinal) || l.Contains("   at ", StringComparison.Ordinal));
+            },
+            host);
     }
 
     [Fact]
@@ -68,10 +77,15 @@ public class OnlineFaultTests
         var log = new ListLog();
         var joined = OnlineConnect.Join(new IPEndPoint(IPAddress.Loopback, host.Port()), new LockstepSession(), log.Log, 10, gameVersion: "0.0.0.1-other");
 
-        Assert.Null(joined);
-        Assert.Contains(log.Lines, l => l.Contains("join refused: version mismatch: the host runs " + OnlineProtocol.GameVersion, StringComparison.Ordinal)
-            && l.Contains("you run 0.0.0.1-other", StringComparison.Ordinal));
-        Assert.NotNull(host.WaitFor("Online: a join was refused: version mismatch", TimeSpan.FromSeconds(5)));
+        ChildAssert.About(
+            () =>
+            {
+                Assert.Null(joined);
+                Assert.Contains(log.Lines, l => l.Contains("join refused: version mismatch: the host runs " + OnlineProtocol.GameVersion, StringComparison.Ordinal)
+                    && l.Contains("you run 0.0.0.1-other", StringComparison.Ordinal));
+            },
+            host);
+        host.Expect("Online: a join was refused: version mismatch", TimeSpan.FromSeconds(5));
     }
 
     [Fact]
@@ -83,7 +97,7 @@ public class OnlineFaultTests
         var log = new ListLog();
         var session = new LockstepSession();
         var joined = OnlineConnect.Join(new IPEndPoint(IPAddress.Loopback, host.Port()), session, log.Log, 10);
-        Assert.NotNull(joined);
+        ChildAssert.True(joined is not null, "could not join:\n" + string.Join("\n", log.Lines), host);
         using var link = joined!.Value.Link;
 
         // A guest that plays along, frame by frame, but whose state after frame 59 hashes differently.
@@ -105,14 +119,19 @@ public class OnlineFaultTests
             }
         }
 
-        Assert.Equal(0, host.WaitForExit(TimeSpan.FromSeconds(30)));
-        var desync = host.Lines.Single(l => l.Contains("Desync at frame 59", StringComparison.Ordinal));
-        Assert.Matches("this game's hash [0-9a-f]{16}, the other game's 0123456789abcdef; the match ends", desync);
-        Assert.StartsWith("[W] ", desync, StringComparison.Ordinal);
-        Assert.NotNull(link.Lost);
-        using var last = JsonDocument.Parse(host.Dumps[^1][5..]);
-        Assert.Equal("PRESTART", last.RootElement.GetProperty("state").GetString());
-        Assert.Equal(new[] { 0, 0, 0 }, OnlineMatchTests.Stats(hostExe.DataDir, "RescueData"));
+        host.Exits(0, TimeSpan.FromSeconds(30));
+        ChildAssert.About(
+            () =>
+            {
+                var desync = host.Lines.Single(l => l.Contains("Desync at frame 59", StringComparison.Ordinal));
+                Assert.Matches("this game's hash [0-9a-f]{16}, the other game's 0123456789abcdef; the match ends", desync);
+                Assert.StartsWith("[W] ", desync, StringComparison.Ordinal);
+                Assert.NotNull(link.Lost);
+                using var last = JsonDocument.Parse(host.Dumps[^1][5..]);
+                Assert.Equal("PRESTART", last.RootElement.GetProperty("state").GetString());
+                Assert.Equal(new[] { 0, 0, 0 }, OnlineMatchTests.Stats(hostExe.DataDir, "RescueData"));
+            },
+            host);
     }
 
     [Fact]
@@ -138,14 +157,20 @@ public class OnlineFaultTests
         for (int i = 0; i < 20; i++)
         {
             using var stranger = OnlineLink.Join(target, new Log(), protocol: random.Next(), gameVersion: new string('x', random.Next(0, 200)));
-            Assert.True(SpinUntil(() => { stranger.Poll(); return stranger.Lost is not null; }));
+            ChildAssert.True(SpinUntil(() => { stranger.Poll(); return stranger.Lost is not null; }), "a stranger's join was never refused", host);
         }
 
         using var guest = OnlineProcess.Join(guestExe, target.Port, guestScript, 12);
-        Assert.Equal(0, guest.WaitForExit(TimeSpan.FromSeconds(60)));
-        Assert.Equal(0, host.WaitForExit(TimeSpan.FromSeconds(30)));
-        Assert.Equal(host.Dumps, guest.Dumps);
-        Assert.DoesNotContain(host.Lines, l => l.Contains("exception", StringComparison.OrdinalIgnoreCase));
+        guest.Exits(0, TimeSpan.FromSeconds(60), host);
+        host.Exits(0, TimeSpan.FromSeconds(30), guest);
+        ChildAssert.About(
+            () =>
+            {
+                Assert.Equal(host.Dumps, guest.Dumps);
+                Assert.DoesNotContain(host.Lines, l => l.Contains("exception", StringComparison.OrdinalIgnoreCase));
+            },
+            host,
+            guest);
     }
 
     private static bool SpinUntil(Func<bool> condition)

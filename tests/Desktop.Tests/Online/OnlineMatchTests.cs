@@ -54,9 +54,13 @@ public class OnlineMatchTests
     /// <summary>Both games ended well, agree on every dump and each stored its own side of the one result.</summary>
     internal static void AssertOneMatchAlike(OnlineProcess host, OnlineProcess guest, Executable hostExe, Executable guestExe, string family, string statsKey, double seconds)
     {
-        Assert.Equal(0, guest.WaitForExit(TimeSpan.FromSeconds(120)));
-        Assert.Equal(0, host.WaitForExit(TimeSpan.FromSeconds(30)));
+        guest.Exits(0, TimeSpan.FromSeconds(120), host);
+        host.Exits(0, TimeSpan.FromSeconds(30), guest);
+        ChildAssert.About(() => AssertAlike(host, guest, hostExe, guestExe, family, statsKey, seconds), host, guest);
+    }
 
+    private static void AssertAlike(OnlineProcess host, OnlineProcess guest, Executable hostExe, Executable guestExe, string family, string statsKey, double seconds)
+    {
         Assert.Contains(host.Lines, l => l.Contains("Online: the match is over at frame", StringComparison.Ordinal));
         string over = host.Lines.First(l => l.Contains("the match is over", StringComparison.Ordinal));
         Assert.Contains(over, guest.Lines);
@@ -100,10 +104,16 @@ public class OnlineMatchTests
         var (hostScript, guestScript) = Scripts(hostExe, guestExe, 30);
         using var host = OnlineProcess.Host(hostExe, "NORMAL", hostScript, 30);
         using var guest = OnlineProcess.Join(guestExe, host.Port(), guestScript, 30);
-        Assert.Equal(0, guest.WaitForExit(TimeSpan.FromSeconds(60)));
-        Assert.Equal(0, host.WaitForExit(TimeSpan.FromSeconds(30)));
-        Assert.Equal(4, host.Dumps.Count);
-        Assert.Equal(host.Dumps, guest.Dumps);
+        guest.Exits(0, TimeSpan.FromSeconds(60), host);
+        host.Exits(0, TimeSpan.FromSeconds(30), guest);
+        ChildAssert.About(
+            () =>
+            {
+                Assert.Equal(4, host.Dumps.Count);
+                Assert.Equal(host.Dumps, guest.Dumps);
+            },
+            host,
+            guest);
     }
 
     [Theory]
@@ -120,11 +130,17 @@ public class OnlineMatchTests
         var (hostScript, guestScript) = Scripts(hostExe, guestExe, seconds);
         using var host = OnlineProcess.Host(hostExe, "NORMAL", hostScript, seconds);
         using var guest = OnlineProcess.Join(guestExe, host.Port(), guestScript, seconds);
-        Assert.Equal(0, guest.WaitForExit(TimeSpan.FromSeconds(60)));
-        Assert.Equal(0, host.WaitForExit(TimeSpan.FromSeconds(30)));
-        Assert.DoesNotContain(host.Lines.Concat(guest.Lines), l => l.Contains("Desync", StringComparison.Ordinal));
-        Assert.Equal(3, host.Dumps.Count);
-        Assert.Equal(host.Dumps.Select(WithoutSettings), guest.Dumps.Select(WithoutSettings));
+        guest.Exits(0, TimeSpan.FromSeconds(60), host);
+        host.Exits(0, TimeSpan.FromSeconds(30), guest);
+        ChildAssert.About(
+            () =>
+            {
+                Assert.DoesNotContain(host.Lines.Concat(guest.Lines), l => l.Contains("Desync", StringComparison.Ordinal));
+                Assert.Equal(3, host.Dumps.Count);
+                Assert.Equal(host.Dumps.Select(WithoutSettings), guest.Dumps.Select(WithoutSettings));
+            },
+            host,
+            guest);
     }
 
     [Theory]
@@ -156,16 +172,21 @@ public class OnlineMatchTests
 
         using var hostRun = OnlineProcess.Host(hostExe, "NORMAL", hostExe.WriteFile("host.txt", host.ToString()), seconds);
         using var guestRun = OnlineProcess.Join(guestExe, hostRun.Port(), guestExe.WriteFile("guest.txt", guest.ToString()), seconds);
-        string both() => "host:\n" + hostRun.Text + "\nguest:\n" + guestRun.Text;
-        Assert.True(guestRun.WaitForExit(TimeSpan.FromSeconds(60)) == 0, both());
-        Assert.True(hostRun.WaitForExit(TimeSpan.FromSeconds(30)) == 0, both());
-        Assert.False(hostRun.Lines.Concat(guestRun.Lines).Any(l => l.Contains("Desync", StringComparison.Ordinal) || l.Contains("Connection lost", StringComparison.Ordinal)), both());
-        Assert.Equal(4, hostRun.Dumps.Count);
-        Assert.Equal(hostRun.Dumps.Select(WithoutSettings), guestRun.Dumps.Select(WithoutSettings));
-        foreach (var dump in hostRun.Dumps.Skip(1))
-        {
-            Assert.Equal("PLAYING", (string)JsonNode.Parse(dump[5..])!["state"]!);
-        }
+        guestRun.Exits(0, TimeSpan.FromSeconds(60), hostRun);
+        hostRun.Exits(0, TimeSpan.FromSeconds(30), guestRun);
+        ChildAssert.About(
+            () =>
+            {
+                Assert.DoesNotContain(hostRun.Lines.Concat(guestRun.Lines), l => l.Contains("Desync", StringComparison.Ordinal) || l.Contains("Connection lost", StringComparison.Ordinal));
+                Assert.Equal(4, hostRun.Dumps.Count);
+                Assert.Equal(hostRun.Dumps.Select(WithoutSettings), guestRun.Dumps.Select(WithoutSettings));
+                foreach (var dump in hostRun.Dumps.Skip(1))
+                {
+                    Assert.Equal("PLAYING", (string)JsonNode.Parse(dump[5..])!["state"]!);
+                }
+            },
+            hostRun,
+            guestRun);
     }
 
     private static string WithoutSettings(string dump)
@@ -183,10 +204,15 @@ public class OnlineMatchTests
     {
         using var exe = new Executable();
         string script = exe.WriteFile("s.txt", "0.5 dump\n" + line);
-        var (code, stdout, stderr) = exe.Run("--headless", "--host", "127.0.0.1:0", "--script", script, "--data-dir", exe.DataDir, "--offline");
-        Assert.Equal(2, code);
-        Assert.Contains("line 2: an online run takes only \"lane bottom <k>\" (this player's own side), \"key <Name>\" and \"dump\"", stderr, StringComparison.Ordinal);
-        Assert.DoesNotContain("hosting", stdout, StringComparison.Ordinal);
+        var run = exe.Run("--headless", "--host", "127.0.0.1:0", "--script", script, "--data-dir", exe.DataDir, "--offline");
+        ChildAssert.About(
+            () =>
+            {
+                Assert.Equal(2, run.Code);
+                Assert.Contains("line 2: an online run takes only \"lane bottom <k>\" (this player's own side), \"key <Name>\" and \"dump\"", run.Stderr, StringComparison.Ordinal);
+                Assert.DoesNotContain("hosting", run.Stdout, StringComparison.Ordinal);
+            },
+            run);
     }
 
     internal static int[] Stats(string dataDir, string key)

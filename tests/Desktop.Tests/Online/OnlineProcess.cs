@@ -6,7 +6,7 @@ using TugOfWool.Desktop.Tests.Hosting;
 namespace TugOfWool.Desktop.Tests.Online;
 
 /// <summary>One headless online game as a child process, its output lines collected as they come with the wall time of each.</summary>
-internal sealed partial class OnlineProcess : IDisposable
+internal sealed partial class OnlineProcess : IDisposable, IChildOutput
 {
     private readonly Process _process;
     private readonly ConcurrentQueue<(TimeSpan At, string Line)> _lines = new();
@@ -15,6 +15,7 @@ internal sealed partial class OnlineProcess : IDisposable
 
     private OnlineProcess(Executable exe, string[] args, string[]? wrapper = null)
     {
+        Name = Role(args);
         _process = exe.Launch(wrapper ?? Array.Empty<string>(), args);
         _process.StandardInput.Close();
         _process.OutputDataReceived += (_, e) =>
@@ -68,6 +69,11 @@ internal sealed partial class OnlineProcess : IDisposable
 
     public Process Process => _process;
 
+    /// <summary>"host", "guest" or "window", with the address it hosts on or joins.</summary>
+    public string Name { get; set; }
+
+    public string Output => Text;
+
     public IReadOnlyList<string> Lines => _lines.Select(l => l.Line).ToList();
 
     public string Text => string.Join("\n", Lines);
@@ -94,6 +100,22 @@ internal sealed partial class OnlineProcess : IDisposable
         return null;
     }
 
+    /// <summary>Like <see cref="WaitFor"/>, failing with this game's and the others' output when the line never came.</summary>
+    public TimeSpan Expect(string text, TimeSpan within, params IChildOutput[] others)
+    {
+        var at = WaitFor(text, within);
+        ChildAssert.True(at is not null, Name + " never printed \"" + text + "\" within " + within.TotalSeconds + " s", new IChildOutput[] { this }.Concat(others).ToArray());
+        return at!.Value;
+    }
+
+    /// <summary>Waits for the end and checks the exit code; a failure shows this game's and the others' output.</summary>
+    public void Exits(int expected, TimeSpan within, params IChildOutput[] others)
+    {
+        var all = new IChildOutput[] { this }.Concat(others).ToArray();
+        int code = ChildAssert.About(() => WaitForExit(within), all);
+        ChildAssert.Exit(expected, code, all);
+    }
+
     public TimeSpan Now => _clock.Elapsed;
 
     public int WaitForExit(TimeSpan within)
@@ -102,7 +124,7 @@ internal sealed partial class OnlineProcess : IDisposable
         {
             _process.Kill(entireProcessTree: true);
             _process.WaitForExit();
-            throw new TimeoutException("an online game did not end in time:\n" + Text);
+            Assert.Fail(Name + " did not end within " + within.TotalSeconds + " s:\n" + Text);
         }
 
         _process.WaitForExit();
@@ -118,6 +140,19 @@ internal sealed partial class OnlineProcess : IDisposable
         }
 
         _process.Dispose();
+    }
+
+    private static string Role(string[] args)
+    {
+        string? Value(string option) => Array.IndexOf(args, option) is int i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+        if (Value("--relay") is string relay)
+        {
+            return (Value("--mode") is null ? "guest" : "host") + " in room " + Value("--room") + " of the relay at " + relay;
+        }
+
+        return Value("--host") is string host ? "host on " + host
+            : Value("--join") is string join ? "guest of " + join
+            : Array.IndexOf(args, "--headless") < 0 ? "window" : "game";
     }
 
     [GeneratedRegex(@"hosting \S+ on 127\.0\.0\.1:(\d+),")]

@@ -82,6 +82,7 @@ public class OutsideTextMessageTests
         }
 
         using var exe = new Executable();
-        return exe.Run(args);
+        var (exitCode, stdout, stderr) = exe.Run(args);
+        return (exitCode, stdout, stderr);
     }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using TugOfWool.Desktop.Tests.Hosting;
 using TugOfWool.Engine.Platform;
 using TugOfWool.Game.Online;
 using TugOfWool.RelayServer;
@@ -44,19 +45,31 @@ public class RelayCommandLineTests
     [InlineData("--port 7780 extra", "unexpected argument \"extra\"")]
     public void A_bad_option_is_refused_with_the_reason_and_the_usage_line_and_exit_code_2(string line, string message)
     {
-        var (code, lines) = RelayProcess.Run(Split(line));
-        Assert.Equal(2, code);
-        Assert.Equal(2, lines.Count);
-        Assert.StartsWith("stderr: relay: " + message, lines[0], StringComparison.Ordinal);
-        Assert.Equal("stderr: " + RelayCommandLine.Usage, lines[1]);
+        var run = RelayProcess.Run(Split(line));
+        var (code, lines) = run;
+        ChildAssert.About(
+            () =>
+            {
+                Assert.Equal(2, code);
+                Assert.Equal(2, lines.Count);
+                Assert.StartsWith("stderr: relay: " + message, lines[0], StringComparison.Ordinal);
+                Assert.Equal("stderr: " + RelayCommandLine.Usage, lines[1]);
+            },
+            run);
     }
 
     [Fact]
     public void Help_prints_the_usage_line_and_exits_0()
     {
-        var (code, lines) = RelayProcess.Run("--port", "nonsense", "--help");
-        Assert.Equal(0, code);
-        Assert.Equal(new[] { RelayCommandLine.Usage }, lines);
+        var run = RelayProcess.Run("--port", "nonsense", "--help");
+        var (code, lines) = run;
+        ChildAssert.About(
+            () =>
+            {
+                Assert.Equal(0, code);
+                Assert.Equal(new[] { RelayCommandLine.Usage }, lines);
+            },
+            run);
     }
 
     [Fact]
@@ -64,20 +77,26 @@ public class RelayCommandLineTests
     {
         using var taken = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
         int port = ((IPEndPoint)taken.Client.LocalEndPoint!).Port;
-        var (code, lines) = RelayProcess.Run("--bind", "127.0.0.1", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Assert.Equal(1, code);
-        Assert.Equal(new[] { "stderr: relay: cannot listen on 127.0.0.1:" + port + " (is another program using the port?)" }, lines);
+        var run = RelayProcess.Run("--bind", "127.0.0.1", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var (code, lines) = run;
+        ChildAssert.About(
+            () =>
+            {
+                Assert.Equal(1, code);
+                Assert.Equal(new[] { "stderr: relay: cannot listen on 127.0.0.1:" + port + " (is another program using the port?)" }, lines);
+            },
+            run);
     }
 
     [Fact]
     public void The_relay_prints_how_many_rooms_it_holds_and_refuses_a_room_past_its_limit()
     {
         using var relay = RelayProcess.Start("--max-rooms", "2");
-        Assert.True(relay.WaitFor("Relay: 0 rooms, 0 with both players"));
+        ChildAssert.True(relay.WaitFor("Relay: 0 rooms, 0 with both players"), "the relay never said it holds no rooms", relay);
         var at = new IPEndPoint(IPAddress.Loopback, relay.Port);
         using var first = OnlineLink.ViaRelay(at, "ONE", host: true, new Log());
         using var second = OnlineLink.ViaRelay(at, "TWO", host: true, new Log());
-        Assert.True(PollUntil(() => relay.Said("Relay: 2 rooms, 0 with both players"), first, second), string.Join("\n", relay.Lines));
+        ChildAssert.True(PollUntil(() => relay.Said("Relay: 2 rooms, 0 with both players"), first, second), "the relay never got there", relay);
 
         using var third = OnlineLink.ViaRelay(at, "THREE", host: true, new Log());
         Assert.True(PollUntil(() => third.Refusal is not null, first, second, third));
@@ -85,12 +104,12 @@ public class RelayCommandLineTests
 
         using (var guest = OnlineLink.ViaRelay(at, "ONE", host: false, new Log()))
         {
-            Assert.True(PollUntil(() => guest.Connected && relay.Said("Relay: 2 rooms, 1 with both players"), first, second, guest), string.Join("\n", relay.Lines));
+            ChildAssert.True(PollUntil(() => guest.Connected && relay.Said("Relay: 2 rooms, 1 with both players"), first, second, guest), "the relay never got there", relay);
             guest.Close();
         }
 
         // The guest gone, its room closes with it and the host is told.
-        Assert.True(PollUntil(() => first.Lost is not null && relay.Said("Relay: 1 rooms, 0 with both players"), first, second), string.Join("\n", relay.Lines));
+        ChildAssert.True(PollUntil(() => first.Lost is not null && relay.Said("Relay: 1 rooms, 0 with both players"), first, second), "the relay never got there", relay);
         Assert.Null(second.Lost);
     }
 
@@ -104,13 +123,15 @@ public class RelayCommandLineTests
         using var relay = RelayProcess.Start();
         var at = new IPEndPoint(IPAddress.Loopback, relay.Port);
         using var host = OnlineLink.ViaRelay(at, "WOOL", host: true, new Log());
-        Assert.True(PollUntil(() => relay.Said("Relay: 1 rooms, 0 with both players"), host));
+        // The relay makes the room (and says so) before its answer reaches the host: a host still connecting when the
+        // relay stops is refused, not told the relay closed.
+        ChildAssert.True(PollUntil(() => relay.Said("Relay: 1 rooms, 0 with both players") && host.AtRelay, host), "the host never got into its room", relay);
 
         relay.Signal(signal);
-        Assert.True(relay.Process.WaitForExit(TimeSpan.FromSeconds(10)), "the relay did not stop:\n" + string.Join("\n", relay.Lines));
+        ChildAssert.True(relay.Process.WaitForExit(TimeSpan.FromSeconds(10)), "the relay did not stop", relay);
         relay.Process.WaitForExit();
-        Assert.Equal(0, relay.Process.ExitCode);
-        Assert.Equal("Relay: done (" + name + "); 1 rooms closed, 0 messages forwarded, 0 dropped", relay.Lines[^1]);
+        ChildAssert.Exit(0, relay.Process.ExitCode, relay);
+        ChildAssert.About(() => Assert.Equal("Relay: done (" + name + "); 1 rooms closed, 0 messages forwarded, 0 dropped", relay.Lines[^1]), relay);
 
         // Told at once that the relay closed, not left to time out.
         Assert.True(PollUntil(() => host.Lost is not null, host));

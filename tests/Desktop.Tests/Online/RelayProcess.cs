@@ -1,11 +1,12 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using TugOfWool.Desktop.Tests.Hosting;
 
 namespace TugOfWool.Desktop.Tests.Online;
 
 /// <summary>The relay program as a child process, its output lines (standard error's marked "stderr: ") collected.</summary>
-internal sealed class RelayProcess : IDisposable
+internal sealed class RelayProcess : IDisposable, IChildOutput
 {
     private readonly Process _process;
     private readonly ConcurrentQueue<string> _lines = new();
@@ -44,18 +45,22 @@ internal sealed class RelayProcess : IDisposable
 
     public IReadOnlyList<string> Lines => _lines.ToArray();
 
+    public string Name => "relay";
+
+    public string Output => string.Join("\n", _lines);
+
     /// <summary>A relay on 127.0.0.1 and any free port, up and listening.</summary>
     public static RelayProcess Start(params string[] more)
     {
         var relay = new RelayProcess(new[] { "--bind", "127.0.0.1", "--port", "0", "--seconds", "120" }.Concat(more));
-        Assert.True(relay.WaitFor("Relay listening on 127.0.0.1:"), "the relay never said where it listens:\n" + string.Join("\n", relay.Lines));
+        ChildAssert.True(relay.WaitFor("Relay listening on 127.0.0.1:"), "the relay never said where it listens", relay);
         string line = relay._lines.First(l => l.StartsWith("Relay listening on", StringComparison.Ordinal));
         relay.Port = int.Parse(line[(line.LastIndexOf(':') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
         return relay;
     }
 
     /// <summary>The relay run with exactly these arguments, to its end.</summary>
-    public static (int Code, IReadOnlyList<string> Lines) Run(params string[] args)
+    public static Finished Run(params string[] args)
     {
         using var relay = new RelayProcess(args);
         if (!relay._process.WaitForExit(TimeSpan.FromSeconds(30)))
@@ -64,7 +69,7 @@ internal sealed class RelayProcess : IDisposable
         }
 
         relay._process.WaitForExit();
-        return (relay._process.ExitCode, relay.Lines);
+        return new Finished(relay._process.ExitCode, relay.Lines);
     }
 
     public bool Said(string text) => _lines.Any(l => l.Contains(text, StringComparison.Ordinal));
@@ -105,6 +110,14 @@ internal sealed class RelayProcess : IDisposable
         }
 
         _process.Dispose();
+    }
+
+    /// <summary>A relay run that ended: its exit code and every line it printed.</summary>
+    public sealed record Finished(int Code, IReadOnlyList<string> Lines) : IChildOutput
+    {
+        public string Name => "relay";
+
+        public string Output => string.Join("\n", Lines);
     }
 
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]

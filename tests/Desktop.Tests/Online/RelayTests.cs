@@ -20,19 +20,63 @@ public class RelayTests
         var (hostScript, guestScript) = OnlineMatchTests.Scripts(hostExe, guestExe, seconds);
         string at = "127.0.0.1:" + relay.Port;
         using var hostViaRelay = Launch(hostExe, "--relay", at, "--room", "wool7", "--mode", "QUICKMATCH", "--script", hostScript);
-        Assert.NotNull(hostViaRelay.WaitFor("in room WOOL7 of the relay", TimeSpan.FromSeconds(30)));
+        // The guest may ask for the room only once the relay has made it: before that it is told nobody hosts it.
+        hostViaRelay.Expect("Online: the relay opened room WOOL7", TimeSpan.FromSeconds(30));
         using var guest = Launch(guestExe, "--relay", at, "--room", "WOOL7", "--script", guestScript);
-        Assert.Equal(0, guest.WaitForExit(TimeSpan.FromSeconds(90)));
-        Assert.Equal(0, hostViaRelay.WaitForExit(TimeSpan.FromSeconds(30)));
+        guest.Exits(0, TimeSpan.FromSeconds(90), hostViaRelay);
+        hostViaRelay.Exits(0, TimeSpan.FromSeconds(30), guest);
 
-        Assert.True(hostViaRelay.Lines.Any(l => l.Contains("the match is over", StringComparison.Ordinal)), "host:\n" + hostViaRelay.Text + "\nguest:\n" + guest.Text);
-        Assert.Equal(hostViaRelay.Dumps.Count, guest.Dumps.Count);
-        Assert.Equal(hostViaRelay.Dumps.Where(d => !d.Contains("\"WIN\"", StringComparison.Ordinal)), guest.Dumps.Where(d => !d.Contains("\"WIN\"", StringComparison.Ordinal)));
+        ChildAssert.About(
+            () =>
+            {
+                Assert.Contains(hostViaRelay.Lines, l => l.Contains("the match is over", StringComparison.Ordinal));
+                Assert.Equal(hostViaRelay.Dumps.Count, guest.Dumps.Count);
+                Assert.Equal(hostViaRelay.Dumps.Where(d => !d.Contains("\"WIN\"", StringComparison.Ordinal)), guest.Dumps.Where(d => !d.Contains("\"WIN\"", StringComparison.Ordinal)));
+            },
+            hostViaRelay,
+            guest);
         var h = OnlineMatchTests.Stats(hostExe.DataDir, "QuickData");
         var g = OnlineMatchTests.Stats(guestExe.DataDir, "QuickData");
         Assert.Equal((1, 1), (h[0], g[0]));
         Assert.Equal((h[1], h[2]), (g[2], g[1]));
         Assert.True(relay.Relay.Forwarded > 2 * 2000, "forwarded " + relay.Relay.Forwarded);
+    }
+
+    [Fact]
+    public async Task A_relayed_host_says_its_room_is_open_only_once_the_relay_has_it_and_a_guest_asking_at_once_is_paired()
+    {
+        using var relay = new RunningRelay();
+        var endPoint = new IPEndPoint(IPAddress.Loopback, relay.Port);
+        var log = new Log();
+        var opened = new OpenedRoom(relay, endPoint);
+        log.AddSink(opened);
+        var hosted = Task.Run(() => OnlineConnect.HostViaRelay(endPoint, "open1", Game.Match.GameType.NORMAL_2_PLAYER, 7, 60, new LockstepSession(), log, 20));
+        using var link = await hosted;
+
+        Assert.Equal(1, opened.RoomsThen);
+        Assert.NotNull(link);
+        Assert.True(link!.Connected);
+        using var guest = opened.Guest!;
+        Assert.True(Eventually(() => { guest.Poll(); return guest.Connected || guest.Lost is not null; }));
+        Assert.Null(guest.Refusal);
+        Assert.True(guest.Connected);
+    }
+
+    /// <summary>On the host's "room open" line: notes how many rooms the relay holds and sends a guest to that room at once.</summary>
+    private sealed class OpenedRoom(RunningRelay relay, IPEndPoint endPoint) : ILogSink
+    {
+        public int? RoomsThen { get; private set; }
+
+        public OnlineLink? Guest { get; private set; }
+
+        public void Write(LogLevel level, string text)
+        {
+            if (text.StartsWith("Online: the relay opened room OPEN1", StringComparison.Ordinal) && Guest is null)
+            {
+                RoomsThen = relay.Relay.Rooms;
+                Guest = OnlineLink.ViaRelay(endPoint, "OPEN1", host: false, new Log());
+            }
+        }
     }
 
     [Theory]

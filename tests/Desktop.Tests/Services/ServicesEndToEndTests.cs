@@ -153,8 +153,9 @@ public class ServicesEndToEndTests
     {
         using var exe = new Executable();
         string config = exe.WriteFile("config.json", "{ \"PromoServer\": \"http://127.0.0.1:9\" }");
-        var (code, stdout, _) = exe.Run("--headless", "--realtime", "--seconds", "11", "--data-dir", exe.DataDir, "--config", config);
-        Assert.Equal(0, code);
+        var run = exe.Run("--headless", "--realtime", "--seconds", "11", "--data-dir", exe.DataDir, "--config", config);
+        var (code, stdout, _) = run;
+        ChildAssert.Exit(0, run);
         var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.True(Count(lines, "[E] Banner Fail") >= 2, stdout);
         Assert.True(Count(lines, "[E] Load banner") >= 2);

@@ -21,6 +21,12 @@ internal static class Colours
     /// <summary>The top side's life bar pink.</summary>
     public static bool LifePink(Color c) => Near(c, 0xF0, 0x6E, 0xA9, 30);
 
+    /// <summary>The bottom side's life bar green, at rest or flashed pale by a hit.</summary>
+    public static bool LifeGreenTint(Color c) => Tint(c, 0x5D, 0xB8, 0x5C, 24);
+
+    /// <summary>The top side's life bar pink, at rest or flashed pale by a hit.</summary>
+    public static bool LifePinkTint(Color c) => Tint(c, 0xF0, 0x6E, 0xA9, 24);
+
     /// <summary>The slate half of the comparison plate.</summary>
     public static bool Slate(Color c) => c.B > c.R + 15 && c.B < 140 && c.R >= 45 && c.R <= 105 && c.G >= 45 && c.G <= 110;
 
@@ -44,6 +50,33 @@ internal static class Colours
 
     /// <summary>The red of the share dialog's Close button.</summary>
     public static bool CloseRed(Color c) => Near(c, 0xE2, 0x66, 0x5A, 24);
+
+    /// <summary>
+    /// A colour laid over white at any strength from a quarter up: a life bar while a hit flashes its panel pale, as
+    /// well as at rest. Pale grass or sand is no tint of either bar colour.
+    /// </summary>
+    public static bool Tint(Color c, int r, int g, int b, int tolerance)
+    {
+        int[] target = { r, g, b };
+        int[] seen = { c.R, c.G, c.B };
+        int k = Array.IndexOf(target, target.Min());
+        double strength = (255.0 - seen[k]) / Math.Max(1, 255 - target[k]);
+        if (strength < 0.25 || strength > 1.15)
+        {
+            return false;
+        }
+
+        for (int i = 0; i < 3; i++)
+        {
+            double expected = 255 - ((255 - target[i]) * Math.Min(1, strength));
+            if (Math.Abs(seen[i] - expected) > tolerance)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
 
     public static bool Near(Color c, int r, int g, int b, int tolerance) =>
         Math.Abs(c.R - r) <= tolerance && Math.Abs(c.G - g) <= tolerance && Math.Abs(c.B - b) <= tolerance;

@@ -145,14 +145,15 @@ internal sealed class LiveWindow : IDisposable
         }
     }
 
-    /// <summary>Presses a key on the game's window: pointer onto the window, key down, 0.1 s, key up.</summary>
+    /// <summary>
+    /// Taps a key on the game's window: pointer onto the window, then key down and up at once, as a quick tap on a
+    /// slow frame comes: the game must take it though the key is up again before its next frame looks.
+    /// </summary>
     public void PressKey(string key)
     {
         string window = Xdotool(_display, "search", "--sync", "--name", Title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
         Xdotool(_display, "mousemove", "--window", window, "60", "60");
-        Xdotool(_display, "keydown", key);
-        Thread.Sleep(100);
-        Xdotool(_display, "keyup", key);
+        Xdotool(_display, "key", "--delay", "0", key);
     }
 
     /// <summary>

@@ -59,12 +59,18 @@ public sealed partial class OnlineWindowTests
         public void AssertOneResultAndTheOtherPlayersAvatar()
         {
             string role = _windowHosts ? "hosting window" : "joining window";
-            Assert.True(_headless.WaitForExit(TimeSpan.FromSeconds(150)) == 0, "the headless game beside the " + role + " failed:\n" + _headless.Text);
-            Assert.True(_window.WaitForExit(TimeSpan.FromSeconds(90)) == 0, "the " + role + " failed:\n" + _window.Text);
+            _headless.Name = "headless game beside the " + role;
+            _window.Name = role;
+            _headless.Exits(0, TimeSpan.FromSeconds(150), _window);
+            _window.Exits(0, TimeSpan.FromSeconds(90), _headless);
+            ChildAssert.About(() => AssertResult(role), _window, _headless);
+        }
 
+        private void AssertResult(string role)
+        {
             // One match, over at the same frame on both, counted once for the host's side and once against the guest's.
             string? over = _headless.Lines.FirstOrDefault(l => l.Contains("Online: the match is over at frame", StringComparison.Ordinal));
-            Assert.True(over is not null, "the headless game never saw the match end:\n" + _headless.Text + "\n\nthe " + role + ":\n" + _window.Text);
+            Assert.True(over is not null, "the headless game never saw the match end");
             Assert.Contains(over, _window.Lines);
             // The network library's routed warnings may name a socket exception (the usual port taken by another game).
             Assert.DoesNotContain(_window.Lines.Concat(_headless.Lines), l => l.Contains("Desync", StringComparison.Ordinal)

@@ -30,22 +30,33 @@ public sealed partial class OnlineWindowTests : IClassFixture<VirtualDisplay>
     public void Mid_match_each_window_shows_its_own_side_at_the_bottom_the_guests_field_turned()
     {
         _display.Require();
-        using var hostExe = new Executable();
-        using var guestExe = new Executable();
         // The host sends sheep up its lane 1, the guest up its own lane 1, which is the shared lane 5.
-        var hostTaps = Enumerable.Range(0, 8).Select(i => F(12 + i) + " lane bottom 1");
-        var guestTaps = Enumerable.Range(0, 8).Select(i => F(6 + i) + " lane bottom 1");
-        // Both windows take their pictures at about the same moment: whichever closes first leaves the other's match
-        // standing still (not yet lost) for a few seconds.
-        using var pair = Pair.Start(hostExe, guestExe, "Normal", hostSeconds: 19, guestSeconds: null, hostTaps, guestTaps);
-        pair.WaitForBoth();
+        var hostTaps = Enumerable.Range(0, 30).Select(i => F(12 + i) + " lane bottom 1");
+        var guestTaps = Enumerable.Range(0, 30).Select(i => F(6 + i) + " lane bottom 1");
 
-        var host = Screenshot.Load(pair.HostShot);
-        var guest = Screenshot.Load(pair.GuestShot);
+        // A window that closes takes the match away from the other within moments, and a busy machine slows each
+        // window's clock by its own amount: so each picture comes from a pair of its own, whose other window plays
+        // on until the picture is taken and is ended afterwards.
+        using var hostExe = new Executable();
+        using var hostsPartner = new Executable();
+        using var guestExe = new Executable();
+        using var guestsPartner = new Executable();
+        using var forHost = Pair.Start(hostExe, hostsPartner, "Normal", hostSeconds: 19, guestSeconds: OutlivesThePicture, hostTaps, guestTaps);
+        using var forGuest = Pair.Start(guestsPartner, guestExe, "Normal", hostSeconds: OutlivesThePicture, guestSeconds: 18, hostTaps, guestTaps);
+        forHost.WaitForExit(forHost.Host);
+        forGuest.WaitForExit(forGuest.Guest);
+        forHost.AssertCleanPlay(outlived: forHost.Guest);
+        forGuest.AssertCleanPlay(outlived: forGuest.Host);
+
+        var host = Screenshot.Load(forHost.HostShot);
+        var guest = Screenshot.Load(forGuest.GuestShot);
+        var children = new IChildOutput[] { forHost.Host, forHost.Guest, forGuest.Host, forGuest.Guest };
 
         // Each strip keeps its side's life colour: green for the host's side, pink for the guest's.
-        Assert.True(LifeColourAt(host, bottom: true) == "green" && LifeColourAt(host, bottom: false) == "pink", "the host's screen should have its green strip at the bottom");
-        Assert.True(LifeColourAt(guest, bottom: true) == "pink" && LifeColourAt(guest, bottom: false) == "green", "the guest's screen should have its pink strip at the bottom");
+        ChildAssert.True(LifeColourAt(host, bottom: true) == "green" && LifeColourAt(host, bottom: false) == "pink",
+            "the host's screen should have its green strip at the bottom: " + LifeColourAt(host, bottom: true) + " at the bottom, " + LifeColourAt(host, bottom: false) + " at the top", forHost.Host, forHost.Guest);
+        ChildAssert.True(LifeColourAt(guest, bottom: true) == "pink" && LifeColourAt(guest, bottom: false) == "green",
+            "the guest's screen should have its pink strip at the bottom: " + LifeColourAt(guest, bottom: true) + " at the bottom, " + LifeColourAt(guest, bottom: false) + " at the top", forGuest.Guest, forGuest.Host);
 
         // Each side's sheep run on the lane it tapped, seen from either end: the host's lane 1 is on the host's left
         // and on the turned field's right; the guest's own lane 1 (the shared lane 5) is on the guest's left.
@@ -53,12 +64,19 @@ public sealed partial class OnlineWindowTests : IClassFixture<VirtualDisplay>
         var guestDark = Quarters(guest, Colours.DarkWool);
         var hostPink = Quarters(host, Colours.Pink);
         var guestPink = Quarters(guest, Colours.Pink);
-        Assert.True(hostDark.Left > 3 * hostDark.Right, $"host: dark wool left {hostDark.Left}, right {hostDark.Right}");
-        Assert.True(guestDark.Right > 3 * guestDark.Left, $"guest: dark wool left {guestDark.Left}, right {guestDark.Right}");
-        Assert.True(guestPink.Left > 3 * guestPink.Right, $"guest: pink wool left {guestPink.Left}, right {guestPink.Right}");
-        Assert.True(hostPink.Right > 3 * hostPink.Left, $"host: pink wool left {hostPink.Left}, right {hostPink.Right}");
-        pair.AssertCleanPlay(guestOutlived: true);
+        ChildAssert.About(
+            () =>
+            {
+                Assert.True(hostDark.Left > 3 * hostDark.Right, $"host: dark wool left {hostDark.Left}, right {hostDark.Right}");
+                Assert.True(guestDark.Right > 3 * guestDark.Left, $"guest: dark wool left {guestDark.Left}, right {guestDark.Right}");
+                Assert.True(guestPink.Left > 3 * guestPink.Right, $"guest: pink wool left {guestPink.Left}, right {guestPink.Right}");
+                Assert.True(hostPink.Right > 3 * hostPink.Left, $"host: pink wool left {hostPink.Left}, right {hostPink.Right}");
+            },
+            children);
     }
+
+    /// <summary>The seconds of a window that must still be in the match when its partner takes its picture; it is ended once that is done.</summary>
+    private const double OutlivesThePicture = 150;
 
     [SkippableFact]
     public void A_whole_match_ends_alike_on_both_windows_each_counting_its_own_result_and_showing_the_other_players_avatar()
@@ -73,19 +91,25 @@ public sealed partial class OnlineWindowTests : IClassFixture<VirtualDisplay>
         using var pair = Pair.Start(hostExe, guestExe, "QuickMatch", hostSeconds: 80, guestSeconds: null, hostTaps, Array.Empty<string>());
         pair.WaitForBoth();
 
-        string over = pair.Host.Lines.First(l => l.Contains("Online: the match is over at frame", StringComparison.Ordinal));
-        Assert.Contains(over, pair.Guest.Lines);
         pair.AssertCleanPlay();
-        Assert.Equal(new[] { 1, 1, 0 }, OnlineMatchTests.Stats(hostExe.DataDir, "QuickData"));
-        Assert.Equal(new[] { 1, 0, 1 }, OnlineMatchTests.Stats(guestExe.DataDir, "QuickData"));
+        ChildAssert.About(
+            () =>
+            {
+                string over = pair.Host.Lines.First(l => l.Contains("Online: the match is over at frame", StringComparison.Ordinal));
+                Assert.Contains(over, pair.Guest.Lines);
+                Assert.Equal(new[] { 1, 1, 0 }, OnlineMatchTests.Stats(hostExe.DataDir, "QuickData"));
+                Assert.Equal(new[] { 1, 0, 1 }, OnlineMatchTests.Stats(guestExe.DataDir, "QuickData"));
+            },
+            pair.Host,
+            pair.Guest);
 
         // Each keeps its own name; the result panel is up on both.
         Assert.Equal("Hana", StoredName(hostExe.DataDir));
         Assert.Equal("Gus", StoredName(guestExe.DataDir));
         var hostResult = Screenshot.Load(pair.HostShot);
         var guestResult = Screenshot.Load(pair.GuestShot);
-        Assert.True(hostResult.Share(hostResult.Whole, Colours.Cream) > 0.05, "the host's result panel should be showing");
-        Assert.True(guestResult.Share(guestResult.Whole, Colours.Cream) > 0.05, "the guest's result panel should be showing");
+        ChildAssert.True(hostResult.Share(hostResult.Whole, Colours.Cream) > 0.05, "the host's result panel should be showing", pair.Host, pair.Guest);
+        ChildAssert.True(guestResult.Share(guestResult.Whole, Colours.Cream) > 0.05, "the guest's result panel should be showing", pair.Guest, pair.Host);
 
         // Each shows its own avatar on the left and the other player's chosen one on the right.
         Assert.Equal((HanaAvatar, GusAvatar), (AvatarAt(hostResult, ResultAvatarX(left: true)), AvatarAt(hostResult, ResultAvatarX(left: false))));
@@ -99,23 +123,29 @@ public sealed partial class OnlineWindowTests : IClassFixture<VirtualDisplay>
         using var hostExe = new Executable();
         using var guestExe = new Executable();
         var hostTaps = Enumerable.Range(0, 20).Select(i => F(8 + i) + " lane bottom " + (1 + (i % 5)));
-        using var pair = Pair.Start(hostExe, guestExe, "Normal", hostSeconds: 40, guestSeconds: 40, hostTaps, Array.Empty<string>(), "35 dump");
-        Assert.NotNull(pair.Guest.WaitFor("Online: the match starts", TimeSpan.FromSeconds(60)));
-        Thread.Sleep(3000);
+        using var pair = Pair.Start(hostExe, guestExe, "Normal", hostSeconds: 40, guestSeconds: 40, hostTaps, Array.Empty<string>(), "6 dump", "9 dump", "12 dump", "15 dump", "35 dump");
+
+        // Some seconds into the match on the guest: its first dump of the match under way.
+        pair.Guest.Expect("\"state\":\"PLAYING\"", TimeSpan.FromSeconds(60), pair.Host);
         var killedAt = pair.Guest.Now;
         pair.Host.Process.Kill(entireProcessTree: true);
-        var lost = pair.Guest.WaitFor("Connection lost", TimeSpan.FromSeconds(10));
-        Assert.True(lost is not null, "the guest never noticed:\n" + pair.Guest.Text);
-        Assert.True(lost!.Value - killedAt < TimeSpan.FromSeconds(5), "noticed after " + (lost.Value - killedAt).TotalSeconds + " s");
+        var lost = pair.Guest.Expect("Connection lost", TimeSpan.FromSeconds(10), pair.Host);
+        ChildAssert.True(lost - killedAt < TimeSpan.FromSeconds(5), "noticed after " + (lost - killedAt).TotalSeconds + " s", pair.Guest, pair.Host);
 
-        Assert.Equal(0, pair.Guest.WaitForExit(TimeSpan.FromSeconds(60)));
-        Assert.DoesNotContain(pair.Guest.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
-        // Home, with the reason on top, and nothing counted.
-        using var dump = JsonDocument.Parse(pair.Guest.Dumps[^1][5..]);
-        var panels = dump.RootElement.GetProperty("panels");
-        Assert.True(PanelActive(panels, "homePanel") && PanelActive(panels, "onlineWaitPanel"), dump.RootElement.GetProperty("panels").ToString());
-        Assert.Equal("PRESTART", dump.RootElement.GetProperty("state").GetString());
-        Assert.Equal(new[] { 0, 0, 0 }, OnlineMatchTests.Stats(guestExe.DataDir, "NormalPlayed"));
+        pair.Guest.Exits(0, TimeSpan.FromSeconds(60), pair.Host);
+        ChildAssert.About(
+            () =>
+            {
+                Assert.DoesNotContain(pair.Guest.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
+                // Home, with the reason on top, and nothing counted.
+                using var dump = JsonDocument.Parse(pair.Guest.Dumps[^1][5..]);
+                var panels = dump.RootElement.GetProperty("panels");
+                Assert.True(PanelActive(panels, "homePanel") && PanelActive(panels, "onlineWaitPanel"), dump.RootElement.GetProperty("panels").ToString());
+                Assert.Equal("PRESTART", dump.RootElement.GetProperty("state").GetString());
+                Assert.Equal(new[] { 0, 0, 0 }, OnlineMatchTests.Stats(guestExe.DataDir, "NormalPlayed"));
+            },
+            pair.Guest,
+            pair.Host);
     }
 
     // The result row holds the avatars 280 either side of the middle, 110 above it, drawn at 0.8 of their 270 size.
@@ -178,9 +208,10 @@ public sealed partial class OnlineWindowTests : IClassFixture<VirtualDisplay>
 
     private static string LifeColourAt(Screenshot shot, bool bottom)
     {
+        // A sheep scoring in a pen flashes that side's panel pale for a moment; its bar keeps its colour's tint.
         var box = shot.CanvasBox(790f, bottom ? 76f : 1792f, 320f, 36f);
-        int green = shot.Count(box, Colours.LifeGreen);
-        int pink = shot.Count(box, Colours.LifePink);
+        int green = shot.Count(box, Colours.LifeGreenTint);
+        int pink = shot.Count(box, Colours.LifePinkTint);
         return green > pink * 3 ? "green" : pink > green * 3 ? "pink" : $"unclear ({green} green, {pink} pink)";
     }
 
@@ -231,7 +262,8 @@ public sealed partial class OnlineWindowTests : IClassFixture<VirtualDisplay>
         public string GuestShot { get; }
 
         /// <param name="guestSeconds">Null: the guest stops half a second after the host does.</param>
-        public static Pair Start(Executable hostExe, Executable guestExe, string family, double hostSeconds, double? guestSeconds, IEnumerable<string> hostTaps, IEnumerable<string> guestTaps, params string[] guestExtra)
+        public static Pair Start(Executable hostExe, Executable guestExe, string family, double hostSeconds, double? guestSeconds, IEnumerable<string> hostTaps, IEnumerable<string> guestTaps,
+            params string[] guestExtra)
         {
             var clock = System.Diagnostics.Stopwatch.StartNew();
             int index = Array.IndexOf(new[] { "Normal", "QuickMatch", "Rescue", "Crazy" }, family);
@@ -253,6 +285,8 @@ public sealed partial class OnlineWindowTests : IClassFixture<VirtualDisplay>
             string guestShot = Path.Combine(guestExe.Folder, "guest.png");
             double seconds = guestSeconds ?? (hostSeconds - clock.Elapsed.TotalSeconds + 0.5);
             var guest = OnlineProcess.Start(guestExe, Args(guestExe, guestShot, seconds, guestExe.WriteFile("guest.txt", guestScript.ToString())));
+            host.Name = "host window";
+            guest.Name = "guest window";
             return new Pair(host, guest, hostShot, guestShot);
         }
 
@@ -290,21 +324,31 @@ public sealed partial class OnlineWindowTests : IClassFixture<VirtualDisplay>
 
         public void WaitForBoth()
         {
-            Assert.True(Guest.WaitForExit(TimeSpan.FromSeconds(150)) == 0, "the guest window failed:\n" + Guest.Text);
-            Assert.True(Host.WaitForExit(TimeSpan.FromSeconds(60)) == 0, "the host window failed:\n" + Host.Text);
+            Guest.Exits(0, TimeSpan.FromSeconds(150), Host);
+            Host.Exits(0, TimeSpan.FromSeconds(60), Guest);
         }
 
-        /// <summary>Both played without a desync or an exception; <paramref name="guestOutlived"/>: the guest ran on after the host closed, and may have said so.</summary>
-        public void AssertCleanPlay(bool guestOutlived = false)
+        /// <summary>Waits for one window to end well; the other may play on.</summary>
+        public void WaitForExit(OnlineProcess window)
+            => window.Exits(0, TimeSpan.FromSeconds(150), ReferenceEquals(window, Host) ? Guest : Host);
+
+        /// <summary>Both played without a desync or an exception; <paramref name="outlived"/> ran on after the other closed, and may have said so.</summary>
+        public void AssertCleanPlay(OnlineProcess? outlived = null)
         {
             foreach (var p in new[] { Host, Guest })
             {
-                Assert.Contains(p.Lines, l => l.Contains("Online: the match starts", StringComparison.Ordinal));
+                ChildAssert.About(
+                    () =>
+                    {
+                        Assert.Contains(p.Lines, l => l.Contains("Online: the match starts", StringComparison.Ordinal));
 
-                // The network library's routed warnings may name a socket exception (the usual port taken by another game).
-                Assert.DoesNotContain(p.Lines, l => l.Contains("Desync", StringComparison.Ordinal)
-                    || (l.Contains("Exception", StringComparison.Ordinal) && !l.Contains("Online: network: ", StringComparison.Ordinal))
-                    || (l.Contains("Connection lost", StringComparison.Ordinal) && !(guestOutlived && ReferenceEquals(p, Guest))));
+                        // The network library's routed warnings may name a socket exception (the usual port taken by another game).
+                        Assert.DoesNotContain(p.Lines, l => l.Contains("Desync", StringComparison.Ordinal)
+                            || (l.Contains("Exception", StringComparison.Ordinal) && !l.Contains("Online: network: ", StringComparison.Ordinal))
+                            || (l.Contains("Connection lost", StringComparison.Ordinal) && !ReferenceEquals(p, outlived)));
+                    },
+                    Host,
+                    Guest);
             }
         }
 

@@ -48,12 +48,17 @@ public sealed class OverlayWindowTests : IClassFixture<ChildDisplay>, IClassFixt
         game.PressKey("Escape");
         var run = game.Finish();
 
-        Assert.False(run.Logged("[E] fssf"), "the back key reached the home screen:\n" + string.Join("\n", run.Lines));
-        Assert.False(PanelActive(run.LastDump, "QuitPanel"), "the quit dialog opened behind the share dialog");
+        ChildAssert.About(
+            () =>
+            {
+                Assert.False(run.Logged("[E] fssf"), "the back key reached the home screen");
+                Assert.False(PanelActive(run.LastDump, "QuitPanel"), "the quit dialog opened behind the share dialog");
 
-        // The dialog's cream card is gone: the sky of the home screen shows where its left margin was.
-        var shot = run.Shot;
-        Assert.True(shot.Share(shot.CanvasBox(150f, 1260f, 120f, 400f), Colours.NearWhite) < 0.2f, "the share dialog is still up");
+                // The dialog's cream card is gone: the sky of the home screen shows where its left margin was.
+                var shot = run.Shot;
+                Assert.True(shot.Share(shot.CanvasBox(150f, 1260f, 120f, 400f), Colours.NearWhite) < 0.2f, "the share dialog is still up");
+            },
+            run);
     }
 
     [SkippableFact]
@@ -77,19 +82,24 @@ public sealed class OverlayWindowTests : IClassFixture<ChildDisplay>, IClassFixt
         game.WaitFor(l => l.StartsWith("DUMP ", StringComparison.Ordinal) && game.Count(x => x.StartsWith("DUMP ", StringComparison.Ordinal)) >= 2, "second dump");
         game.PressKey("Escape");
         var run = game.Finish();
-        Assert.True(run.Logged("[I] Interstitial ad logged impression."), "no interstitial was shown:\n" + string.Join("\n", run.Lines));
+        ChildAssert.About(
+            () =>
+            {
+                Assert.True(run.Logged("[I] Interstitial ad logged impression."), "no interstitial was shown");
 
-        // Four seconds under the advert: the computer neither charged nor launched.
-        var (before, after, last) = (run.Dumps[0], run.Dumps[1], run.Dumps[2]);
-        Assert.Equal("START", before.GetProperty("state").GetString());
-        Assert.Equal(before.GetProperty("enemy").GetProperty("t").GetSingle(), after.GetProperty("enemy").GetProperty("t").GetSingle());
-        Assert.Equal(0, SheepOnField(after));
+                // Four seconds under the advert: the computer neither charged nor launched.
+                var (before, after, last) = (run.Dumps[0], run.Dumps[1], run.Dumps[2]);
+                Assert.Equal("START", before.GetProperty("state").GetString());
+                Assert.Equal(before.GetProperty("enemy").GetProperty("t").GetSingle(), after.GetProperty("enemy").GetProperty("t").GetSingle());
+                Assert.Equal(0, SheepOnField(after));
 
-        // Escape closed the advert and nothing else: the restarted match neither paused nor met the quit dialog.
-        Assert.True(run.Logged("[I] Interstitial ad did close."), "Escape did not close the advert");
-        Assert.Equal("START", last.GetProperty("state").GetString());
-        Assert.False(PanelActive(last, "pausePanel"));
-        Assert.False(PanelActive(last, "QuitPanel"));
-        Assert.Equal(1, run.Lines.Count(l => l == "[E] fssf"));
+                // Escape closed the advert and nothing else: the restarted match neither paused nor met the quit dialog.
+                Assert.True(run.Logged("[I] Interstitial ad did close."), "Escape did not close the advert");
+                Assert.Equal("START", last.GetProperty("state").GetString());
+                Assert.False(PanelActive(last, "pausePanel"));
+                Assert.False(PanelActive(last, "QuitPanel"));
+                Assert.Equal(1, run.Lines.Count(l => l == "[E] fssf"));
+            },
+            run);
     }
 }

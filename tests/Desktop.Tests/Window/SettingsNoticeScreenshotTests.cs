@@ -15,14 +15,14 @@ public class SettingsNoticeScreenshotTests
         WindowRun.RequireDisplay();
         using var exe = new Executable();
         var alone = WindowRun.Take(exe, "alone", 1.5, null, Array.Empty<string>());
-        Assert.True(alone.Shot.Share(Band(alone.Shot), NoticeRed) < 0.05f, "a copy alone on its folder shows the notice");
+        ChildAssert.True(alone.Shot.Share(Band(alone.Shot), NoticeRed) < 0.05f, "a copy alone on its folder shows the notice", alone);
 
         string script = exe.WriteFile("owner.txt", "0.1 dump\n");
         using var owner = new GameProcess(exe, "--headless", "--realtime", "--seconds", "60", "--data-dir", exe.DataDir, "--script", script, "--offline");
         owner.WaitFor(l => l.StartsWith("DUMP ", StringComparison.Ordinal), "its first dump");
 
         var second = WindowRun.Take(exe, "second", 1.5, null, Array.Empty<string>());
-        Assert.True(second.Shot.Share(Band(second.Shot), NoticeRed) > 0.9f, "the second copy does not show that it saves nothing");
+        ChildAssert.True(second.Shot.Share(Band(second.Shot), NoticeRed) > 0.9f, "the second copy does not show that it saves nothing", second, owner);
         owner.Kill();
     }
 

@@ -8,10 +8,13 @@ namespace TugOfWool.Desktop.Tests.Window;
 /// One run of the built game in a real window on a virtual display (xvfb-run), ending with a screenshot:
 /// the picture, the log lines and the state dumps the script asked for.
 /// </summary>
-internal sealed class WindowRun
+internal sealed class WindowRun : Hosting.IChildOutput
 {
-    private WindowRun(Screenshot shot, string[] lines, IReadOnlyList<JsonElement> dumps)
+    private readonly string _stderr;
+
+    private WindowRun(Screenshot shot, string[] lines, IReadOnlyList<JsonElement> dumps, string stderr)
     {
+        _stderr = stderr;
         Shot = shot;
         Lines = lines;
         Dumps = dumps;
@@ -22,6 +25,11 @@ internal sealed class WindowRun
     public string[] Lines { get; }
 
     public IReadOnlyList<JsonElement> Dumps { get; }
+
+    public string Name => "window";
+
+    /// <summary>The window's standard output, then the end of its standard error.</summary>
+    public string Output => string.Join("\n", Lines) + (_stderr.Length == 0 ? string.Empty : "\nstderr:\n" + _stderr);
 
     /// <summary>The last dump of the run.</summary>
     public JsonElement LastDump => Dumps.Count > 0 ? Dumps[^1] : throw new InvalidOperationException("the script asked for no dump");
@@ -97,7 +105,7 @@ internal sealed class WindowRun
             }
         }
 
-        return new WindowRun(Screenshot.Load(shotPath), lines, dumps);
+        return new WindowRun(Screenshot.Load(shotPath), lines, dumps, Tail(stderr));
     }
 
     public bool Logged(string line) => Array.IndexOf(Lines, line) >= 0;
