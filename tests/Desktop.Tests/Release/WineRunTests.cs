@@ -1,12 +1,14 @@
+using System.Globalization;
 using System.IO.Compression;
+using System.Runtime.InteropServices;
 using System.Text.Json;
+using TugOfWool.Tests.Shared;
 
 namespace TugOfWool.Desktop.Tests.Release;
 
 /// <summary>
 /// The Windows archive run under Wine on a virtual display: it draws the home screen and keeps its settings
-/// in the prefix's roaming app data across two starts. Wine is not installed in CI (it would cost minutes);
-/// there, and wherever Wine is missing, this skips.
+/// in the prefix's roaming app data across two starts. Skips where Wine is missing (fails on CI, which installs it).
 /// </summary>
 [Collection(ReleaseArchives.Collection)]
 public sealed class WineRunTests
@@ -23,13 +25,25 @@ public sealed class WineRunTests
     [SkippableFact]
     public void The_windows_archive_plays_under_wine_and_keeps_its_settings_in_roaming_app_data()
     {
-        Skip.IfNot(HaveWine, "Wine is not installed (apt-get install wine64 wine): the Windows archive cannot be started here");
+        Needs.That(HaveWine, "Wine is not installed (apt-get install wine64 wine): the Windows archive cannot be started here");
         Window.WindowRun.RequireDisplay();
         _archives.Require();
         string folder = Path.Combine(_archives.Folder, "wine-" + Guid.NewGuid().ToString("N"));
         ZipFile.ExtractToDirectory(_archives.Archive("win-x64"), folder);
         string exe = Path.Combine(folder, "TugOfWool-" + ReleaseArchives.Version + "-win-x64", "tugofwool.exe");
         string prefix = Path.Combine(folder, "prefix");
+        try
+        {
+            PlayTwice(folder, prefix, exe);
+        }
+        finally
+        {
+            StopWineServer(folder, prefix);
+        }
+    }
+
+    private static void PlayTwice(string folder, string prefix, string exe)
+    {
         File.WriteAllText(Path.Combine(folder, "first.txt"), "0.3 click OnClickSetting\n0.6 slider musicSlider 0.25\n");
         File.WriteAllText(Path.Combine(folder, "second.txt"), "0.5 dump\n");
 
@@ -60,6 +74,43 @@ public sealed class WineRunTests
         Assert.True(new FileInfo(shot).Length > 10_000, "no screenshot from the " + name + " start:\n" + result.Output);
         return result;
     }
+
+    /// <summary>
+    /// Ends the prefix's wineserver and removes the socket folder it keeps in /tmp (named after the prefix's device
+    /// and inode), which Wine itself leaves behind.
+    /// </summary>
+    private static void StopWineServer(string folder, string prefix)
+    {
+        if (!Directory.Exists(prefix))
+        {
+            return;
+        }
+
+        var stat = ReleaseArchiveTests.Run("stat", folder, null, "-c", "%d %i", prefix);
+        ReleaseArchiveTests.Run("env", folder, null, "WINEPREFIX=" + prefix, "wineserver", "-k");
+        ReleaseArchiveTests.Run("env", folder, null, "WINEPREFIX=" + prefix, "wineserver", "-w");
+        string[] ids = stat.Output.Trim().Split(' ');
+        if (stat.Code != 0 || ids.Length != 2)
+        {
+            return;
+        }
+
+        string mine = "/tmp/.wine-" + GetUid().ToString(CultureInfo.InvariantCulture);
+        string server = Path.Combine(mine, "server-" + ulong.Parse(ids[0], CultureInfo.InvariantCulture).ToString("x", CultureInfo.InvariantCulture)
+            + "-" + ulong.Parse(ids[1], CultureInfo.InvariantCulture).ToString("x", CultureInfo.InvariantCulture));
+        if (Directory.Exists(server))
+        {
+            Directory.Delete(server, recursive: true);
+        }
+
+        if (Directory.Exists(mine) && !Directory.EnumerateFileSystemEntries(mine).Any())
+        {
+            Directory.Delete(mine);
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "getuid")]
+    private static extern uint GetUid();
 
     /// <summary>Wine's Z: drive is the root of the Unix file system.</summary>
     private static string WinePath(string path) => "Z:" + path.Replace('/', '\\');
