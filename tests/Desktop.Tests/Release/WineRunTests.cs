@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.IO.Compression;
-using System.Runtime.InteropServices;
 using System.Text.Json;
 using TugOfWool.Tests.Shared;
 
@@ -67,7 +65,8 @@ public sealed class WineRunTests
         string shot = Path.Combine(folder, name + ".png");
         using var display = new Rendering.ChildDisplay();
         display.Require();
-        var result = ReleaseArchiveTests.Run("env", folder, null, "DISPLAY=" + display.Display, "WINEPREFIX=" + prefix, "WINEDEBUG=-all",
+        Directory.CreateDirectory(WineTemp(folder));
+        var result = ReleaseArchiveTests.Run("env", folder, null, "DISPLAY=" + display.Display, "WINEPREFIX=" + prefix, "WINEDEBUG=-all", "TMPDIR=" + WineTemp(folder),
             // Wine needs this; Windows itself does not.
             "DOTNET_EnableWriteXorExecute=0",
             "wine", exe, "--screenshot", WinePath(shot), "--seconds", "1.5", "--script", WinePath(Path.Combine(folder, name + ".txt")));
@@ -75,42 +74,23 @@ public sealed class WineRunTests
         return result;
     }
 
-    /// <summary>
-    /// Ends the prefix's wineserver and removes the socket folder it keeps in /tmp (named after the prefix's device
-    /// and inode), which Wine itself leaves behind.
-    /// </summary>
+    /// <summary>Ends the prefix's wineserver and removes the private temporary folder where it kept its socket.</summary>
     private static void StopWineServer(string folder, string prefix)
     {
-        if (!Directory.Exists(prefix))
+        if (Directory.Exists(prefix))
         {
-            return;
+            ReleaseArchiveTests.Run("env", folder, null, "WINEPREFIX=" + prefix, "TMPDIR=" + WineTemp(folder), "wineserver", "-k");
+            ReleaseArchiveTests.Run("env", folder, null, "WINEPREFIX=" + prefix, "TMPDIR=" + WineTemp(folder), "wineserver", "-w");
         }
 
-        var stat = ReleaseArchiveTests.Run("stat", folder, null, "-c", "%d %i", prefix);
-        ReleaseArchiveTests.Run("env", folder, null, "WINEPREFIX=" + prefix, "wineserver", "-k");
-        ReleaseArchiveTests.Run("env", folder, null, "WINEPREFIX=" + prefix, "wineserver", "-w");
-        string[] ids = stat.Output.Trim().Split(' ');
-        if (stat.Code != 0 || ids.Length != 2)
+        if (Directory.Exists(WineTemp(folder)))
         {
-            return;
-        }
-
-        string mine = "/tmp/.wine-" + GetUid().ToString(CultureInfo.InvariantCulture);
-        string server = Path.Combine(mine, "server-" + ulong.Parse(ids[0], CultureInfo.InvariantCulture).ToString("x", CultureInfo.InvariantCulture)
-            + "-" + ulong.Parse(ids[1], CultureInfo.InvariantCulture).ToString("x", CultureInfo.InvariantCulture));
-        if (Directory.Exists(server))
-        {
-            Directory.Delete(server, recursive: true);
-        }
-
-        if (Directory.Exists(mine) && !Directory.EnumerateFileSystemEntries(mine).Any())
-        {
-            Directory.Delete(mine);
+            Directory.Delete(WineTemp(folder), recursive: true);
         }
     }
 
-    [DllImport("libc", EntryPoint = "getuid")]
-    private static extern uint GetUid();
+    /// <summary>Wine makes its server's socket folder in TMPDIR and leaves it there: give it one of the test's own.</summary>
+    private static string WineTemp(string folder) => Path.Combine(folder, "tmp");
 
     /// <summary>Wine's Z: drive is the root of the Unix file system.</summary>
     private static string WinePath(string path) => "Z:" + path.Replace('/', '\\');
