@@ -219,10 +219,13 @@ internal static class ColdRuns
     internal static string? PublishProject(string project, string output, string name, string[] build)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
-        foreach (string a in new[] { "publish", project, "-c", "Release", "-r", RuntimeId(), "--nologo", "-v", "q", "-o", output }.Concat(build))
+        // No worker nodes outliving the build: with the inherited variable they would hold the pipe read below.
+        foreach (string a in new[] { "publish", project, "-c", "Release", "-r", RuntimeId(), "--nologo", "-v", "q", "--disable-build-servers", "-o", output }.Concat(build))
         {
             psi.ArgumentList.Add(a);
         }
+
+        psi.Environment.Remove("MSBUILDENSURESTDOUTFORTASKPROCESSES");
 
         using var p = Process.Start(psi)!;
         string log = p.StandardOutput.ReadToEnd();

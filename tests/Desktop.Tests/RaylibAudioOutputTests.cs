@@ -359,6 +359,8 @@ public class RaylibAudioOutputTests
         log.AddSink(sink);
         var scene = new GameScene(log: log);
         Native.SetEnv("PULSE_SERVER", pulse.ServerAddress);
+        // The client's own runtime folder, which it would otherwise make in the temporary folder and leave there.
+        Native.SetEnv("PULSE_RUNTIME_PATH", pulse.Folder);
 
         // Room for the test thread to be kept off the CPU on a busy machine without a gap in what is heard.
         Native.SetEnv("PULSE_LATENCY_MSEC", PrivatePulseAudio.ClientLatencyMs);
@@ -388,6 +390,7 @@ public class RaylibAudioOutputTests
         finally
         {
             Native.UnsetEnv("PULSE_SERVER");
+            Native.UnsetEnv("PULSE_RUNTIME_PATH");
             Native.UnsetEnv("PULSE_LATENCY_MSEC");
         }
         if (checkLog is null)

@@ -18,11 +18,14 @@ public sealed class Packager
     private readonly TextWriter _out;
     private readonly Dictionary<int, byte[]> _icons = new();
 
-    public Packager(PackageOptions options, string repositoryRoot, TextWriter output)
+    private readonly CancellationToken _stop;
+
+    public Packager(PackageOptions options, string repositoryRoot, TextWriter output, CancellationToken stop = default)
     {
         _options = options;
         _repo = repositoryRoot;
         _out = output;
+        _stop = stop;
     }
 
     public string OutputFolder => Path.GetFullPath(_options.OutputFolder ?? Path.Combine(_repo, "artifacts"));
@@ -40,6 +43,7 @@ public sealed class Packager
             var made = new List<string>();
             foreach (var target in _options.Targets)
             {
+                _stop.ThrowIfCancellationRequested();
                 var clock = Stopwatch.StartNew();
                 string archive = Make(target, work, ico);
                 made.Add(archive);
@@ -54,9 +58,9 @@ public sealed class Packager
             {
                 Directory.Delete(work, recursive: true);
             }
-            catch (IOException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // Left for the system's temp cleaning.
+                _out.WriteLine("Could not remove the build folder " + work + ": " + e.Message);
             }
         }
     }
@@ -67,7 +71,7 @@ public sealed class Packager
         string stage = Path.Combine(work, target.Rid);
         string top = Path.Combine(stage, target.IsMac ? BundleName : target.TopFolder(version));
         string binaries = target.IsMac ? Path.Combine(top, "Contents", "MacOS") : top;
-        Publish(target, Path.Combine(work, "build"), binaries, ico);
+        Publish(target, work, binaries, ico);
         ShipReleaseFiles(binaries);
 
         if (target.IsMac)
@@ -116,7 +120,7 @@ public sealed class Packager
 
     private const string NativeAot = "Native AOT";
 
-    private void Publish(PackageTarget target, string buildFolder, string output, string ico)
+    private void Publish(PackageTarget target, string work, string output, string ico)
     {
         string kind = BuildKind(target, _options);
         bool aot = kind == NativeAot;
@@ -125,7 +129,10 @@ public sealed class Packager
         {
             "publish", Path.Combine(_repo, "src", "Desktop", "Desktop.csproj"),
             "-c", "Release", "-r", target.Rid, "--self-contained", "true", "-nologo", "-v", "quiet",
-            "--artifacts-path", buildFolder, "-o", output,
+            // No MSBuild worker nodes or build servers outliving the build: reused nodes inherit our standard
+            // output and keep whoever reads it waiting long after we exit.
+            "--disable-build-servers",
+            "--artifacts-path", Path.Combine(work, "build"), "-o", output,
             "-p:Version=" + _options.Version,
             aot ? "-p:PublishAot=true" : "-p:PublishReadyToRun=" + (_options.ReadyToRun ? "true" : "false"),
         })
@@ -138,9 +145,27 @@ public sealed class Packager
             start.ArgumentList.Add("-p:ApplicationIcon=" + ico);
         }
 
+        // Set by `dotnet test` and inherited: it makes task processes and worker nodes hold on to our output.
+        start.Environment.Remove("MSBUILDENSURESTDOUTFORTASKPROCESSES");
+        // MSBuild's and the compilers' own temporary files go into our work folder, removed with it.
+        string temp = Path.Combine(work, "tmp");
+        Directory.CreateDirectory(temp);
+        start.Environment["TMPDIR"] = temp;
+
         _out.WriteLine("Publishing " + target.Rid + " (" + kind + ") ...");
         using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
-        process.WaitForExit();
+        try
+        {
+            process.WaitForExitAsync(_stop).GetAwaiter().GetResult();
+        }
+        catch (OperationCanceledException)
+        {
+            // Stopped (Ctrl-C, a terminate signal): end the build, then unwind so the work folder goes too.
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            throw;
+        }
+
         if (process.ExitCode != 0)
         {
             throw new InvalidOperationException("dotnet publish for " + target.Rid + " failed with exit code " + process.ExitCode);

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using TugOfWool.Engine.Platform;
 
 namespace TugOfWool.Package;
@@ -28,12 +29,27 @@ internal static class Program
             return 2;
         }
 
+        // Ctrl-C or a terminate signal stops the build in hand and still removes the private build folder.
+        using var stop = new CancellationTokenSource();
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            stop.Cancel();
+        }
+
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         try
         {
-            var packager = new Packager(options, repo, Console.Out);
+            var packager = new Packager(options, repo, Console.Out, stop.Token);
             var made = packager.Run();
             Console.WriteLine("Made " + made.Count + " archive(s) in " + packager.OutputFolder);
             return 0;
+        }
+        catch (OperationCanceledException)
+        {
+            Console.Error.WriteLine("package: stopped");
+            return 130;
         }
         catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException)
         {

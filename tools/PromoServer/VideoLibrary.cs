@@ -5,7 +5,9 @@ namespace TugOfWool.PromoServer;
 
 /// <summary>
 /// Makes the promo clips with ffmpeg once per server run, in a temporary folder, and keeps their
-/// bytes in memory. Generation runs in the background so the server listens at once.
+/// bytes in memory. Generation runs in the background so the server listens at once. The folder is
+/// removed as soon as the last clip is in memory; one left by a server that was killed meanwhile is
+/// removed by the next server to start.
 /// </summary>
 public sealed class VideoLibrary : IDisposable
 {
@@ -17,6 +19,8 @@ public sealed class VideoLibrary : IDisposable
     private readonly ConcurrentDictionary<int, byte[]> _clips = new();
     private readonly List<Task> _jobs = [];
     private readonly CancellationTokenSource _stop = new();
+    private const string FolderPrefix = "tugofwool-promo-";
+    private readonly Lock _folderLock = new();
     private string? _folder;
 
     public VideoLibrary(ILogger log)
@@ -71,7 +75,8 @@ public sealed class VideoLibrary : IDisposable
             return;
         }
 
-        _folder = Path.Combine(Path.GetTempPath(), $"tugofwool-promo-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        RemoveFoldersOfEndedServers();
+        _folder = Path.Combine(Path.GetTempPath(), $"{FolderPrefix}{Environment.ProcessId}-{Guid.NewGuid():N}");
         Directory.CreateDirectory(_folder);
         foreach (PromoApp app in apps)
         {
@@ -83,6 +88,9 @@ public sealed class VideoLibrary : IDisposable
             _states[app.Id] = VideoState.Pending;
             _jobs.Add(Task.Run(() => MakeClipAsync(app)));
         }
+
+        // Every clip is served from memory: the files are not needed once the last one is read.
+        _ = Task.WhenAll(_jobs).ContinueWith(_ => RemoveFolder(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
     /// <summary>Waits up to <paramref name="limit"/> for every clip; returns whether all are finished.</summary>
@@ -104,19 +112,79 @@ public sealed class VideoLibrary : IDisposable
             // Each job logs its own failure.
         }
 
-        if (_folder is not null && Directory.Exists(_folder))
+        RemoveFolder();
+        _stop.Dispose();
+    }
+
+    private void RemoveFolder()
+    {
+        lock (_folderLock)
         {
+            if (_folder is null || !Directory.Exists(_folder))
+            {
+                return;
+            }
+
             try
             {
                 Directory.Delete(_folder, recursive: true);
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 _log.LogWarning("Could not remove the video folder {Folder}: {Error}", _folder, e.Message);
             }
         }
+    }
 
-        _stop.Dispose();
+    /// <summary>Removes the clip folders of servers that were killed before they could remove their own.</summary>
+    private void RemoveFoldersOfEndedServers()
+    {
+        string[] folders;
+        try
+        {
+            folders = Directory.GetDirectories(Path.GetTempPath(), FolderPrefix + "*");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+
+        foreach (string folder in folders)
+        {
+            string rest = Path.GetFileName(folder)[FolderPrefix.Length..];
+            int dash = rest.IndexOf('-', StringComparison.Ordinal);
+            if (dash <= 0 || !int.TryParse(rest.AsSpan(0, dash), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pid) || IsRunning(pid))
+            {
+                continue;
+            }
+
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+                _log.LogInformation("Removed the video folder {Folder} of a server that has ended", folder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log.LogWarning("Could not remove the video folder {Folder}: {Error}", folder, e.Message);
+            }
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var process = Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     private async Task MakeClipAsync(PromoApp app)

@@ -72,7 +72,13 @@ public sealed class SpriteArtTests : IDisposable
     [Fact]
     public void Every_named_picture_paints_visible_distinct_pixels_and_a_contact_sheet_is_written()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "tow-art-" + Guid.NewGuid().ToString("N"));
+        // Beside the test build, replaced by each run and kept for a person to look at; nothing in the temp folder.
+        string folder = Path.Combine(AppContext.BaseDirectory, "art");
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+
         Directory.CreateDirectory(folder);
         var items = new List<(string, PaintSurface)>();
         var hashes = new Dictionary<string, string>();
@@ -101,7 +107,6 @@ public sealed class SpriteArtTests : IDisposable
         string sheetPath = Path.Combine(folder, "contact-sheet.png");
         File.WriteAllBytes(sheetPath, Png.Encode(sheet.ToRgba8(), sheet.Width, sheet.Height));
         Assert.True(new FileInfo(sheetPath).Length > 10_000);
-        // Kept for a person to look at; the temp folder is the system's to clear.
         _output.WriteLine("Contact sheet: " + sheetPath);
         Assert.Equal(SpriteArt.Names.Count + 1, Directory.GetFiles(folder, "*.png").Length);
     }

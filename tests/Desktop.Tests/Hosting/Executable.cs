@@ -155,6 +155,11 @@ internal sealed class Executable : IDisposable
 
         // Keep the log file and any default data folder out of the user's home.
         start.Environment["XDG_STATE_HOME"] = Path.Combine(Folder, "state");
+        // What the game and its wrappers put in the temporary folder (the runtime's pipes of a game killed on
+        // purpose, xvfb-run's authority file) goes with this folder.
+        string temp = Path.Combine(Folder, "tmp");
+        Directory.CreateDirectory(temp);
+        start.Environment["TMPDIR"] = temp;
         start.Environment["XDG_DATA_HOME"] = Path.Combine(Folder, "xdg-data");
         foreach (var (name, value) in Environment)
         {

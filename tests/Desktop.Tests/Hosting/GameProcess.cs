@@ -32,6 +32,10 @@ internal sealed class GameProcess : IDisposable, IChildOutput
 
         start.Environment["XDG_STATE_HOME"] = Path.Combine(exe.Folder, "state");
         start.Environment["XDG_DATA_HOME"] = Path.Combine(exe.Folder, "xdg-data");
+        // The runtime's pipes of a game killed on purpose go with the executable's folder.
+        string temp = Path.Combine(exe.Folder, "tmp");
+        Directory.CreateDirectory(temp);
+        start.Environment["TMPDIR"] = temp;
         _process = Process.Start(start)!;
         _process.OutputDataReceived += (_, e) =>
         {

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using TugOfWool.Tests.Shared;
 
 namespace TugOfWool.Desktop.Tests.Hosting;
 
@@ -110,7 +111,7 @@ public class SettingsFolderTests
         public static SmallDisk Mount(string folder)
         {
             var (code, output) = Tool("mount", "-t", "tmpfs", "-o", "size=256k", "tmpfs", folder);
-            Skip.If(code != 0, "cannot mount a small tmpfs here (needs root and mount rights): " + output.Trim());
+            Needs.That(code == 0, "cannot mount a small tmpfs here (needs root and mount rights): " + output.Trim());
             return new SmallDisk(folder);
         }
 

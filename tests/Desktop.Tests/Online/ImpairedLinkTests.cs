@@ -6,7 +6,7 @@ namespace TugOfWool.Desktop.Tests.Online;
 /// <summary>
 /// Two games in their own network namespaces, joined through a wire that delays each way by 100 ms with 20 ms
 /// of jitter (vde_switch and wirefilter) and drops 2 % of the UDP each side sends (nftables). Needs root and
-/// those tools; skips without them.
+/// those tools; skips without them, and fails without them on CI.
 /// </summary>
 [ParallelSafe]
 public class ImpairedLinkTests
@@ -17,11 +17,7 @@ public class ImpairedLinkTests
     [SkippableFact]
     public void A_match_over_a_slow_lossy_link_plays_alike_on_both_games()
     {
-        Skip.IfNot(NetNamespace.IsRoot, "network namespaces need root");
-        foreach (var tool in new[] { "ip", "vde_switch", "wirefilter", "nft" })
-        {
-            Skip.IfNot(NetNamespace.OnPath(tool), tool + " is not installed (apt-get install iproute2 vde-switch vde-wirefilter nftables)");
-        }
+        NetNamespace.Require("iproute2 vde-switch vde-wirefilter nftables", "ip", "vde_switch", "wirefilter", "nft");
 
         using var wire = new Wire();
         const double seconds = 45;

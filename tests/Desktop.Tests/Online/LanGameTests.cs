@@ -101,8 +101,7 @@ public class LanGameTests
     [InlineData("10.79.0.1")]
     public void A_guest_on_another_machine_of_the_LAN_hears_the_hosts_broadcast_and_they_play_alike(string hostOn)
     {
-        Skip.IfNot(NetNamespace.IsRoot, "network namespaces need root");
-        Skip.IfNot(NetNamespace.OnPath("ip"), "ip is not installed (apt-get install iproute2)");
+        NetNamespace.Require("iproute2", "ip");
         using var lan = new TwoMachineLan();
         const double seconds = 20;
         using var hostExe = new Executable();

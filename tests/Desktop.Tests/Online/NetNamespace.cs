@@ -1,15 +1,17 @@
 using System.Diagnostics;
+using TugOfWool.Tests.Shared;
 
 namespace TugOfWool.Desktop.Tests.Online;
 
 /// <summary>Helpers for tests that build their own network namespaces (root only; never a real network).</summary>
 internal static class NetNamespace
 {
-    public static bool IsRoot => Environment.UserName == "root" || Environment.GetEnvironmentVariable("USER") == "root";
-
-    public static bool OnPath(string tool)
-        => (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(':').Concat(new[] { "/usr/sbin", "/sbin" })
-            .Any(dir => File.Exists(Path.Combine(dir, tool)));
+    /// <summary>Root, and each tool with the Debian packages that bring them; skips without (fails on CI).</summary>
+    public static void Require(string packages, params string[] tools)
+    {
+        Needs.Root("network namespaces");
+        Needs.Tools(packages, tools);
+    }
 
     /// <summary>Runs a tool to its end; throws with its standard error when it fails and <paramref name="check"/> is set.</summary>
     public static void Run(string program, string args, bool check = true)

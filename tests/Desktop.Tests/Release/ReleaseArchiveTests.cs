@@ -32,6 +32,24 @@ public sealed class ReleaseArchiveTests
     }
 
     [Fact]
+    public void The_command_lets_go_of_its_output_soon_after_its_last_archive()
+    {
+        _archives.Require();
+        Assert.True(
+            _archives.OutputEndedAfterArchives is TimeSpan after && after <= ReleaseArchives.Linger,
+            _archives.OutputEndedAfterArchives is TimeSpan late
+                ? $"the command's output ended {late.TotalSeconds:F0} s after its last archive"
+                : "the command's output was still held open well over a minute after its last archive, by:\n" + string.Join("\n", _archives.PipeHolders));
+    }
+
+    [Fact]
+    public void The_command_leaves_nothing_in_its_temporary_folder()
+    {
+        _archives.Require();
+        Assert.Empty(_archives.LeftInTemp);
+    }
+
+    [Fact]
     public void The_linux_archive_holds_an_executable_a_desktop_entry_an_icon_fonts_and_the_release_configuration()
     {
         _archives.Require();

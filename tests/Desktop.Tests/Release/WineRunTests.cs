@@ -1,12 +1,12 @@
 using System.IO.Compression;
 using System.Text.Json;
+using TugOfWool.Tests.Shared;
 
 namespace TugOfWool.Desktop.Tests.Release;
 
 /// <summary>
 /// The Windows archive run under Wine on a virtual display: it draws the home screen and keeps its settings
-/// in the prefix's roaming app data across two starts. Wine is not installed in CI (it would cost minutes);
-/// there, and wherever Wine is missing, this skips.
+/// in the prefix's roaming app data across two starts. Skips where Wine is missing (fails on CI, which installs it).
 /// </summary>
 [Collection(ReleaseArchives.Collection)]
 public sealed class WineRunTests
@@ -23,13 +23,25 @@ public sealed class WineRunTests
     [SkippableFact]
     public void The_windows_archive_plays_under_wine_and_keeps_its_settings_in_roaming_app_data()
     {
-        Skip.IfNot(HaveWine, "Wine is not installed (apt-get install wine64 wine): the Windows archive cannot be started here");
+        Needs.That(HaveWine, "Wine is not installed (apt-get install wine64 wine): the Windows archive cannot be started here");
         Window.WindowRun.RequireDisplay();
         _archives.Require();
         string folder = Path.Combine(_archives.Folder, "wine-" + Guid.NewGuid().ToString("N"));
         ZipFile.ExtractToDirectory(_archives.Archive("win-x64"), folder);
         string exe = Path.Combine(folder, "TugOfWool-" + ReleaseArchives.Version + "-win-x64", "tugofwool.exe");
         string prefix = Path.Combine(folder, "prefix");
+        try
+        {
+            PlayTwice(folder, prefix, exe);
+        }
+        finally
+        {
+            StopWineServer(folder, prefix);
+        }
+    }
+
+    private static void PlayTwice(string folder, string prefix, string exe)
+    {
         File.WriteAllText(Path.Combine(folder, "first.txt"), "0.3 click OnClickSetting\n0.6 slider musicSlider 0.25\n");
         File.WriteAllText(Path.Combine(folder, "second.txt"), "0.5 dump\n");
 
@@ -56,13 +68,32 @@ public sealed class WineRunTests
         string shot = Path.Combine(folder, name + ".png");
         using var display = new Rendering.ChildDisplay();
         display.Require();
-        var result = ReleaseArchiveTests.Run("env", folder, null, "DISPLAY=" + display.Display, "WINEPREFIX=" + prefix, "WINEDEBUG=-all",
+        Directory.CreateDirectory(WineTemp(folder));
+        var result = ReleaseArchiveTests.Run("env", folder, null, "DISPLAY=" + display.Display, "WINEPREFIX=" + prefix, "WINEDEBUG=-all", "TMPDIR=" + WineTemp(folder),
             // Wine needs this; Windows itself does not.
             "DOTNET_EnableWriteXorExecute=0",
             "wine", exe, "--screenshot", WinePath(shot), "--seconds", "1.5", "--script", WinePath(Path.Combine(folder, name + ".txt")));
         Assert.True(new FileInfo(shot).Length > 10_000, "no screenshot from the " + name + " start:\n" + result.Output);
         return result;
     }
+
+    /// <summary>Ends the prefix's wineserver and removes the private temporary folder where it kept its socket.</summary>
+    private static void StopWineServer(string folder, string prefix)
+    {
+        if (Directory.Exists(prefix))
+        {
+            ReleaseArchiveTests.Run("env", folder, null, "WINEPREFIX=" + prefix, "TMPDIR=" + WineTemp(folder), "wineserver", "-k");
+            ReleaseArchiveTests.Run("env", folder, null, "WINEPREFIX=" + prefix, "TMPDIR=" + WineTemp(folder), "wineserver", "-w");
+        }
+
+        if (Directory.Exists(WineTemp(folder)))
+        {
+            Directory.Delete(WineTemp(folder), recursive: true);
+        }
+    }
+
+    /// <summary>Wine makes its server's socket folder in TMPDIR and leaves it there: give it one of the test's own.</summary>
+    private static string WineTemp(string folder) => Path.Combine(folder, "tmp");
 
     /// <summary>Wine's Z: drive is the root of the Unix file system.</summary>
     private static string WinePath(string path) => "Z:" + path.Replace('/', '\\');

@@ -1,5 +1,6 @@
 using Raylib_cs;
 using TugOfWool.Desktop.Rendering;
+using TugOfWool.Tests.Shared;
 
 namespace TugOfWool.Desktop.Tests.Rendering;
 
@@ -91,7 +92,7 @@ public sealed unsafe class GlyphAtlasTests : IClassFixture<VirtualDisplay>
     private void InWindow(int width, int height, Action<FontSet> test)
     {
         _display.Require();
-        Skip.If(FontLocator.Find(bold: true) is null, "no TrueType font on this machine (install fonts-dejavu-core)");
+        Needs.That(FontLocator.Find(bold: true) is not null, "no TrueType font on this machine (install fonts-dejavu-core)");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(width, height, "glyph atlas");
         Assert.True(Raylib.IsWindowReady(), "no window on " + _display.Display);
@@ -114,7 +115,7 @@ public sealed unsafe class GlyphAtlasTests : IClassFixture<VirtualDisplay>
     public void Every_glyph_is_as_raylib_packs_it_in_an_atlas_without_waste(bool bold, int size)
     {
         string? path = FontLocator.Find(bold);
-        Skip.If(path is null, "no TrueType font on this machine (install fonts-dejavu-core)");
+        Needs.That(path is not null, "no TrueType font on this machine (install fonts-dejavu-core)");
         using var fonts = FontSet.Load(null, windowed: false, size);
         var font = fonts.For(bold);
         var (width, height) = fonts.AtlasSize(bold);

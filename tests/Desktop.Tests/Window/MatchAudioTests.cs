@@ -33,6 +33,8 @@ public sealed class MatchAudioTests
         using (var exe = new Executable())
         {
             exe.Environment["PULSE_SERVER"] = pulse.ServerAddress;
+            // The client's own runtime folder, which it would otherwise make in the temporary folder and leave there.
+            exe.Environment["PULSE_RUNTIME_PATH"] = pulse.Folder;
             exe.Environment["PULSE_LATENCY_MSEC"] = PrivatePulseAudio.ClientLatencyMs;
             // Taps on every lane in turn: each side launches as soon as its sheep is charged, the computer follows.
             var script = new List<string>();

@@ -4,6 +4,7 @@ using TugOfWool.Engine.Platform;
 using TugOfWool.Game.Screens;
 using TugOfWool.Game.Services;
 using TugOfWool.Game.Tests.Screens;
+using TugOfWool.Tests.Shared;
 
 namespace TugOfWool.Game.Tests.Services;
 
@@ -190,7 +191,7 @@ public class PromotionVideoTests
     public void A_full_disk_is_told_apart_from_the_network_and_stops_the_downloads_with_one_line()
     {
         using var disk = SmallDisk.TryMount(512, out string reason);
-        Skip.If(disk is null, reason);
+        Needs.That(disk is not null, reason);
         using var server = new PromoTestServer(holdCatalogue: true);
         var big = new byte[300 * 1024];
         new Random(5).NextBytes(big);
