@@ -48,9 +48,20 @@ internal sealed partial class OnlineProcess : IDisposable, IChildOutput
     /// <summary>The game behind a wrapper: "ip netns exec NS", say.</summary>
     public static OnlineProcess Start(Executable exe, string[] wrapper, string[] args) => new(exe, args, wrapper);
 
+    /// <remarks>
+    /// Unless <paramref name="more"/> names a LAN port, the host announces its game on a port of its own: on the usual
+    /// one any "--join lan" game on this machine (another test's, another build's) could take the guest's seat.
+    /// </remarks>
     public static OnlineProcess Host(Executable exe, string family, string script, double seconds, params string[] more)
         => new(exe, new[] { "--headless", "--host", "127.0.0.1:0", "--mode", family, "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--script", script, "--data-dir", exe.DataDir, "--offline", "--strict" }.Concat(more).ToArray());
+            "--script", script, "--data-dir", exe.DataDir, "--offline", "--strict" }.Concat(more.Contains("--lan-port") ? more : more.Concat(new[] { "--lan-port", UnheardPort() })).ToArray());
+
+    /// <summary>A UDP port nobody on this machine listens on for announcements: one the system just handed out and took back.</summary>
+    private static string UnheardPort()
+    {
+        using var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        return ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
 
     public static OnlineProcess Join(Executable exe, int port, string script, double seconds, params string[] more)
         => new(exe, new[] { "--headless", "--join", "127.0.0.1:" + port, "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
