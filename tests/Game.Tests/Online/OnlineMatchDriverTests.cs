@@ -356,22 +356,14 @@ public sealed class OnlineNameMessageTests
 
     public static TheoryData<string, string> Names => NameCases.Typed;
 
+    // Typed names, and names longer than one message, which are cut between whole characters.
     [Theory]
     [MemberData(nameof(Names))]
-    public void A_typed_name_travels_whole_and_filtered(string name, string received)
-    {
-        var message = OnlineProtocol.WriteName(name);
-        Assert.InRange(message.Length, 2, OnlineProtocol.MaxMessage);
-        Assert.True(OnlineProtocol.TryReadName(message, out string read));
-        Assert.Equal(received, read);
-    }
-
-    [Theory]
     [InlineData("家家家家家家家家家家家", "家家家家家家家家家家")]
     [InlineData("😀😀😀😀😀😀😀a\u0301\u0301", "😀😀😀😀😀😀😀")]
     [InlineData("😀😀😀😀😀😀😀e\u0301", "😀😀😀😀😀😀😀e\u0301")]
     [InlineData("😀😀😀😀😀😀🇯🇵", "😀😀😀😀😀😀")]
-    public void A_name_longer_than_one_message_is_cut_between_whole_characters(string name, string received)
+    public void A_typed_name_travels_whole_and_filtered(string name, string received)
     {
         var message = OnlineProtocol.WriteName(name);
         Assert.InRange(message.Length, 2, OnlineProtocol.MaxMessage);
