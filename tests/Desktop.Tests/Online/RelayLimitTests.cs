@@ -45,7 +45,10 @@ public class RelayLimitTests
             Assert.True(Eventually(() => { host.Poll(); guest.Poll(); return got.Any(m => m is [0xEE]); }), "the marker never came");
 
             Assert.Equal(forwarded ? new[] { message, new byte[] { 0xEE } } : new[] { new byte[] { 0xEE } }, got);
-            Assert.Equal((forwarded ? 2L : 1L, forwarded ? 0L : 1L), (relay.Relay.Forwarded, relay.Relay.Dropped));
+            // The relay counts a message just after sending it on, so the guest can have it before the count moves.
+            var counts = (forwarded ? 2L : 1L, forwarded ? 0L : 1L);
+            Eventually(() => (relay.Relay.Forwarded, relay.Relay.Dropped) == counts);
+            Assert.Equal(counts, (relay.Relay.Forwarded, relay.Relay.Dropped));
             Assert.Equal(0, guest.Dropped);
         }
     }
