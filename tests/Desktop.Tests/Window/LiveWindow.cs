@@ -9,7 +9,7 @@ namespace TugOfWool.Desktop.Tests.Window;
 /// lines and state dumps are read as they come, and keys and clicks are made on its window with xdotool, held like a
 /// person's or instant (press and release back to back, as automation and touchpad taps make them).
 /// </summary>
-internal sealed class LiveWindow : IDisposable
+internal sealed class LiveWindow : IDisposable, IChildOutput
 {
     private const string Title = "Tug of Wool";
     private readonly Process _process;
@@ -73,6 +73,20 @@ internal sealed class LiveWindow : IDisposable
         var (shot, args) = WindowRun.Arguments(exe, name, seconds, config, script, extra);
         exe.Environment.TryGetValue("DISPLAY", out string? display);
         return new LiveWindow(exe.Launch(Array.Empty<string>(), args), shot, display);
+    }
+
+    public string Name => "window";
+
+    /// <summary>The log so far without the state dumps, for a failure on a run still going.</summary>
+    public string Output
+    {
+        get
+        {
+            lock (_lines)
+            {
+                return string.Join("\n", _lines.Where(l => !l.StartsWith("DUMP ", StringComparison.Ordinal)));
+            }
+        }
     }
 
     /// <summary>The game's process, whose memory map a test may read while it runs.</summary>

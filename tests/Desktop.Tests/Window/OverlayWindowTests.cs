@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using TugOfWool.Desktop.Tests.Hosting;
 using TugOfWool.Desktop.Tests.Rendering;
@@ -68,38 +69,44 @@ public sealed class OverlayWindowTests : IClassFixture<ChildDisplay>, IClassFixt
         LiveWindow.RequireXdotool();
         using var exe = _display.Serve(new Executable());
 
-        // The interstitial loads about 5 s in; Restart from the pause panel shows it over the field.
-        using var game = LiveWindow.Start(
-            exe,
-            "advert-escape",
-            16,
-            _server.ConfigJson,
-            new[] { "6.5 key Escape", "7 click OnRestart", "8 dump", "12 dump", "15.5 dump" },
-            "--start",
-            "NORMAL_1_PLAYER",
-            "--seed",
-            "2");
-        game.WaitFor(l => l.StartsWith("DUMP ", StringComparison.Ordinal) && game.Count(x => x.StartsWith("DUMP ", StringComparison.Ordinal)) >= 2, "second dump");
+        // The advert loads over HTTP in real time, seconds late on a busy machine: the steps wait for it, and a dump
+        // every tenth of a second shows each step land.
+        var script = Enumerable.Range(1, 599).Select(i => (i / 10.0).ToString(CultureInfo.InvariantCulture) + " dump").ToArray();
+        using var game = LiveWindow.Start(exe, "advert-escape", 60, _server.ConfigJson, script, "--start", "NORMAL_1_PLAYER", "--seed", "2");
+        game.WaitFor(l => l == InstantInput.HookedLine, "hooked input");
+        game.WaitFor(l => l == "[I] Interstitial ad loaded.", "loaded interstitial", 90);
+
+        int from = game.DumpCount;
         game.PressKey("Escape");
-        var run = game.Finish();
+        game.WaitForDump(from, d => PanelActive(d, "pausePanel"), "pause panel after Escape");
+        var (x, y) = Screenshot.Canvas(InstantInput.View, 540f, 960f - 70f);
+        game.InstantClick(x, y);
+        game.WaitFor(l => l == "[I] Interstitial ad logged impression.", "interstitial after Restart");
+
+        // Four seconds under the advert: the computer neither charged nor launched.
+        var (shown, before) = game.WaitForDump(game.DumpCount, _ => true, "dump under the advert");
+        var (_, after) = game.WaitForDump(shown + 40, _ => true, "dump four seconds under the advert");
+        bool closedEarly = game.Count(l => l == "[I] Interstitial ad did close.") > 0;
+
+        game.PressKey("Escape");
+        game.WaitFor(l => l == "[I] Interstitial ad did close.", "closed interstitial after Escape");
+        var (_, last) = game.WaitForDump(game.DumpCount + 20, _ => true, "dump two seconds after the advert closed");
+
         ChildAssert.About(
             () =>
             {
-                Assert.True(run.Logged("[I] Interstitial ad logged impression."), "no interstitial was shown");
-
-                // Four seconds under the advert: the computer neither charged nor launched.
-                var (before, after, last) = (run.Dumps[0], run.Dumps[1], run.Dumps[2]);
+                Assert.False(closedEarly, "the advert closed before Escape");
                 Assert.Equal("START", before.GetProperty("state").GetString());
+                Assert.False(PanelActive(after, "pausePanel"), "Restart left the pause panel up");
                 Assert.Equal(before.GetProperty("enemy").GetProperty("t").GetSingle(), after.GetProperty("enemy").GetProperty("t").GetSingle());
                 Assert.Equal(0, SheepOnField(after));
 
                 // Escape closed the advert and nothing else: the restarted match neither paused nor met the quit dialog.
-                Assert.True(run.Logged("[I] Interstitial ad did close."), "Escape did not close the advert");
                 Assert.Equal("START", last.GetProperty("state").GetString());
-                Assert.False(PanelActive(last, "pausePanel"));
-                Assert.False(PanelActive(last, "QuitPanel"));
-                Assert.Equal(1, run.Lines.Count(l => l == "[E] fssf"));
+                Assert.False(PanelActive(last, "pausePanel"), "Escape paused the match under the advert");
+                Assert.False(PanelActive(last, "QuitPanel"), "Escape opened the quit dialog under the advert");
+                Assert.Equal(1, game.Count(l => l == "[E] fssf"));
             },
-            run);
+            game);
     }
 }
