@@ -1,24 +1,11 @@
 using TugOfWool.Game.Online;
+using static TugOfWool.Game.Tests.Online.LockstepMessages;
 
 namespace TugOfWool.Game.Tests.Online;
 
 /// <summary>The lockstep's bounds, each reached in order so that it alone decides.</summary>
 public class LockstepLimitTests
 {
-    private static byte[] Input(int frame, byte lanes)
-    {
-        var m = new byte[OnlineProtocol.InputLength];
-        OnlineProtocol.WriteInput(m, frame, lanes);
-        return m;
-    }
-
-    private static byte[] Hash(int frame, ulong hash)
-    {
-        var m = new byte[OnlineProtocol.HashLength];
-        OnlineProtocol.WriteHash(m, frame, hash);
-        return m;
-    }
-
     private static LockstepSession SentThrough(int delay, int localThrough)
     {
         var s = new LockstepSession(delay);

@@ -1,23 +1,10 @@
 using TugOfWool.Game.Online;
+using static TugOfWool.Game.Tests.Online.LockstepMessages;
 
 namespace TugOfWool.Game.Tests.Online;
 
 public class LockstepSessionTests
 {
-    private static byte[] Input(int frame, byte lanes)
-    {
-        var m = new byte[OnlineProtocol.InputLength];
-        OnlineProtocol.WriteInput(m, frame, lanes);
-        return m;
-    }
-
-    private static byte[] Hash(int frame, ulong hash)
-    {
-        var m = new byte[OnlineProtocol.HashLength];
-        OnlineProtocol.WriteHash(m, frame, hash);
-        return m;
-    }
-
     [Fact]
     public void A_frame_is_ready_once_the_other_sides_lanes_for_it_came_and_both_sides_lanes_are_kept_apart()
     {
