@@ -132,15 +132,7 @@ public sealed class SceneSignatureTests : IClassFixture<VirtualDisplay>
         UiImage? timer = null, bar = null, panel = null;
         scene.Build(() =>
         {
-            var root = new GameObject(scene, "Scene");
-            var cam = new GameObject(scene, "Main Camera", root.transform);
-            cam.transform.localPosition = new Vector3(0f, 0f, -10f);
-            scene.MainCamera = cam.AddComponent<Camera>();
-
-            var field = new GameObject(scene, "Field", root.transform).AddComponent<SpriteRenderer>();
-            field.sprite = scene.Sprites.Get("meadow", 270, 480);
-            field.size = new Vector2(5.625f, 10f);
-            field.sortingOrder = -10;
+            var root = MeadowField.Root(scene);
 
             var sheepObject = new GameObject(scene, "Pig", root.transform);
             sheepObject.transform.localPosition = new Vector3(1.4f, -2f, 0f);

@@ -84,14 +84,7 @@ public sealed class DrawnFramesWindowTests : IClassFixture<VirtualDisplay>
         VideoPlayer? player = null;
         scene.Build(() =>
         {
-            var root = new GameObject(scene, "Scene");
-            var cam = new GameObject(scene, "Main Camera", root.transform);
-            cam.transform.localPosition = new Vector3(0f, 0f, -10f);
-            scene.MainCamera = cam.AddComponent<Camera>();
-            var field = new GameObject(scene, "Field", root.transform).AddComponent<SpriteRenderer>();
-            field.sprite = scene.Sprites.Get("meadow", 270, 480);
-            field.size = new Vector2(5.625f, 10f);
-            field.sortingOrder = -10;
+            var root = MeadowField.Root(scene);
             icon = new GameObject(scene, "Icon", root.transform).AddComponent<SpriteRenderer>();
             icon.sprite = scene.Sprites.Get("emote2", 128, 128);
             icon.size = new Vector2(1.5f, 1.5f);
